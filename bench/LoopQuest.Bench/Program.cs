@@ -1,0 +1,6 @@
+namespace LoopQuest.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

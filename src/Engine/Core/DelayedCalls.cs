@@ -1,0 +1,88 @@
+namespace LoopQuest.Engine;
+
+/// <summary>A call scheduled on the frame clock; cancel it through this handle.</summary>
+public sealed class DelayedCall
+{
+    internal DelayedCall(double due, bool realTime, Action action, GameObject? owner)
+    {
+        Due = due;
+        RealTime = realTime;
+        Action = action;
+        Owner = owner;
+    }
+
+    internal double Due;
+    internal readonly bool RealTime;
+    internal Action? Action;
+    internal readonly GameObject? Owner;
+
+    /// <summary>True until the call has fired, been cancelled, or its owner was destroyed.</summary>
+    public bool IsActive => Action != null;
+
+    public void Cancel() => Action = null;
+}
+
+/// <summary>
+/// Delayed calls: fired after the routines of the frame in which their time has come, in due order
+/// (ties in scheduling order). A call tied to an object is dropped once that object is destroyed.
+/// </summary>
+public static class Delayed
+{
+    public static DelayedCall Call(float seconds, Action action, GameObject? owner = null, bool realTime = false)
+        => GameLoop.Require().Delays.Schedule(seconds, action, owner, realTime);
+}
+
+internal sealed class DelayedCallQueue
+{
+    readonly GameLoop loop;
+    readonly List<DelayedCall> calls = new();
+    readonly List<DelayedCall> firing = new();
+
+    public DelayedCallQueue(GameLoop loop) => this.loop = loop;
+
+    public int Count => calls.Count;
+
+    public DelayedCall Schedule(float seconds, Action action, GameObject? owner, bool realTime)
+    {
+        var t = loop.TimeState;
+        var now = realTime ? t.UnscaledTime : t.Time;
+        var call = new DelayedCall(now + Math.Max(0, seconds), realTime, action, owner);
+        calls.Add(call);
+        return call;
+    }
+
+    public void Tick()
+    {
+        if (calls.Count == 0) return;
+        var t = loop.TimeState;
+        firing.Clear();
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (c.Action == null) continue;
+            if (c.Owner != null && c.Owner.IsDestroyed) { c.Action = null; continue; }
+            if ((c.RealTime ? t.UnscaledTime : t.Time) >= c.Due - 1e-9) firing.Add(c);
+        }
+        // Stable insertion sort: equal due times keep their scheduling order.
+        for (var i = 1; i < firing.Count; i++)
+        {
+            var x = firing[i];
+            var j = i - 1;
+            while (j >= 0 && firing[j].Due > x.Due) { firing[j + 1] = firing[j]; j--; }
+            firing[j + 1] = x;
+        }
+        foreach (var c in firing)
+        {
+            var action = c.Action;
+            if (action == null) continue;
+            c.Action = null;
+            try { action(); }
+            catch (Exception e)
+            {
+                loop.ReportException(e);
+                Log.Error($"Delayed call failed: {e.GetType().Name}: {e.Message}", c.Owner);
+            }
+        }
+        calls.RemoveAll(static c => c.Action == null);
+    }
+}

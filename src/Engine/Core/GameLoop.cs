@@ -1,0 +1,169 @@
+namespace LoopQuest.Engine;
+
+/// <summary>
+/// The frame loop. One frame, in this order (the same in the window and headless hosts):
+/// <list type="number">
+/// <item>Time advances (a frame longer than <see cref="Time.MaximumDeltaTime"/> is cut).</item>
+/// <item>Input is polled; systems' <see cref="EngineSystem.OnInput"/> (pointer events on colliders, gestures).</item>
+/// <item>Queued scene loads run: the new scene is built, the old ones destroyed, creation steps run.</item>
+/// <item>Start steps of components enabled since the last frame.</item>
+/// <item>Per-frame updates of components, then systems' <see cref="EngineSystem.OnUpdate"/> (frame animations).</item>
+/// <item>Routines resume (in start order), then delayed calls that are due fire.</item>
+/// <item>Physics steps of <see cref="Time.FixedDeltaTime"/> while game time allows: components' physics-step
+/// updates, then systems' <see cref="EngineSystem.OnFixedStep"/> (physics-step animations, then the solver and
+/// its contact events).</item>
+/// <item>Late updates of components, then systems' <see cref="EngineSystem.OnLateUpdate"/>.</item>
+/// <item>Drawing (<see cref="EngineSystem.OnDraw"/>).</item>
+/// <item>End of frame: routines waiting for the end of the frame resume, then deferred destroys run.</item>
+/// </list>
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    static GameLoop? current;
+    readonly List<EngineSystem> systems = new();
+    EngineSystem[] orderedSystems = [];
+    bool disposed;
+
+    public GameLoop(IInputBackend? input = null)
+    {
+        if (current != null && !current.disposed)
+            throw new InvalidOperationException("A game loop is already running; dispose it first.");
+        current = this;
+        InputBackend = input ?? new ScriptedInput();
+        TimeState = new TimeState();
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineRunner(this);
+        Delays = new DelayedCallQueue(this);
+        Scenes = new SceneRegistry(this);
+    }
+
+    /// <summary>The running loop, or none before a host starts one.</summary>
+    public static GameLoop? Current => current is { disposed: false } ? current : null;
+
+    internal static GameLoop Require() => Current ?? throw new InvalidOperationException("No game loop is running.");
+
+    internal readonly TimeState TimeState;
+    internal readonly Lifecycle Lifecycle;
+    internal readonly RoutineRunner Routines;
+    internal readonly DelayedCallQueue Delays;
+    public SceneRegistry Scenes { get; }
+    public IInputBackend InputBackend { get; set; }
+    public InputFrame Input { get; } = new();
+
+    /// <summary>Frames per second the host aims for (the boot sets 60).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Size of the screen (window or virtual) in pixels; set by the host.</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Exceptions thrown by components, routines and delayed calls (logged, never rethrown).</summary>
+    public int ExceptionCount { get; private set; }
+    public Exception? LastException { get; private set; }
+
+    /// <summary>Raised for every object whose destroy has just been processed.</summary>
+    public event Action<GameObject>? ObjectDestroyed;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        systems.Add(system);
+        orderedSystems = systems.OrderBy(s => s.Order).ToArray();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        var time = TimeState;
+        time.Advance(realDeltaSeconds);
+        var sys = orderedSystems;
+
+        Input.BeginFrame();
+        InputBackend.Poll(Input);
+        Input.DerivePrimaryTouch();
+        foreach (var s in sys) Guard(s, static x => x.OnInput());
+
+        Scenes.ProcessPending();
+        Lifecycle.RunStarts();
+
+        Lifecycle.RunUpdates();
+        foreach (var s in sys) Guard(s, static x => x.OnUpdate());
+
+        Routines.Tick(endOfFrame: false);
+        Delays.Tick();
+
+        time.FixedAccumulator += time.DeltaTime;
+        var dt = time.FixedDeltaTime;
+        while (time.FixedAccumulator >= dt - 1e-7)
+        {
+            time.FixedAccumulator -= dt;
+            time.FixedTime += dt;
+            time.InFixedStep = true;
+            Lifecycle.RunFixedUpdates();
+            foreach (var s in sys) GuardStep(s, dt);
+            time.InFixedStep = false;
+        }
+
+        Lifecycle.RunLateUpdates();
+        foreach (var s in sys) Guard(s, static x => x.OnLateUpdate());
+
+        foreach (var s in sys) Guard(s, static x => x.OnDraw());
+
+        Routines.Tick(endOfFrame: true);
+        Lifecycle.ProcessDestroyQueue();
+        foreach (var s in sys) Guard(s, static x => x.OnFrameEnd());
+    }
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs every quit step, then destroys every scene. The loop cannot be used afterwards.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        Lifecycle.QuitAll();
+        foreach (var s in orderedSystems) Guard(s, static x => x.OnQuit());
+        foreach (var scene in Scenes.AllScenes().ToArray())
+            foreach (var root in scene.RootObjects.ToArray())
+                Lifecycle.DestroyNow(root);
+        disposed = true;
+        if (current == this) current = null;
+    }
+
+    internal void ReportException(Exception e)
+    {
+        ExceptionCount++;
+        LastException = e;
+    }
+
+    internal void RaiseObjectDestroyed(GameObject go) => ObjectDestroyed?.Invoke(go);
+
+    void Guard(EngineSystem s, Action<EngineSystem> hook)
+    {
+        try { hook(s); }
+        catch (Exception e)
+        {
+            ReportException(e);
+            Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    void GuardStep(EngineSystem s, float dt)
+    {
+        try { s.OnFixedStep(dt); }
+        catch (Exception e)
+        {
+            ReportException(e);
+            Log.Error($"{s.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace LoopQuest.Engine;
+
+/// <summary>
+/// Runs the loop with no window, GPU or audio device, a fixed frame duration and scripted input.
+/// Tests drive it frame by frame.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int screenWidth = 540, int screenHeight = 960, double frameSeconds = 1.0 / 60.0)
+    {
+        Input = new ScriptedInput();
+        Loop = new GameLoop(Input) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
+        FrameSeconds = frameSeconds;
+    }
+
+    public GameLoop Loop { get; }
+    public ScriptedInput Input { get; }
+    /// <summary>Real seconds each frame lasts.</summary>
+    public double FrameSeconds { get; set; }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Loop.RunFrame(FrameSeconds);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Loop.RunFrame(FrameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps for the given game-clock seconds (rounded up to whole frames).</summary>
+    public void RunSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
+
+    /// <summary>Presses, drags through <paramref name="path"/> one point per frame, and releases (screen pixels).</summary>
+    public void Drag(params Vector2[] path)
+    {
+        if (path.Length == 0) return;
+        Input.PointerDown(path[0]);
+        Step();
+        for (var i = 1; i < path.Length; i++)
+        {
+            Input.PointerMove(path[i]);
+            Step();
+        }
+        Input.PointerUp();
+        Step();
+    }
+
+    public void Dispose() => Loop.Dispose();
+}

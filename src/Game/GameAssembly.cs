@@ -1,0 +1,1 @@
+namespace LoopQuest.Game; internal static class GameAssembly { }
