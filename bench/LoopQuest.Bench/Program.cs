@@ -1,6 +1,51 @@
+using System.Reflection;
+
 namespace LoopQuest.Bench;
+
+/// <summary>A benchmark: prints its figures through the report. Found by reflection.</summary>
+public interface IBenchmark
+{
+    /// <summary>Short name used on the command line, e.g. "frame".</summary>
+    string Name { get; }
+    void Run(BenchReport report);
+}
+
+public sealed class BenchReport
+{
+    public void Line(string text) => Console.WriteLine(text);
+
+    /// <summary>Prints one figure as "name: value unit".</summary>
+    public void Figure(string name, double value, string unit) => Console.WriteLine($"  {name}: {value:0.###} {unit}");
+}
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    /// <summary>Usage: LoopQuest.Bench [name ...]; no names runs every benchmark.</summary>
+    public static int Main(string[] args)
+    {
+        LoopQuest.Engine.Log.ConsoleEnabled = false;
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+        if (args.Contains("--list"))
+        {
+            foreach (var b in all) Console.WriteLine(b.Name);
+            return 0;
+        }
+        var chosen = args.Length == 0 ? all : all.Where(b => args.Contains(b.Name)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine($"No benchmark named {string.Join(", ", args)}. Known: {string.Join(", ", all.Select(b => b.Name))}");
+            return 1;
+        }
+        var report = new BenchReport();
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name}");
+            b.Run(report);
+        }
+        return 0;
+    }
 }
