@@ -59,6 +59,12 @@ public sealed class GameLoop : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Begins and ends the drawing phase; none headless.</summary>
+    public IFrameGraphics? Graphics { get; set; }
+
+    /// <summary>Screen-control hit tests that keep pointer events from reaching the world.</summary>
+    public List<IPointerBlocker> PointerBlockers { get; } = new();
+
     /// <summary>Exceptions thrown by components, routines and delayed calls (logged, never rethrown).</summary>
     public int ExceptionCount { get; private set; }
     public Exception? LastException { get; private set; }
@@ -116,7 +122,9 @@ public sealed class GameLoop : IDisposable
         Lifecycle.RunLateUpdates();
         foreach (var s in sys) Guard(s, static x => x.OnLateUpdate());
 
+        Graphics?.BeginFrame();
         foreach (var s in sys) Guard(s, static x => x.OnDraw());
+        Graphics?.EndFrame();
 
         Routines.Tick(endOfFrame: true);
         Lifecycle.ProcessDestroyQueue();

@@ -1,0 +1,39 @@
+namespace LoopQuest.Engine;
+
+/// <summary>Something drawn in the world with a sorting position; higher draws on top.</summary>
+public interface IRenderSortable
+{
+    /// <summary>Sorting layer index (higher layers draw above lower ones).</summary>
+    int SortingLayer { get; }
+    /// <summary>Order within the layer.</summary>
+    int SortingOrder { get; }
+}
+
+/// <summary>Answers whether a screen point lies over an interactive screen control (the UI registers one).</summary>
+public interface IPointerBlocker
+{
+    bool IsOverControl(System.Numerics.Vector2 screen);
+}
+
+/// <summary>Queries about screen controls under the pointer, for world input that must not fire through the UI.</summary>
+public static class PointerQuery
+{
+    /// <summary>True when <paramref name="screen"/> is over a screen control of any registered blocker.</summary>
+    public static bool IsOverControl(System.Numerics.Vector2 screen)
+    {
+        var blockers = GameLoop.Require().PointerBlockers;
+        for (var i = 0; i < blockers.Count; i++)
+            if (blockers[i].IsOverControl(screen)) return true;
+        return false;
+    }
+
+    /// <summary>True when the primary pointer is over a screen control.</summary>
+    public static bool IsPointerOverControl() => IsOverControl(Input.MousePosition);
+}
+
+/// <summary>Wraps the drawing phase of a frame (the window host begins and presents the frame here).</summary>
+public interface IFrameGraphics
+{
+    void BeginFrame();
+    void EndFrame();
+}
