@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace LoopQuest.Game;
+
+/// <summary>A level as the designer wrote it: pieces expanded from their templates, not yet built.</summary>
+public sealed class LevelFile
+{
+    /// <summary>The file it came from, as shown in messages ("levels/normal/7.json").</summary>
+    public string Source { get; init; } = "";
+    public CameraSpec Camera { get; init; } = new();
+    public CaptureSpec Capture { get; init; } = new();
+    public ManagerSpec Manager { get; init; } = new();
+    public List<PieceSpec> Pieces { get; } = new();
+    public List<LayerAreaSpec> LayerAreas { get; } = new();
+    public List<SolutionStep> Solution { get; } = new();
+    /// <summary>Pairs of physics layers that must not collide, on top of the board's standard matrix.</summary>
+    public List<(int A, int B)> IgnoreLayerPairs { get; } = new();
+
+    /// <summary>Every piece, including those lying on layer areas.</summary>
+    public IEnumerable<PieceSpec> AllPieces()
+    {
+        foreach (var p in Pieces) yield return p;
+        foreach (var a in LayerAreas)
+            foreach (var p in a.Pieces) yield return p;
+    }
+}
+
+public sealed class CameraSpec
+{
+    /// <summary>Half the view height in world units.</summary>
+    public float Size { get; set; } = 7f;
+    public Vector2 Position { get; set; }
+}
+
+public sealed class CaptureSpec
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+}
+
+public sealed class ManagerSpec
+{
+    public float CompleteLevelDelay { get; set; } = 1f;
+    public int RescueTime { get; set; } = 90;
+    public bool IsArtLevel { get; set; }
+}
+
+public enum PieceKind { Ring, Bar, Hinge }
+
+public enum LockMode { VectorUp = 0, VectorLeft = 1, Custom = 2 }
+
+/// <summary>One piece of the board: a ring, a pull bar or a fixed hinge.</summary>
+public sealed class PieceSpec
+{
+    public PieceKind Kind { get; init; }
+    public string Name { get; init; } = "";
+    public string Shape { get; set; } = "";
+    public string Color { get; set; } = "";
+    public Vector2 Position { get; set; }
+    /// <summary>Degrees counter-clockwise. A ring's gap starts on its local +x axis; a bar pulls along its local up axis.</summary>
+    public float Angle { get; set; }
+    /// <summary>Ring only: where the ring slides when it leaves by itself; none = away from the board centre.</summary>
+    public Vector2? MoveOut { get; set; }
+    public List<RelativeSpec> Relatives { get; } = new();
+    /// <summary>Bar only.</summary>
+    public LockMode Lock { get; set; } = LockMode.VectorUp;
+    public float LimitRange { get; set; } = 1f;
+    public bool LockLeft { get; set; }
+    public bool LockRight { get; set; }
+    public bool LockUp { get; set; }
+    public bool LockDown { get; set; }
+    /// <summary>Numeric settings changed from their defaults (e.g. "shakeCount", "moveOutDuration").</summary>
+    public Dictionary<string, float> Overrides { get; } = new(StringComparer.Ordinal);
+    /// <summary>Where it came from in the file, for messages ("pieces[3]").</summary>
+    public string Path { get; init; } = "";
+}
+
+public enum RelativeKind { Relative, Bomb }
+
+/// <summary>A relative or bomb hung on a piece.</summary>
+public sealed class RelativeSpec
+{
+    public RelativeKind Kind { get; init; }
+    public string Name { get; init; } = "";
+    /// <summary>Ring: angle around the ring (degrees, in the ring's own frame). Bar: unused.</summary>
+    public float Angle { get; set; }
+    /// <summary>Bar: offset along the bar's axis from its centre (world units). Ring: unused.</summary>
+    public float Along { get; set; }
+    public string Color { get; set; } = "";
+    /// <summary>Bomb only: names of the pieces it is meant to hit; empty = no hint.</summary>
+    public List<string> Expected { get; } = new();
+    public string Path { get; init; } = "";
+}
+
+/// <summary>A sheet over part of the board; the pieces listed in it lie on top.</summary>
+public sealed class LayerAreaSpec
+{
+    public string Name { get; init; } = "";
+    public Vector2 Position { get; set; }
+    public Vector2 Size { get; set; } = new(4, 4);
+    public int BlockedLayer { get; set; } = 9;
+    public string Color { get; set; } = "Gray";
+    public List<PieceSpec> Pieces { get; } = new();
+    public Dictionary<string, float> Overrides { get; } = new(StringComparer.Ordinal);
+    public string Path { get; init; } = "";
+}
+
+public enum StepKind { Drag, Pull, Remove }
+
+/// <summary>One player action of a level's solution.</summary>
+public sealed class SolutionStep
+{
+    public StepKind Kind { get; init; }
+    /// <summary>The piece acted on.</summary>
+    public string Piece { get; init; } = "";
+    /// <summary>Drag: pointer angles around the ring's centre, degrees, world frame.</summary>
+    public float From { get; init; }
+    public float To { get; init; }
+    public string Path { get; init; } = "";
+}

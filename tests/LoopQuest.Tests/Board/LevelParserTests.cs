@@ -1,0 +1,57 @@
+using LoopQuest.Game;
+
+namespace LoopQuest.Tests.Board;
+
+public class LevelParserTests
+{
+    const string Good = """
+    {
+      "camera": { "size": 6 },
+      "pieces": [
+        { "ring": "A", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 90,
+          "relatives": [ { "angle": 200 } ], "bombs": [ { "angle": 20, "expect": ["B"] } ] },
+        { "bar": "B", "color": "Red", "at": [2, 0], "lock": "VectorLeft" },
+        { "hinge": "H", "at": [1, 1] }
+      ],
+      "layerAreas": [ { "area": "L", "at": [0, 3], "size": [3, 2], "blockedLayer": 9,
+                        "pieces": [ { "ring": "C", "shape": "RingS", "color": "Green", "at": [0, 3] } ] } ],
+      "solution": [ { "drag": "A", "from": 0, "to": 90 }, { "pull": "B" }, { "remove": "C" } ]
+    }
+    """;
+
+    [Fact]
+    public void A_good_file_expands_templates_with_defaults()
+    {
+        var (level, problems) = LevelParser.Parse(Good, "levels/normal/1.json");
+        Assert.Empty(problems);
+        Assert.NotNull(level);
+        var a = level!.Pieces[0];
+        Assert.Equal(("A", PieceKind.Ring, 90f), (a.Name, a.Kind, a.Angle));
+        Assert.Equal(new[] { "A.relative1", "A.bomb1" }, a.Relatives.Select(r => r.Name));
+        Assert.Equal("Blue", a.Relatives[0].Color);
+        Assert.Equal(new[] { "B" }, a.Relatives[1].Expected);
+        Assert.Equal(LockMode.VectorLeft, level.Pieces[1].Lock);
+        Assert.Equal("Gray", level.Pieces[2].Color);
+        Assert.Equal(new[] { "A", "B", "H", "C" }, level.AllPieces().Select(p => p.Name));
+        Assert.Equal(3, level.Solution.Count);
+    }
+
+    [Theory]
+    [InlineData("""{"pieces": [], "solution": [], "colour": 1}""", "unknown field \"colour\"")]
+    [InlineData("""{"pieces": [{"ring": "A", "shape": "RingQ", "color": "Blue", "at": [0,0]}], "solution": [{"drag":"A","from":0,"to":1}]}""", "pieces[0] (A): shape: \"RingQ\" has no art")]
+    [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Mauve", "at": [0,0]}], "solution": [{"drag":"A","from":0,"to":1}]}""", "pieces[0] (A): color: \"Mauve\" has no art")]
+    [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue"}], "solution": []}""", "pieces[0] (A): missing field \"at\"")]
+    [InlineData("""{"pieces": [{"bar": "B", "color": "Red", "at": [0,0], "lock": "Sideways"}], "solution": [{"pull":"B"}]}""", "lock: \"Sideways\" is not a lock mode")]
+    [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,0], "bombs": [{"angle": 1, "expect": ["Z"]}]}], "solution": [{"drag":"A","from":0,"to":1}]}""", "expect: \"Z\" is not another piece")]
+    [InlineData("""{"pieces": [{"hinge": "H", "at": [0,0]}], "solution": [{"drag":"H","from":0,"to":1}]}""", "\"H\" is a hinge; a drag needs a ring")]
+    [InlineData("""{"pieces": [{"hinge": "H", "at": [0,0]}, {"hinge": "H", "at": [1,0]}], "solution": [{"remove":"H"}]}""", "the name \"H\" is used twice")]
+    [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,"x"]}], "solution": []}""", "at: a list; expected [x, y]")]
+    [InlineData("""{"pieces": [ """, "not valid JSON")]
+    [InlineData("""[1, 2]""", "expected an object with \"pieces\"")]
+    public void Bad_files_name_the_file_object_and_field(string json, string expected)
+    {
+        var (level, problems) = LevelParser.Parse(json, "levels/normal/9.json");
+        Assert.Null(level);
+        Assert.Contains(problems, p => p.ToString().StartsWith("levels/normal/9.json: ") && p.ToString().Contains(expected));
+    }
+}
