@@ -86,6 +86,9 @@ public sealed class GameLoop : IDisposable
         return null;
     }
 
+    /// <summary>Starts a routine owned by the loop itself: it outlives any object (guard what it touches).</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator body) => Routines.Start(null, body);
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real seconds.</summary>
     public void RunFrame(double realDeltaSeconds)
     {

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Bench;
+
+/// <summary>Preference reads and saves, pool cycles, silent audio queries and log-file lines: time and bytes allocated.</summary>
+public sealed class StorageBench : IBenchmark
+{
+    public string Name => "store";
+
+    public void Run(BenchReport report)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "loopquest-bench-" + Guid.NewGuid().ToString("N"));
+        var overrideWas = DataPaths.Override;
+        DataPaths.SetOverride(dir);
+        try
+        {
+            using var host = new HeadlessHost();
+            Prefs(report, dir);
+            Pool(report);
+            Audio(report, dir);
+            LogFile(report, dir);
+        }
+        finally
+        {
+            DataPaths.SetOverride(overrideWas);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static void Prefs(BenchReport report, string dir)
+    {
+        var store = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        for (var i = 0; i < 100; i++) store.SetFloat("key" + i, i * 0.5f);
+        store.Save();
+
+        const int N = 1_000_000;
+        var sum = 0f;
+        Measure(report, "prefs get+unchanged set", N, "op", () =>
+        {
+            for (var i = 0; i < N; i++)
+            {
+                sum += store.GetFloat("key42");
+                store.SetFloat("key42", 21f);
+            }
+        });
+
+        const int Saves = 50;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < Saves; i++)
+        {
+            store.SetInt("counter", i);
+            store.Save();
+        }
+        report.Figure("prefs save of 101 keys (with fsync)", sw.Elapsed.TotalMilliseconds / Saves, "ms");
+        if (sum < 0) report.Line("");
+    }
+
+    static void Pool(BenchReport report)
+    {
+        var pool = ObjectPool.Shared!;
+        var template = new object();
+        var parent = new GameObject("effect");
+        pool.Register(template, () => new GameObject("coin"));
+        pool.Prewarm(template, 16);
+        var batch = new GameObject[16];
+
+        const int N = 20_000;
+        Measure(report, "pool spawn+despawn (warm)", N * batch.Length, "op", () =>
+        {
+            for (var i = 0; i < N; i++)
+            {
+                for (var k = 0; k < batch.Length; k++) batch[k] = pool.Spawn(template, parent.Transform)!;
+                for (var k = 0; k < batch.Length; k++) pool.Despawn(batch[k]);
+            }
+        });
+    }
+
+    static void Audio(BenchReport report, string dir)
+    {
+        var path = Path.Combine(dir, "tick.wav");
+        File.WriteAllBytes(path, TinyWave());
+        var clip = AudioClip.Load(path)!;
+        var source = new GameObject("audio").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+        for (var i = 0; i < 32; i++) source.PlayOneShot(clip);
+
+        const int N = 1_000_000;
+        var playing = 0;
+        Measure(report, "silent one-shot count of 32", N, "op", () =>
+        {
+            for (var i = 0; i < N; i++) playing += source.OneShotsPlaying;
+        });
+        if (playing < 0) report.Line("");
+    }
+
+    static void LogFile(BenchReport report, string dir)
+    {
+        using var sink = FileLogSink.Start(dir)!;
+        const int N = 20_000;
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < N; i++) Log.Info("GameplayManager: level complete");
+        report.Figure("log line to file", sw.Elapsed.TotalMicroseconds / N, "µs");
+    }
+
+    static void Measure(BenchReport report, string what, int ops, string unit, Action body)
+    {
+        body();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        body();
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure(what, sw.Elapsed.TotalNanoseconds / ops, "ns/" + unit);
+        report.Figure(what + " allocated", (double)bytes / ops, "bytes/" + unit);
+    }
+
+    static byte[] TinyWave()
+    {
+        const int frames = 44100;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + frames * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1);
+        w.Write(44100); w.Write(88200); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(frames * 2);
+        w.Write(new byte[frames * 2]);
+        w.Flush();
+        return ms.ToArray();
+    }
+}
