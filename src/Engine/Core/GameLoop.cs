@@ -94,18 +94,17 @@ public sealed class GameLoop : IDisposable
     {
         var time = TimeState;
         time.Advance(realDeltaSeconds);
-        var sys = orderedSystems;
-
+        // Systems are read afresh at every phase: one added lazily mid-frame takes part from the next phase on.
         Input.BeginFrame();
         InputBackend.Poll(Input);
         Input.DerivePrimaryTouch();
-        foreach (var s in sys) Guard(s, static x => x.OnInput());
+        foreach (var s in orderedSystems) Guard(s, static x => x.OnInput());
 
         Scenes.ProcessPending();
         Lifecycle.RunStarts();
 
         Lifecycle.RunUpdates();
-        foreach (var s in sys) Guard(s, static x => x.OnUpdate());
+        foreach (var s in orderedSystems) Guard(s, static x => x.OnUpdate());
 
         Routines.Tick(endOfFrame: false);
         Delays.Tick();
@@ -118,20 +117,20 @@ public sealed class GameLoop : IDisposable
             time.FixedTime += dt;
             time.InFixedStep = true;
             Lifecycle.RunFixedUpdates();
-            foreach (var s in sys) GuardStep(s, dt);
+            foreach (var s in orderedSystems) GuardStep(s, dt);
             time.InFixedStep = false;
         }
 
         Lifecycle.RunLateUpdates();
-        foreach (var s in sys) Guard(s, static x => x.OnLateUpdate());
+        foreach (var s in orderedSystems) Guard(s, static x => x.OnLateUpdate());
 
         Graphics?.BeginFrame();
-        foreach (var s in sys) Guard(s, static x => x.OnDraw());
+        foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
         Graphics?.EndFrame();
 
         Routines.Tick(endOfFrame: true);
         Lifecycle.ProcessDestroyQueue();
-        foreach (var s in sys) Guard(s, static x => x.OnFrameEnd());
+        foreach (var s in orderedSystems) Guard(s, static x => x.OnFrameEnd());
     }
 
     /// <summary>Asks the host to stop after the current frame.</summary>
