@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Globalization;
+using LoopQuest.Engine;
+using Tamber.Services;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// The referee of a level: finds every piece at scene start, re-checks them all each time the player
+/// finishes touching one, and ends the level when every piece has left the board.
+/// </summary>
+public sealed class GameplayManager : SingletonComponent<GameplayManager>
+{
+    public float completeLevelDelay = 1f;
+    public Camera? levelCaptureCamera;
+    public BombEffect? bombEffect;
+    public bool isArtLevel;
+    public int rescueTime = 90;
+    public readonly List<IGameplayObject> gameplayObjects = new();
+    public readonly List<IInteractableObject> interactableObjects = new();
+    public bool isLevelCompleted;
+    public Picture? levelScreenShot;
+    public DelayedCall? showHighlightResetButtonHandle;
+    public Action? onRemovePieceCompleted;
+
+    /// <summary>True once the scene-start sequence has run all four steps.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>Raised when the level is won, after the win has been recorded (for the level flow and tests).</summary>
+    public event Action? LevelCompleted;
+
+    protected override void Start() => StartRoutine(SceneStart());
+
+    IEnumerator SceneStart()
+    {
+        gameplayObjects.Clear();
+        interactableObjects.Clear();
+        SceneManager.FindObjectsOfType(gameplayObjects);
+        SceneManager.FindObjectsOfType(interactableObjects);
+        foreach (var piece in interactableObjects) piece.RegisterOnMouseUp(UpdateListUpdateRingRelativeBlock);
+        yield return WaitForEndOfFrame.Instance;
+
+        if (!isArtLevel) ApplyCustomRingColors();
+        yield return WaitForEndOfFrame.Instance;
+
+        TakeLevelPicture();
+        yield return WaitForEndOfFrame.Instance;
+
+        StartOfLevelOffers();
+        IsStarted = true;
+    }
+
+    void TakeLevelPicture()
+    {
+        if (levelCaptureCamera == null || levelCaptureCamera.TargetTexture == null)
+        {
+            Log.Error("GameplayManager: the level has no capture camera with a render target.", this);
+            return;
+        }
+        var target = levelCaptureCamera.TargetTexture;
+        levelCaptureCamera.Render();
+        levelScreenShot = target.ReadPixels();
+        levelCaptureCamera.GameObject.SetActive(false);
+    }
+
+    void StartOfLevelOffers()
+    {
+        if (!isArtLevel)
+        {
+            if (DataHelper.PopupUnlockNewThemeItemStackTimes < 14) return;
+            var item = ThemeShopDesign.GetRandomThemeItemLockedWithAd();
+            if (item != null && UIManager.Instance != null)
+                UIManager.Instance.ShowUIGroupOverlay<UINewThemeItem>(new UINewThemeItem.Data { Item = item });
+            DataHelper.PopupUnlockNewThemeItemStackTimes = -1;
+            return;
+        }
+        if (GameData.HasInstance && !UserData.Instance.IsArtLevelUnlocked(GameObject.Scene?.Name ?? ""))
+        {
+            UIManager.Instance?.ShowUIGroupOverlay<UIUnlockArtLevel>(new UIUnlockArtLevel.Data
+            {
+                SceneId = GameObject.Scene?.Name ?? "",
+                LevelScreenShot = levelScreenShot,
+            });
+        }
+    }
+
+    /// <summary>The status sweep: one pass over the pieces; completes the level when all have left.</summary>
+    public void UpdateListUpdateRingRelativeBlock()
+    {
+        if (isLevelCompleted) return;
+        var solved = 0;
+        foreach (var piece in gameplayObjects)
+        {
+            piece.UpdateStatus();
+            if (piece.IsSolved) solved++;
+        }
+        if (solved == gameplayObjects.Count)
+        {
+            isLevelCompleted = true;
+            Delayed.Call(completeLevelDelay, CompleteLevel, GameObject);
+        }
+    }
+
+    public void ShowHighlightResetButton(float delay)
+    {
+        showHighlightResetButtonHandle?.Cancel();
+        showHighlightResetButtonHandle = Delayed.Call(delay, () =>
+        {
+            var bar = FindOpenGroup<UIIngame>();
+            bar?.ShowHighlightButtonReset(true);
+        }, GameObject);
+    }
+
+    static T? FindOpenGroup<T>() where T : UIGroup
+    {
+        var ui = UIManager.Instance;
+        if (ui == null) return null;
+        if (ui.currentGroup is T current) return current;
+        foreach (var g in ui.currentOverlayGroups)
+            if (g is T t) return t;
+        return null;
+    }
+
+    void CompleteLevel()
+    {
+        var data = UserData.Instance;
+        var mode = data.currentMode;
+        if (mode == 0)
+        {
+            AnalyticsManager.LogLevelComplete(data.level);
+            AnalyticsManager.SetUserProperty("level_max", data.level.ToString(CultureInfo.InvariantCulture));
+        }
+        else if (mode == 1)
+        {
+            AnalyticsManager.LogEvent("level_hard_complete", "level", data.hardLevel.ToString(CultureInfo.InvariantCulture));
+        }
+        CheckAndLogCampaignEvents(data.level);
+        data.NextLevel(mode);
+        var winData = new UIWin.Data
+        {
+            completedLevel = mode == 1 ? data.hardLevel - 1 : mode == 0 ? data.level - 1 : -1,
+            completedMode = mode,
+            levelScreenShot = levelScreenShot,
+        };
+        if (UIManager.Instance?.FindGroup<UIWin>() != null) UIManager.Instance.ShowUIGroup<UIWin>(winData);
+        else LevelFlow.OnLevelWonWithoutWinScreen(winData);
+        DataHelper.PopupUnlockNewThemeItemStackTimes += 1;
+        showHighlightResetButtonHandle?.Cancel();
+        LevelCompleted?.Invoke();
+    }
+
+    static void CheckAndLogCampaignEvents(int level)
+    {
+        var name = level switch
+        {
+            3 => "campaign_passlevel_3",
+            5 => "campaign_passlevel_5",
+            10 => "campaign_passlevel_10",
+            15 => "campaign_passlevel_15",
+            20 => "campaign_passlevel_20",
+            _ => null,
+        };
+        if (name == null) return;
+        FirebaseManager.LogEvent(name);
+        AppsFlyerManager.LogEvent(name);
+    }
+
+    /// <summary>Gives each custom colour of the player to at most one ring, starting from the designer colours.</summary>
+    public void ApplyCustomRingColors()
+    {
+        var theme = ThemeManager.Instance?.CurrentTheme;
+        if (isArtLevel || theme == null) return;
+        var rings = SceneManager.FindObjectsOfType<IRingObjectVisualCustomizable>();
+        var pool = new List<string>(UserData.Instance.customRingColorIds);
+        foreach (var ring in rings)
+        {
+            ring.ResetVisualColorToDefault();
+            if (pool.Count == 0) continue;
+            var i = Random.Shared.Next(pool.Count);
+            var colorId = pool[i];
+            if (theme.GetRingShapeSprite(ring.GetShapeId(), colorId) == null) continue;
+            ring.SetVisualColor(colorId);
+            pool.RemoveAt(i);
+        }
+    }
+
+    public void EnableRemovePieceMode(Action? onRemovePieceCompleted)
+    {
+        this.onRemovePieceCompleted = onRemovePieceCompleted;
+        foreach (var piece in gameplayObjects)
+            if (!piece.IsSolved) piece.EnableRemoveMode(OnRemovePiece);
+    }
+
+    public void OnRemovePiece(IGameplayObject gameplayObject)
+    {
+        foreach (var piece in gameplayObjects)
+            if (!piece.IsSolved) piece.DisableRemoveMode();
+        bombEffect?.Play(gameplayObject.GetPosition());
+        onRemovePieceCompleted?.Invoke();
+    }
+
+    public void OnTimeOut() => UIManager.Instance?.ShowUIGroup<UITimeOut>(new UITimeOut.Data { RescueTime = rescueTime });
+
+    public void OnRescue() => UIManager.Instance?.ShowUIGroup<UIIngame>(new UIIngame.Data { TimeRescueHardMode = rescueTime });
+}

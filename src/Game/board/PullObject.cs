@@ -1,0 +1,260 @@
+using System.Numerics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// A bar pulled out along one direction. Released, it travels outwards checking at every physics step
+/// whether it has come free; a contact on the way sends it gliding back to where it started.
+/// </summary>
+public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, IGameplayObject, IInteractableObject, ICollisionHandler2D
+{
+    public string shapeId = PieceShapes.SinglePull;
+    public string colorId = "";
+    public Overlap2DHandler overlap2DHandler = new();
+    public SpriteRenderer? visual;
+    public Collider2D? activeCollider;
+    public float fadeDuration = 0.5f;
+    public List<RingRelative> ringRelatives = new();
+    public List<SpriteRenderer> visualExtends = new();
+    public LayerMaskHelper[] extendLayerMaskHelpers = [];
+    public float shakeDuration = 0.1f;
+    public Vector3 shakeStrength = new(0, 0, 1);
+    public AnimationCurve? shakeEase;
+    public int shakeCount = 2;
+    Action? onFinishedPull;
+    Action<IGameplayObject>? onFinishedRemoveMode;
+    Action<IGameplayObject>? onSolved;
+    bool isEnableRemoveMode;
+    Vector3 startPosition;
+    List<IObjectEffectedByLayerArea> blockObjects = new();
+    readonly LayerAreaBlockedHelper layerAreaBlockedHelper = new();
+    Tween? movingHandle;
+    bool isTryMovingOut;
+
+    public PullObject()
+    {
+        limitRange = 1f;
+        lockDirectionType = LockDirectionType.Custom;
+        dragMode = DragMode.Velocity;
+        dragMagnitude = 5f;
+        moveThreshold = 0.1f;
+    }
+
+    public bool IsSolved { get; private set; }
+    public bool IsBlockDragging { get; private set; }
+    public bool IsMovingOut => isTryMovingOut;
+    public bool IsRemoveModeArmed => isEnableRemoveMode;
+    public Vector3 StartPosition => startPosition;
+
+    protected override void Awake()
+    {
+        ringRelatives.Clear();
+        GameObject.GetComponentsInChildren(ringRelatives);
+        OnThemeChanged(ThemeManager.Instance?.CurrentTheme);
+        ThemeManager.Instance?.AddThemeApplier(this);
+        layerAreaBlockedHelper.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);
+        foreach (var h in extendLayerMaskHelpers) layerAreaBlockedHelper.AddLayerMaskHelper(h);
+        layerAreaBlockedHelper.AddLayerMaskHelper(overlap2DHandler);
+        startPosition = Transform.Position;
+    }
+
+    protected override void OnDestroy()
+    {
+        movingHandle?.Kill();
+        ThemeManager.Instance?.RemoveThemeApplier(this);
+    }
+
+    /// <summary>Along the piece's own up axis (VectorUp), its negative right axis (VectorLeft), or none (Custom).</summary>
+    public Vector2 PullDirection => lockDirectionType switch
+    {
+        LockDirectionType.VectorUp => Up,
+        LockDirectionType.VectorLeft => -Right,
+        _ => Vector2.Zero,
+    };
+
+    public override void OnMouseDownEvent()
+    {
+        if (PointerQuery.IsPointerOverControl() || IsBlockDragging) return;
+        if (isEnableRemoveMode)
+        {
+            isEnableRemoveMode = false;
+            Solve();
+            onFinishedRemoveMode?.Invoke(this);
+            onFinishedPull?.Invoke();
+            return;
+        }
+        if (IsBlockedByRelatives())
+        {
+            AudioManager.Play("rotate_blocked");
+            PlayBlockedEffect(Normalize(Transform.LocalRotation));
+            return;
+        }
+        if (rb != null) rb.BodyType = RigidbodyType2D.Dynamic;
+        base.OnMouseDownEvent();
+    }
+
+    public override void OnMouseUpEvent()
+    {
+        if (!beingHeld) return;
+        base.OnMouseUpEvent();
+        TryMoveOut();
+    }
+
+    static float Normalize(float degrees)
+    {
+        var a = degrees % 360f;
+        return a < 0 ? a + 360f : a;
+    }
+
+    void TryMoveOut()
+    {
+        var direction = PullDirection;
+        if (direction.LengthSquared() < 1e-10f)
+        {
+            if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
+            onFinishedPull?.Invoke();
+            return;
+        }
+        movingHandle?.Kill();
+        isTryMovingOut = true;
+        var end = startPosition + 1000f * new Vector3(direction, 0);
+        movingHandle = Transform.Move(end, 80f)
+            .SetUpdate(UpdateKind.Physics)
+            .OnUpdate(TrySolve)
+            .SetTarget(Transform);
+    }
+
+    void TrySolve()
+    {
+        if (!IsCanSolve()) return;
+        movingHandle?.Kill();
+        isTryMovingOut = false;
+        Solve();
+        onFinishedPull?.Invoke();
+    }
+
+    bool IsCanSolve()
+    {
+        var count = overlap2DHandler.GetOverlapColliders(null);
+        foreach (var r in ringRelatives) count += r.GetOverlapColliders(null);
+        return count <= 0;
+    }
+
+    public void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (!isTryMovingOut) return;
+        isTryMovingOut = false;
+        movingHandle?.Kill();
+        if (activeCollider != null) activeCollider.Enabled = false;
+        if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
+        Transform.Move(startPosition, 0.2f)
+            .SetTarget(Transform)
+            .OnComplete(() =>
+            {
+                if (activeCollider != null) activeCollider.Enabled = true;
+                onFinishedPull?.Invoke();
+            })
+            .OnKill(() =>
+            {
+                if (!GameObject.IsAlive()) return;
+                Transform.Position = startPosition;
+                if (activeCollider != null) activeCollider.Enabled = true;
+                onFinishedPull?.Invoke();
+            });
+    }
+
+    public void RegisterOnMouseUp(Action action) => onFinishedPull += action;
+
+    public void UpdateStatus()
+    {
+        if (!IsSolved && IsCanSolve()) Solve();
+    }
+
+    public void Solve()
+    {
+        AudioManager.Play("solve_ring");
+        if (beingHeld) base.OnMouseUpEvent();
+        IsSolved = true;
+        if (activeCollider != null) activeCollider.Enabled = false;
+        visual?.Fade(0, fadeDuration).OnComplete(() => { if (GameObject.IsAlive()) GameObject.SetActive(false); });
+        foreach (var r in ringRelatives) r.Solve(0, fadeDuration);
+        foreach (var v in visualExtends) v.Fade(0, fadeDuration);
+        onSolved?.Invoke(this);
+    }
+
+    public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove)
+    {
+        onFinishedRemoveMode = onFinishedRemove;
+        isEnableRemoveMode = true;
+    }
+
+    public void DisableRemoveMode() => isEnableRemoveMode = false;
+
+    public Vector3 GetPosition() => Transform.Position;
+
+    public void RegisterOnSolved(Action<IGameplayObject> action) => onSolved += action;
+
+    public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
+    {
+        blockObjects = FindAllBlockObjects();
+        var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
+        foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
+        var grey = covered ? 1f : 0f;
+        if (visual != null) MaterialPropertyBlockHelper.SetMaterialProperty(visual, MaterialPropertyBlock.GrayscaleAmount, grey);
+        foreach (var v in visualExtends) MaterialPropertyBlockHelper.SetMaterialProperty(v, MaterialPropertyBlock.GrayscaleAmount, grey);
+    }
+
+    List<IObjectEffectedByLayerArea> FindAllBlockObjects()
+    {
+        if (blockObjects.Count > 0) return blockObjects;
+        var list = new List<IObjectEffectedByLayerArea>();
+        var hits = overlap2DHandler.GetOverlapColliders(out var count);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = hits![i];
+            var part = hit.GameObject.GetComponent<IObjectEffectedByLayerArea>();
+            if (part != null && hit.Transform.Parent != Transform) list.Add(part);
+        }
+        return list;
+    }
+
+    bool IsBlockedByRelatives()
+    {
+        foreach (var r in ringRelatives)
+            if (r.IsBlockedByRing()) return true;
+        return false;
+    }
+
+    void PlayBlockedEffect(float originRotation)
+    {
+        if (IsBlockDragging) return;
+        IsBlockDragging = true;
+        var bodyType = rb?.BodyType ?? RigidbodyType2D.Kinematic;
+        if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
+        var shake = Transform.RotateLocal(shakeStrength.Z, shakeDuration, RotateMode.Shortest)
+            .SetRelative()
+            .SetLoops(shakeCount, LoopType.Yoyo)
+            .SetTarget(Transform);
+        if (shakeEase != null) shake.SetEase(shakeEase);
+        shake.OnKill(() =>
+        {
+            if (!GameObject.IsAlive()) return;
+            Transform.LocalRotation = originRotation;
+            if (rb.IsAlive()) rb!.BodyType = bodyType;
+            IsBlockDragging = false;
+        });
+    }
+
+    public void OnThemeChanged(ThemeConfig? themeConfig)
+    {
+        if (string.IsNullOrEmpty(shapeId) || string.IsNullOrEmpty(colorId) || themeConfig == null) return;
+        var sprite = themeConfig.GetRingShapeSprite(shapeId, colorId);
+        if (sprite == null)
+        {
+            Log.Error($"PullObject: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", this);
+            return;
+        }
+        if (visual != null) visual.Sprite = sprite;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// The main piece: a C-shaped ring turned by dragging round its centre. Leaves the board (slides out by its
+/// move-out offset and fades) once neither its zone nor its relatives' zones overlap anything.
+/// </summary>
+public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableObject, IGameplayObject, IRingObjectVisualCustomizable
+{
+    public string shapeId = "";
+    public string colorId = "";
+    public Overlap2DHandler overlap2DHandler = new();
+    public List<RingRelative> ringRelatives = new();
+    public Collider2D? activeCollider;
+    public SpriteRenderer? visual;
+    public Vector2 moveOutDirection;
+    public float moveOutDuration = 0.5f;
+    public GameObject? dragArea;
+    public float shakeDuration = 0.5f;
+    public Vector3 shakeStrength = new(0, 0, 1);
+    public AnimationCurve? shakeEase;
+    public int shakeCount = 2;
+    Action? onFinishedRotate;
+    Action<IGameplayObject>? onFinishedRemoveMode;
+    Action<IGameplayObject>? onSolved;
+    string originalColorId = "";
+    bool isEnableRemoveMode;
+    List<IObjectEffectedByLayerArea> blockObjects = new();
+    readonly LayerAreaBlockedHelper layerAreaBlockedHelper = new();
+
+    public bool IsSolved { get; private set; }
+    public bool IsRemoveModeArmed => isEnableRemoveMode;
+
+    protected override void OnCreate()
+    {
+        originalColorId = colorId;
+        base.OnCreate();
+        ringRelatives.Clear();
+        GameObject.GetComponentsInChildren(ringRelatives);
+        OnThemeChanged(ThemeManager.Instance?.CurrentTheme);
+        ThemeManager.Instance?.AddThemeApplier(this);
+        layerAreaBlockedHelper.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);
+        layerAreaBlockedHelper.AddLayerMaskHelper(overlap2DHandler);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ThemeManager.Instance?.RemoveThemeApplier(this);
+    }
+
+    protected override void OnTouchDown(PointerEvent2D e)
+    {
+        if (PointerQuery.IsOverControl(e.ScreenPosition) || IsBlockDragging) return;
+        if (isEnableRemoveMode)
+        {
+            isEnableRemoveMode = false;
+            Solve(new Vector3(moveOutDirection, 0));
+            onFinishedRemoveMode?.Invoke(this);
+            onFinishedRotate?.Invoke();
+            return;
+        }
+        if (IsBlockedByRelatives())
+        {
+            AudioManager.Play("rotate_blocked");
+            PlayBlockedEffect(LocalAngle);
+            return;
+        }
+        base.OnTouchDown(e);
+    }
+
+    protected override void OnTouchUp(PointerEvent2D e)
+    {
+        base.OnTouchUp(e);
+        if (!IsSolved) onFinishedRotate?.Invoke();
+    }
+
+    public void RegisterOnMouseUp(Action action) => onFinishedRotate += action;
+
+    public void UpdateStatus()
+    {
+        if (IsSolved) return;
+        var count = overlap2DHandler.GetOverlapColliders(null);
+        foreach (var r in ringRelatives) count += r.GetOverlapColliders(null);
+        if (count <= 0) Solve(new Vector3(moveOutDirection, 0));
+    }
+
+    public void Solve(Vector3 moveOutDirection)
+    {
+        AudioManager.Play("solve_ring");
+        if (isDragging) EndDrag();
+        IsSolved = true;
+        if (activeCollider != null) activeCollider.Enabled = false;
+        Transform.Move(moveOutDirection, moveOutDuration).SetRelative()
+            .OnComplete(() => { if (GameObject.IsAlive()) GameObject.SetActive(false); });
+        visual?.Fade(0, moveOutDuration);
+        foreach (var r in ringRelatives) r.Solve(0, moveOutDuration);
+        onSolved?.Invoke(this);
+    }
+
+    /// <summary>Leaves unless an unexploded bomb still sits on the ring.</summary>
+    public bool TrySolve(Vector3 moveOutDirection)
+    {
+        foreach (var r in ringRelatives)
+            if (r is BombRelative { IsSolved: false }) return false;
+        Solve(moveOutDirection);
+        return true;
+    }
+
+    public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove)
+    {
+        onFinishedRemoveMode = onFinishedRemove;
+        isEnableRemoveMode = true;
+    }
+
+    public void DisableRemoveMode() => isEnableRemoveMode = false;
+
+    public Vector3 GetPosition() => Transform.Position;
+
+    public void RegisterOnSolved(Action<IGameplayObject> action) => onSolved += action;
+
+    public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
+    {
+        blockObjects = FindAllBlockObjects();
+        var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
+        foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
+        dragArea?.SetActive(!covered);
+        if (visual != null) MaterialPropertyBlockHelper.SetMaterialProperty(visual, MaterialPropertyBlock.GrayscaleAmount, covered ? 1f : 0f);
+        foreach (var r in ringRelatives) r.SetGrayScale(covered ? 1f : 0f);
+    }
+
+    List<IObjectEffectedByLayerArea> FindAllBlockObjects()
+    {
+        if (blockObjects.Count > 0) return blockObjects;
+        var list = new List<IObjectEffectedByLayerArea>();
+        var hits = overlap2DHandler.GetOverlapColliders(out var count);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = hits![i];
+            var part = hit.GameObject.GetComponent<IObjectEffectedByLayerArea>();
+            if (part != null && hit.Transform.Parent != Transform) list.Add(part);
+        }
+        return list;
+    }
+
+    bool IsBlockedByRelatives()
+    {
+        foreach (var r in ringRelatives)
+            if (r.IsBlockedByRing()) return true;
+        return false;
+    }
+
+    void PlayBlockedEffect(float originRotation)
+    {
+        if (IsBlockDragging) return;
+        IsBlockDragging = true;
+        var bodyType = rb2D?.BodyType ?? RigidbodyType2D.Kinematic;
+        if (rb2D != null) rb2D.BodyType = RigidbodyType2D.Kinematic;
+        var shake = Transform.RotateLocal(shakeStrength.Z, shakeDuration, RotateMode.Shortest)
+            .SetRelative()
+            .SetLoops(shakeCount, LoopType.Yoyo)
+            .SetTarget(Transform);
+        if (shakeEase != null) shake.SetEase(shakeEase);
+        shake.OnKill(() =>
+        {
+            if (!GameObject.IsAlive()) return;
+            Transform.LocalRotation = originRotation;
+            if (rb2D.IsAlive()) rb2D!.BodyType = bodyType;
+            IsBlockDragging = false;
+        });
+    }
+
+    public void OnThemeChanged(ThemeConfig? themeConfig)
+    {
+        if (string.IsNullOrEmpty(shapeId) || string.IsNullOrEmpty(colorId) || themeConfig == null) return;
+        var sprite = themeConfig.GetRingShapeSprite(shapeId, colorId);
+        if (sprite == null)
+        {
+            Log.Error($"RingObject: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", this);
+            return;
+        }
+        if (visual != null) visual.Sprite = sprite;
+    }
+
+    public void SetVisualColor(string colorId)
+    {
+        var sprite = ThemeManager.Instance?.CurrentTheme?.GetRingShapeSprite(shapeId, colorId);
+        if (sprite == null)
+        {
+            Log.Error($"RingObject: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", this);
+            return;
+        }
+        if (visual != null) visual.Sprite = sprite;
+        this.colorId = colorId;
+        foreach (var r in ringRelatives) r.SetVisualColor(colorId);
+    }
+
+    public string GetShapeId() => shapeId;
+    public string GetColorId() => colorId;
+
+    public void ResetVisualColorToDefault()
+    {
+        colorId = originalColorId;
+        var sprite = ThemeManager.Instance?.CurrentTheme?.GetRingShapeSprite(shapeId, originalColorId);
+        if (visual != null) visual.Sprite = sprite;
+        foreach (var r in ringRelatives) r.ResetVisualColorToDefault();
+    }
+
+    /// <summary>Sets the move-out offset from a direction's x and y.</summary>
+    public void ApplyDirection(Vector3 direction) => moveOutDirection = new Vector2(direction.X, direction.Y);
+}

@@ -1,0 +1,16 @@
+namespace LoopQuest.Game;
+
+/// <summary>The background chosen for one theme; copied by value. Field names and order are the save file's.</summary>
+[Serializable]
+public struct BackgroundSetting
+{
+    public string ThemeId;
+    /// <summary>The background value id.</summary>
+    public string BackgroundId;
+
+    public BackgroundSetting(string themeId, string backgroundId)
+    {
+        ThemeId = themeId;
+        BackgroundId = backgroundId;
+    }
+}

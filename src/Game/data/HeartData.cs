@@ -1,0 +1,19 @@
+namespace LoopQuest.Game;
+
+/// <summary>The player's hearts. Field names and order are the save file's; do not rename or reorder.</summary>
+[Serializable]
+public sealed class HeartData
+{
+    public int CurrentHeart;
+    public int MaxHeart;
+    /// <summary>Moment of the last restore as a tick string (see <see cref="TimeUtils"/>); empty means never.</summary>
+    public string LastTimeRestoreHeart;
+
+    /// <summary>Full hearts (5 of 5) and no restore time.</summary>
+    public HeartData()
+    {
+        CurrentHeart = 5;
+        MaxHeart = 5;
+        LastTimeRestoreHeart = "";
+    }
+}

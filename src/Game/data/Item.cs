@@ -1,0 +1,14 @@
+namespace LoopQuest.Game;
+
+/// <summary>A pack of one item: an item id ("Coin", "Diamond", "Heart", "Bomb", "ExtraTime") and an amount.</summary>
+public sealed class Item
+{
+    public string ItemId;
+    public int Amount;
+
+    public Item(string itemId, int amount)
+    {
+        ItemId = itemId;
+        Amount = amount;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Globalization;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>Stores a moment as its tick count (100 ns units since the start of year 1) in decimal text.</summary>
+public static class TimeUtils
+{
+    // The build runs with invariant globalization, where named cultures may be unavailable; the invariant
+    // culture writes a 64-bit whole number with exactly the same digits.
+    static readonly CultureInfo Culture = ResolveCulture();
+
+    /// <summary>The tick count of <paramref name="time"/> as decimal digits, no grouping.</summary>
+    public static string ToTicksAsString(DateTime time) => time.Ticks.ToString(Culture);
+
+    /// <summary>
+    /// The moment whose tick count the text holds. Text that is not a whole number in the range of moments
+    /// logs "Invalid date time format" (an empty text fails silently) and gives the start of year 1.
+    /// </summary>
+    public static DateTime ToDateTime(string? ticksAtString)
+    {
+        if (long.TryParse(ticksAtString, NumberStyles.Integer, Culture, out var ticks)
+            && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+            return new DateTime(ticks);
+        if (!string.IsNullOrEmpty(ticksAtString)) Log.Error("Invalid date time format");
+        return default;
+    }
+
+    static CultureInfo ResolveCulture()
+    {
+        try { return CultureInfo.GetCultureInfo("en-US"); }
+        catch (CultureNotFoundException) { return CultureInfo.InvariantCulture; }
+    }
+}

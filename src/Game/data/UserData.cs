@@ -1,0 +1,379 @@
+using System.Diagnostics.CodeAnalysis;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// The single saved player record. Its fields, in this order and with these names, are what the save file
+/// holds, so keep them as they are and add no other instance fields. Main thread only.
+/// </summary>
+[Serializable]
+public sealed class UserData
+{
+    public const string Coin = "Coin";
+    public const string Diamond = "Diamond";
+    public const string Heart = "Heart";
+    public const string Bomb = "Bomb";
+    public const string ExtraTime = "ExtraTime";
+
+    /// <summary>One heart comes back per this many seconds.</summary>
+    public const int HeartRestoreSeconds = 7200;
+    const long HeartRestoreTicks = HeartRestoreSeconds * TimeSpan.TicksPerSecond;
+
+    /// <summary>Run-time flag, true once the record has been handed out; its stored value is ignored.</summary>
+    public bool IsLoaded;
+    /// <summary>Normal level the player sees ("Level {0}"): one more than the normal levels passed.</summary>
+    public int level;
+    /// <summary>Normal level scene to load next.</summary>
+    public int levelID;
+    /// <summary>Hard level the player sees.</summary>
+    public int hardLevel;
+    /// <summary>Hard level scene to load next.</summary>
+    public int hardLevelID;
+    /// <summary>0 = normal, 1 = hard; other values select nothing.</summary>
+    public int currentMode;
+    public int coins;
+    public int diamonds;
+    public int bomb;
+    public int extraTime;
+    public HeartData heartData;
+    /// <summary>Scene names of the unlocked art levels; duplicates are possible.</summary>
+    public List<string> artLevelsUnlocked;
+    /// <summary>The background chosen per theme, at most one entry per theme id.</summary>
+    public List<BackgroundSetting> backgroundSettings;
+    /// <summary>Every theme shop item the player has touched, one entry per id.</summary>
+    public List<ThemeItem> themeItems;
+    /// <summary>Colour ids chosen for the rings, no duplicates.</summary>
+    public List<string> customRingColorIds;
+
+    static UserData? instance;
+
+    /// <summary>
+    /// A new record: level 1 and scene 1 in both modes, normal mode, nothing owned, full hearts, and the
+    /// first free background.
+    /// </summary>
+    public UserData()
+    {
+        level = levelID = hardLevel = hardLevelID = 1;
+        InitDefaultData();
+    }
+
+    /// <summary>The record of this run, read from the save file on first use (or a new one).</summary>
+    public static UserData Instance => instance ??= Obtain();
+
+    /// <summary>Reads the record now if nothing has yet.</summary>
+    public static void Load() => _ = Instance;
+
+    /// <summary>Drops the record of this run so the next use reads the file again (tests and tools).</summary>
+    internal static void ResetInstance() => instance = null;
+
+    /// <summary>Random source of the level draws; tests seed their own.</summary>
+    internal static Random Random { get; set; } = Random.Shared;
+
+    static UserData Obtain()
+    {
+        var record = UserDataHelper.Load<UserData>() ?? new UserData();
+        record.InitDefaultData();
+        record.IsLoaded = true;
+        return record;
+    }
+
+    /// <summary>Fills what is missing and leaves every present part alone.</summary>
+    [MemberNotNull(nameof(heartData), nameof(artLevelsUnlocked), nameof(themeItems), nameof(customRingColorIds), nameof(backgroundSettings))]
+    public void InitDefaultData()
+    {
+        heartData ??= new HeartData();
+        artLevelsUnlocked ??= new List<string>();
+        themeItems ??= new List<ThemeItem>();
+        customRingColorIds ??= new List<string>();
+        if (backgroundSettings == null)
+        {
+            backgroundSettings = new List<BackgroundSetting>();
+            var rows = ThemeShopDesign.BackgroundItems;
+            if (rows != null)
+            {
+                foreach (var row in rows)
+                {
+                    if (row == null || row.PriceType != "Free") continue;
+                    backgroundSettings.Add(new BackgroundSetting(row.ThemeId ?? "", row.ValueId));
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes the whole record to the save file.</summary>
+    public void Save() => UserDataHelper.Save(this);
+
+    /// <summary>Sets the shown normal level and its scene, then saves.</summary>
+    public void Save(int lvl, int id)
+    {
+        level = lvl;
+        levelID = id;
+        Save();
+    }
+
+    // ---- levels ----
+
+    /// <summary>Jumps to level <paramref name="lv"/> of mode 0 or 1 (shown number and scene); other modes do nothing.</summary>
+    public void SetLevel(int lv, int mode)
+    {
+        if (mode == 1)
+        {
+            hardLevel = hardLevelID = lv;
+            VerifyHardLevel();
+        }
+        else if (mode == 0)
+        {
+            level = levelID = lv;
+            VerifyLevel();
+        }
+    }
+
+    /// <summary>Advances mode 0 or 1 by one level; the scene number follows the shown number.</summary>
+    public void NextLevel(int mode)
+    {
+        if (mode == 1)
+        {
+            hardLevel = hardLevelID = SaturatingAdd(hardLevel, 1);
+            VerifyHardLevel();
+        }
+        else if (mode == 0)
+        {
+            level = levelID = SaturatingAdd(level, 1);
+            VerifyLevel();
+        }
+    }
+
+    public void NextLevelInCurrentMode() => NextLevel(currentMode);
+
+    /// <summary>
+    /// Moves <see cref="levelID"/> past removed levels; past the last level it draws a scene from
+    /// randomLevelFrom up to (not including) the last one, skipping removed levels. Always saves.
+    /// </summary>
+    public void VerifyLevel()
+    {
+        var config = GameConfigController.Live;
+        if (config != null)
+            while (levelID < int.MaxValue && config.IsRemovedLevel(levelID)) levelID++;
+
+        // Without a level count there is nothing to draw from: the scene number stays as it is.
+        var data = GameData.Live;
+        if (data != null && levelID > data.totalLevels)
+        {
+            var from = config?.randomLevelFrom ?? GameConfigController.DefaultRandomLevelFrom;
+            levelID = DrawLevel(Math.Max(1, from), data.totalLevels, config, levelID);
+        }
+        Save();
+    }
+
+    /// <summary>Past the last hard level, draws a hard scene from 1 up to (not including) the last one. Always saves.</summary>
+    public void VerifyHardLevel()
+    {
+        var data = GameData.Live;
+        if (data != null && hardLevelID > data.totalHardLevels)
+            hardLevelID = DrawLevel(1, data.totalHardLevels, null, hardLevelID);
+        Save();
+    }
+
+    /// <summary>
+    /// A uniform draw from [<paramref name="from"/>, <paramref name="total"/>) of the levels that are not
+    /// removed. When that range holds none (randomLevelFrom not below the count, or all removed), the draw
+    /// widens to every level 1..<paramref name="total"/> that is not removed; with none at all the scene
+    /// number stays <paramref name="current"/>. So it always ends.
+    /// </summary>
+    static int DrawLevel(int from, int total, GameConfigController? config, int current)
+    {
+        var n = CountPlayable(from, total - 1, config);
+        if (n > 0) return PickPlayable(from, total - 1, config, Random.Next(n));
+        n = CountPlayable(1, total, config);
+        if (n > 0) return PickPlayable(1, total, config, Random.Next(n));
+        return current;
+    }
+
+    static int CountPlayable(int first, int last, GameConfigController? config)
+    {
+        var n = 0;
+        for (var id = first; id <= last && id > 0; id++)
+            if (config == null || !config.IsRemovedLevel(id)) n++;
+        return n;
+    }
+
+    static int PickPlayable(int first, int last, GameConfigController? config, int index)
+    {
+        for (var id = first; id <= last; id++)
+        {
+            if (config != null && config.IsRemovedLevel(id)) continue;
+            if (index-- == 0) return id;
+        }
+        return last;
+    }
+
+    /// <summary>The shown level of the current mode; 0 for an unknown mode.</summary>
+    public int GetLevelInCurrentMode() => currentMode switch { 1 => hardLevel, 0 => level, _ => 0 };
+
+    // ---- art levels and themes ----
+
+    /// <summary>Records an art level (by scene name) as unlocked and saves; no duplicate test.</summary>
+    public void UnlockArtLevel(string id)
+    {
+        artLevelsUnlocked.Add(id);
+        Save();
+    }
+
+    public bool IsArtLevelUnlocked(string id) => artLevelsUnlocked.Contains(id);
+
+    /// <summary>The background chosen for <paramref name="themeId"/>; empty if none.</summary>
+    public string GetBackgroundId(string themeId)
+    {
+        foreach (var s in backgroundSettings)
+            if (s.ThemeId == themeId) return s.BackgroundId ?? "";
+        return "";
+    }
+
+    /// <summary>Chooses the background of a theme and saves.</summary>
+    public void SetBackgroundId(string themeId, string backgroundId)
+    {
+        var setting = new BackgroundSetting(themeId, backgroundId);
+        for (var i = 0; i < backgroundSettings.Count; i++)
+        {
+            if (backgroundSettings[i].ThemeId != themeId) continue;
+            backgroundSettings[i] = setting;
+            Save();
+            return;
+        }
+        backgroundSettings.Add(setting);
+        Save();
+    }
+
+    /// <summary>The player's entry for a theme shop item; a new one is appended (and saved) the first time.</summary>
+    public ThemeItem GetThemeItem(string id)
+    {
+        foreach (var item in themeItems)
+            if (item.Id == id) return item;
+        var created = new ThemeItem(id);
+        themeItems.Add(created);
+        Save();
+        return created;
+    }
+
+    /// <summary>Adds a ring colour unless it is already chosen; saves only when it adds.</summary>
+    public void AddCustomRingColorId(string id)
+    {
+        if (customRingColorIds.Contains(id)) return;
+        customRingColorIds.Add(id);
+        Save();
+    }
+
+    /// <summary>Removes a ring colour; saves only when one was removed.</summary>
+    public void RemoveCustomRingColorId(string id)
+    {
+        if (customRingColorIds.Remove(id)) Save();
+    }
+
+    // ---- items ----
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> (may be negative) of an item; unless it is 0, tells the listeners and
+    /// saves. Counts stop at the limits of a 32-bit number instead of wrapping.
+    /// </summary>
+    public void AddItem(string id, int amount)
+    {
+        int value;
+        switch (id)
+        {
+            case Heart:
+                heartData.CurrentHeart = SaturatingAdd(heartData.CurrentHeart, amount);
+                UpdateHeartData();
+                value = heartData.CurrentHeart;
+                break;
+            case Coin: value = coins = SaturatingAdd(coins, amount); break;
+            case Diamond: value = diamonds = SaturatingAdd(diamonds, amount); break;
+            case Bomb: value = bomb = SaturatingAdd(bomb, amount); break;
+            case ExtraTime: value = extraTime = SaturatingAdd(extraTime, amount); break;
+            default:
+                Log.Error("Not implemented for item with id: " + id);
+                return;
+        }
+        if (amount == 0) return;
+        GameData.RaiseItemValueChanged(id, value);
+        Save();
+    }
+
+    public void AddItem(Item item) => AddItem(item.ItemId, item.Amount);
+
+    public void AddDiamonds(int amount) => AddItem(Diamond, amount);
+
+    public void AddHearts(int amount) => AddItem(Heart, amount);
+
+    /// <summary>
+    /// Takes <paramref name="amount"/> of an item if the player holds that many and tells the listeners.
+    /// Does not save (hearts excepted): the lowered count reaches the file with the next save.
+    /// </summary>
+    public bool ConsumeItem(string id, int amount)
+    {
+        switch (id)
+        {
+            case Heart:
+                if (!ConsumeHeart(amount)) return false;
+                GameData.RaiseItemValueChanged(Heart, heartData.CurrentHeart);
+                return true;
+            case Coin: return Take(ref coins, id, amount);
+            case Diamond: return Take(ref diamonds, id, amount);
+            case Bomb: return Take(ref bomb, id, amount);
+            case ExtraTime: return Take(ref extraTime, id, amount);
+            default:
+                Log.Error("Not implemented for item with id: " + id);
+                return false;
+        }
+    }
+
+    static bool Take(ref int field, string id, int amount)
+    {
+        if (field < amount) return false;
+        field = SaturatingAdd(field, -(long)amount);
+        GameData.RaiseItemValueChanged(id, field);
+        return true;
+    }
+
+    // ---- hearts ----
+
+    /// <summary>The hearts, after restoring those that are due.</summary>
+    public HeartData GetHeartData()
+    {
+        UpdateHeartData();
+        return heartData;
+    }
+
+    /// <summary>Takes hearts if there are enough, and saves; false (and no change) otherwise.</summary>
+    public bool ConsumeHeart(int amount)
+    {
+        if (heartData.CurrentHeart < amount) return false;
+        heartData.CurrentHeart = SaturatingAdd(heartData.CurrentHeart, -(long)amount);
+        if (!UpdateHeartData()) Save();
+        return true;
+    }
+
+    /// <summary>
+    /// Restores one heart per <see cref="HeartRestoreSeconds"/> since the last restore, keeping the part of an
+    /// interval already run. True (and saved) when hearts came back. At full hearts it only stamps the time.
+    /// </summary>
+    public bool UpdateHeartData()
+    {
+        var now = DateTimeManager.Now;
+        if (heartData.CurrentHeart >= heartData.MaxHeart)
+        {
+            heartData.LastTimeRestoreHeart = TimeUtils.ToTicksAsString(now);
+            return false;
+        }
+        var elapsed = now.Ticks - TimeUtils.ToDateTime(heartData.LastTimeRestoreHeart).Ticks;
+        var restored = elapsed / HeartRestoreTicks;
+        if (restored <= 0) return false;
+        heartData.CurrentHeart = (int)Math.Min(heartData.MaxHeart, heartData.CurrentHeart + restored);
+        heartData.LastTimeRestoreHeart = TimeUtils.ToTicksAsString(new DateTime(now.Ticks - elapsed % HeartRestoreTicks));
+        Save();
+        return true;
+    }
+
+    static int SaturatingAdd(int value, long amount) => (int)Math.Clamp(value + amount, int.MinValue, int.MaxValue);
+}

@@ -1,0 +1,58 @@
+namespace LoopQuest.Game;
+
+/// <summary>One row of the cosmetic catalogue.</summary>
+public sealed class ThemeShopItem
+{
+    /// <summary>Item id; also the id of the player's <see cref="ThemeItem"/> for it.</summary>
+    public string ShopId = "";
+    /// <summary>Theme the background belongs to; none for ring colours.</summary>
+    public string? ThemeId;
+    /// <summary>Background id or ring colour id.</summary>
+    public string ValueId = "";
+    /// <summary>"Free", "Coin" or "Ads".</summary>
+    public string PriceType = "";
+    /// <summary>Coins to pay, or advertisements to watch.</summary>
+    public int PriceValue;
+    /// <summary>"Background" or "Ring".</summary>
+    public string ItemType = "";
+}
+
+/// <summary>The fixed catalogue of backgrounds and ring colours sold on the theme screen.</summary>
+public static partial class ThemeShopDesign
+{
+    /// <summary>The ten backgrounds, five per theme, in catalogue order.</summary>
+    public static readonly ThemeShopItem[] BackgroundItems =
+    [
+        Background("BackgroundWhite1", "White", "White_1", "Free", 0),
+        Background("BackgroundWhite2", "White", "White_2", "Coin", 1000),
+        Background("BackgroundWhite3", "White", "White_3", "Coin", 1000),
+        Background("BackgroundWhite4", "White", "White_4", "Ads", 1),
+        Background("BackgroundWhite5", "White", "White_5", "Ads", 1),
+        Background("BackgroundDark1", "Dark", "Dark_1", "Free", 0),
+        Background("BackgroundDark2", "Dark", "Dark_2", "Coin", 1000),
+        Background("BackgroundDark3", "Dark", "Dark_3", "Ads", 1),
+        Background("BackgroundDark4", "Dark", "Dark_4", "Ads", 1),
+        Background("BackgroundDark5", "Dark", "Dark_5", "Ads", 1),
+    ];
+
+    /// <summary>The ten ring colours, in catalogue order.</summary>
+    public static readonly ThemeShopItem[] RingColorItems =
+    [
+        Ring("RingColor1", "HeartPattern", "Coin", 1000),
+        Ring("RingColor2", "MintPattern", "Coin", 1000),
+        Ring("RingColor3", "PurplePattern", "Coin", 1000),
+        Ring("RingColor4", "RedPattern", "Coin", 1000),
+        Ring("RingColor5", "SkullPattern", "Coin", 1000),
+        Ring("RingColor6", "WavesPattern", "Ads", 1),
+        Ring("RingColor7", "TilePattern", "Ads", 1),
+        Ring("RingColor8", "SunPattern", "Ads", 1),
+        Ring("RingColor9", "StarPattern", "Ads", 1),
+        Ring("RingColor10", "SkyPattern", "Ads", 1),
+    ];
+
+    static ThemeShopItem Background(string shopId, string themeId, string valueId, string priceType, int price) =>
+        new() { ShopId = shopId, ThemeId = themeId, ValueId = valueId, PriceType = priceType, PriceValue = price, ItemType = "Background" };
+
+    static ThemeShopItem Ring(string shopId, string valueId, string priceType, int price) =>
+        new() { ShopId = shopId, ValueId = valueId, PriceType = priceType, PriceValue = price, ItemType = "Ring" };
+}

@@ -1,0 +1,97 @@
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// The scene's screens: one full-screen group plus a stack of overlays above it, shown and hidden by type.
+/// The showed event fires once a group was asked to show (after the stack is updated); the hided event once
+/// a group has finished hiding (after the stack is updated).
+/// </summary>
+public sealed class UIManager : SingletonComponent<UIManager>
+{
+    public List<UIGroup> uiGroups = new();
+    public UIGroup? currentGroup;
+    public readonly List<UIGroup> currentOverlayGroups = new();
+    readonly List<Action<UIGroup>> onUIGroupHided = new();
+    readonly List<Action<UIGroup>> onUIGroupShowed = new();
+
+    /// <summary>The last overlay, else the full-screen group (may be none).</summary>
+    public UIGroup? TopUIGroup => currentOverlayGroups.Count > 0 ? currentOverlayGroups[^1] : currentGroup;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (Instance != this) return;
+        foreach (var g in uiGroups)
+        {
+            g.RegisterOnHide(OnUIGroupHided);
+            g.Hide();
+        }
+    }
+
+    /// <summary>The first group whose exact type is <typeparamref name="T"/>.</summary>
+    public T? FindGroup<T>() where T : UIGroup
+    {
+        foreach (var g in uiGroups)
+            if (g.GetType() == typeof(T)) return (T)g;
+        return null;
+    }
+
+    public void ShowUIGroup<T>(object? data = null, Action? onComplete = null) where T : UIGroup
+    {
+        var group = FindGroup<T>();
+        if (group == null) { NotFound<T>(); return; }
+        currentGroup?.Hide();
+        group.Show(data, onComplete);
+        currentGroup = group;
+        OnUIGroupShowed(group);
+    }
+
+    public void ShowUIGroupOverlay<T>(object? data = null, Action? onComplete = null) where T : UIGroup
+    {
+        var group = FindGroup<T>();
+        if (group == null) { NotFound<T>(); return; }
+        group.Show(data, onComplete);
+        group.Transform.SetAsLastSibling();
+        currentOverlayGroups.Add(group);
+        OnUIGroupShowed(group);
+    }
+
+    public void HideUIGroup<T>() where T : UIGroup
+    {
+        var group = FindGroup<T>();
+        if (group == null) { NotFound<T>(); return; }
+        group.Hide();
+    }
+
+    public void HideAllUI()
+    {
+        currentGroup?.Hide();
+        foreach (var g in currentOverlayGroups.ToArray()) g.Hide();
+    }
+
+    public void RegisterOnUIGroupShowed(Action<UIGroup> action) => onUIGroupShowed.Add(action);
+    public void UnRegisterOnUIGroupShowed(Action<UIGroup> action) => RemoveLast(onUIGroupShowed, action);
+    public void RegisterOnUIGroupHided(Action<UIGroup> action) => onUIGroupHided.Add(action);
+    public void UnRegisterOnUIGroupHided(Action<UIGroup> action) => RemoveLast(onUIGroupHided, action);
+
+    void OnUIGroupShowed(UIGroup group)
+    {
+        foreach (var a in onUIGroupShowed.ToArray()) a(group);
+    }
+
+    void OnUIGroupHided(UIGroup group)
+    {
+        var removed = currentOverlayGroups.Remove(group);
+        if (!removed && currentGroup == group) currentGroup = null;
+        foreach (var a in onUIGroupHided.ToArray()) a(group);
+    }
+
+    static void RemoveLast(List<Action<UIGroup>> list, Action<UIGroup> action)
+    {
+        var i = list.LastIndexOf(action);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    static void NotFound<T>() => Log.Error($"Not found group type: {typeof(T).Name}");
+}
