@@ -1,0 +1,51 @@
+using LoopQuest.Engine;
+using LoopQuest.Game;
+
+namespace LoopQuest.Tests.Board;
+
+public class LevelSolutionTests
+{
+    public static TheoryData<string> AllLevels()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (_, file, _, _) in LevelCatalog.Discover()) data.Add(file);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_level_is_won_by_its_own_solution(string file)
+    {
+        using var replay = new LevelReplay(file);
+        var won = replay.PlaySolution();
+        Assert.True(won, string.Join("\n", replay.Problems));
+        Assert.Equal(0, replay.Host.Loop.ExceptionCount);
+    }
+
+    /// <summary>No pixel-precise play: every turn of a solution still wins 10 degrees short of or past its target.</summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_turn_of_a_solution_has_ten_degrees_of_slack(string file)
+    {
+        foreach (var slack in new[] { -10f, 10f })
+        {
+            using var replay = new LevelReplay(file, dragSlack: slack);
+            var won = replay.PlaySolution();
+            Assert.True(won, $"with every drag {slack:+0;-0} degrees off: " + string.Join("\n", replay.Problems));
+        }
+    }
+
+    [Fact]
+    public void The_shipped_levels_are_all_valid_and_numbered_from_one()
+    {
+        var all = LevelCatalog.Discover();
+        Assert.NotEmpty(all);
+        foreach (var mode in new[] { 0, 1 })
+        {
+            var numbers = all.Where(l => l.Mode == mode).Select(l => l.Number).ToList();
+            Assert.Equal(Enumerable.Range(1, numbers.Count), numbers);
+        }
+        var problems = all.SelectMany(l => { LevelCatalog.Read(l.File, out var p); return p; }).ToList();
+        Assert.Empty(problems.Select(p => p.ToString()));
+    }
+}
