@@ -4,6 +4,7 @@ namespace LoopQuest.Game;
 [Serializable]
 public struct BackgroundSetting
 {
+    /// <summary>The theme this choice is for.</summary>
     public string ThemeId;
     /// <summary>The background value id.</summary>
     public string BackgroundId;

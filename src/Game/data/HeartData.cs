@@ -4,7 +4,9 @@ namespace LoopQuest.Game;
 [Serializable]
 public sealed class HeartData
 {
+    /// <summary>Hearts held.</summary>
     public int CurrentHeart;
+    /// <summary>Hearts restored up to this many.</summary>
     public int MaxHeart;
     /// <summary>Moment of the last restore as a tick string (see <see cref="TimeUtils"/>); empty means never.</summary>
     public string LastTimeRestoreHeart;

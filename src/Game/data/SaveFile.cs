@@ -121,9 +121,11 @@ public static class SaveFile
     {
         // A shared object stays shared: the same record maps to the same item.
         readonly Dictionary<SerializationRecordId, ThemeItem> themeItems = new();
+        SerializationRecordId rootId;
 
         public UserData ReadUserData(ClassRecord c)
         {
+            rootId = c.Id;
             var d = new UserData();
             d.IsLoaded = Bool(c, "IsLoaded", d.IsLoaded);
             d.level = Int(c, "level", d.level);
@@ -203,15 +205,19 @@ public static class SaveFile
             var other => throw Wrong(path, other, "a string"),
         };
 
-        static ClassRecord? Class(ClassRecord c, string member) => Raw(c, member) switch
+        ClassRecord? Class(ClassRecord c, string member) => Raw(c, member) switch
         {
             null => null,
-            ClassRecord r => r,
+            ClassRecord r => NotRoot(r, member),
             var other => throw Wrong(member, other, "an object"),
         };
 
+        // Names are ignored, so only this tells a record that points back at itself from a real member.
+        ClassRecord NotRoot(ClassRecord r, string member) =>
+            r.Id.Equals(rootId) ? throw new BadSaveException($"member '{member}' refers back to the record itself") : r;
+
         /// <summary>The non-null strings of a list member; none when the member is absent or null.</summary>
-        static List<string>? Strings(ClassRecord c, string member)
+        List<string>? Strings(ClassRecord c, string member)
         {
             var (array, size) = ListItems(c, member);
             if (array == null) return null;
@@ -241,7 +247,7 @@ public static class SaveFile
         }
 
         /// <summary>The non-null class records of a list member; none when the member is absent or null.</summary>
-        static List<ClassRecord>? Records(ClassRecord c, string member)
+        List<ClassRecord>? Records(ClassRecord c, string member)
         {
             var (array, size) = ListItems(c, member);
             if (array == null) return null;
@@ -253,7 +259,7 @@ public static class SaveFile
                 switch (values[i])
                 {
                     case null: break;
-                    case ClassRecord r: list.Add(r); break;
+                    case ClassRecord r: list.Add(NotRoot(r, member + "[]")); break;
                     case var other: throw Wrong(member + "[]", other, "an object");
                 }
             }
@@ -264,7 +270,7 @@ public static class SaveFile
         /// The element array of a list member and how many of its slots are in use. A list is normally a
         /// List`1 record (backing array and count); a bare array is taken whole.
         /// </summary>
-        static (ArrayRecord? array, int size) ListItems(ClassRecord c, string member)
+        (ArrayRecord? array, int size) ListItems(ClassRecord c, string member)
         {
             ArrayRecord array;
             int size;
@@ -277,6 +283,7 @@ public static class SaveFile
                     size = CheckedLength(bare, member);
                     break;
                 case ClassRecord list:
+                    NotRoot(list, member);
                     if (Raw(list, "_items") is not ArrayRecord items)
                     {
                         if (list.HasMember("_items") && list.GetRawValue("_items") == null) return (null, 0);

@@ -10,6 +10,7 @@ namespace LoopQuest.Game;
 [Serializable]
 public sealed class UserData
 {
+    /// <summary>Item ids, each moving one count of the record.</summary>
     public const string Coin = "Coin";
     public const string Diamond = "Diamond";
     public const string Heart = "Heart";
@@ -32,10 +33,15 @@ public sealed class UserData
     public int hardLevelID;
     /// <summary>0 = normal, 1 = hard; other values select nothing.</summary>
     public int currentMode;
+    /// <summary>Coins, earned on the win screen and spent on theme items.</summary>
     public int coins;
+    /// <summary>Diamonds, the price currency of the shop.</summary>
     public int diamonds;
+    /// <summary>Bombs; one arms the remove-piece mode.</summary>
     public int bomb;
+    /// <summary>Extra-time items; one rescues a timed-out hard level.</summary>
     public int extraTime;
+    /// <summary>The hearts.</summary>
     public HeartData heartData;
     /// <summary>Scene names of the unlocked art levels; duplicates are possible.</summary>
     public List<string> artLevelsUnlocked;
