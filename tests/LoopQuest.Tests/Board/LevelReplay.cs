@@ -19,16 +19,27 @@ public sealed class LevelReplay : IDisposable
 
     /// <param name="dragSlack">Degrees added to the end of every drag, to prove the solution is not pixel-precise.</param>
     public LevelReplay(string relativeFile, float dragSlack = 0)
+        : this(LevelCatalog.Read(relativeFile, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems)), relativeFile, dragSlack)
+    {
+    }
+
+    /// <summary>A small board written in a test, in the level file format.</summary>
+    public static LevelReplay FromJson(string json)
+    {
+        var (level, problems) = LevelParser.Parse(json, "fixture");
+        return new LevelReplay(level ?? throw new InvalidOperationException(string.Join("\n", problems)), "fixture", 0);
+    }
+
+    LevelReplay(LevelFile level, string file, float dragSlack)
     {
         this.dragSlack = dragSlack;
-        File = relativeFile;
-        Level = LevelCatalog.Read(relativeFile, out var problems)
-                ?? throw new InvalidOperationException(string.Join("\n", problems));
+        File = file;
+        Level = level;
         Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, Level));
         SceneManager.LoadSceneAsync("Level");
         Host.Step();
         if (!Host.RunUntil(() => GameplayManager.Instance?.IsStarted == true, 30))
-            throw new InvalidOperationException($"{relativeFile}: the level never finished starting");
+            throw new InvalidOperationException($"{file}: the level never finished starting");
     }
 
     public GameplayManager Manager => GameplayManager.Instance!;
@@ -57,6 +68,37 @@ public sealed class LevelReplay : IDisposable
             return false;
         }
         return true;
+    }
+
+    /// <summary>Presses ring <paramref name="name"/> at world angle <paramref name="from"/>, drags to <paramref name="to"/>, holds, releases.</summary>
+    public void DragRing(string name, float from, float to, bool release = true)
+    {
+        var go = Piece(name);
+        var ring = go.GetComponent<RingObject>()!;
+        var shape = PieceShapes.FindRing(ring.shapeId)!;
+        var centre = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+        Vector2 At(float deg) => centre + new Vector2(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f)) * shape.MidRadius;
+        Host.Input.PointerDown(Screen(At(from)));
+        Host.Step();
+        var n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(to - from) / 2f));
+        for (var i = 1; i <= n; i++)
+        {
+            Host.Input.PointerMove(Screen(At(from + (to - from) * i / n)));
+            Host.Step();
+        }
+        Host.Step(24);
+        if (!release) return;
+        Host.Input.PointerUp();
+        Host.Step();
+    }
+
+    /// <summary>Presses and releases at a world point.</summary>
+    public void Tap(Vector2 world)
+    {
+        Host.Input.PointerDown(Screen(world));
+        Host.Step();
+        Host.Input.PointerUp();
+        Host.Step();
     }
 
     bool Drag(SolutionStep step)

@@ -59,10 +59,13 @@ public static class LevelBuilder
         var order = 0;
         foreach (var p in level.Pieces) MakePiece(p, board.Transform, level, byName, bombs, ref order, 0);
         var sheetIndex = 0;
+        var lowerSheets = 0;
         foreach (var a in level.LayerAreas)
         {
             sheetIndex++;
-            var areaGo = MakeArea(a, board.Transform, sheetIndex);
+            // A later sheet lies above the earlier ones: its zone also sees what they already cover.
+            var areaGo = MakeArea(a, board.Transform, sheetIndex, lowerSheets);
+            lowerSheets |= 1 << a.BlockedLayer;
             byName[a.Name] = areaGo;
             var sheetOrder = 0;
             foreach (var p in a.Pieces) MakePiece(p, areaGo.Transform, level, byName, bombs, ref sheetOrder, sheetIndex * 1000 + 100);
@@ -248,7 +251,7 @@ public static class LevelBuilder
         return effect;
     }
 
-    static GameObject MakeArea(LayerAreaSpec a, Transform parent, int sheetIndex)
+    static GameObject MakeArea(LayerAreaSpec a, Transform parent, int sheetIndex, int lowerSheets)
     {
         var go = new GameObject(a.Name, parent) { Layer = a.BlockedLayer };
         go.Transform.Position = new Vector3(a.Position, 0);
@@ -258,7 +261,9 @@ public static class LevelBuilder
         visual.Sprite = SheetArt.Get(a.Size, ThemeManager.Instance?.CurrentTheme ?? ThemeLibrary.Get(PieceArt.LightTheme));
         var area = go.AddComponent<LayerArea>();
         area.activeCollider = box;
-        area.overlap2DHandler = new Overlap2DHandler { contactFilter = PieceFilter() };
+        var filter = PieceFilter();
+        filter.SetLayerMask(filter.LayerMask | lowerSheets);
+        area.overlap2DHandler = new Overlap2DHandler { contactFilter = filter };
         area.blockedLayer = a.BlockedLayer;
         area.visual = visual;
         area.delaySolve = Get(a.Overrides, "delaySolve", area.delaySolve);

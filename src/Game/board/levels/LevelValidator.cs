@@ -3,6 +3,22 @@ namespace LoopQuest.Game;
 /// <summary>Checks of a parsed level that need the whole file: names, shapes, colours, references.</summary>
 public static class LevelValidator
 {
+    /// <summary>Rough reach of a piece from its centre, world units.</summary>
+    static float Reach(PieceSpec p) => p.Kind switch
+    {
+        PieceKind.Ring => PieceShapes.FindRing(p.Shape)?.OuterRadius ?? 1f,
+        PieceKind.Bar => PieceShapes.BarSize.Y * 0.5f,
+        _ => PieceShapes.HingeRadius,
+    };
+
+    static bool Overlaps(PieceSpec p, LayerAreaSpec area)
+    {
+        var half = area.Size * 0.5f;
+        var d = System.Numerics.Vector2.Abs(p.Position - area.Position) - half;
+        var outside = System.Numerics.Vector2.Max(d, System.Numerics.Vector2.Zero).Length();
+        return outside < Reach(p) * 0.9f;
+    }
+
     public static void Check(LevelFile level, List<LevelProblem> problems)
     {
         void Add(string where, string message) => problems.Add(new LevelProblem(level.Source, where, message));
@@ -34,6 +50,22 @@ public static class LevelValidator
                 foreach (var target in r.Expected)
                     if (!names.Contains(target) || target == p.Name)
                         Add(r.Path, $"expect: \"{target}\" is not another piece of this level; expected the name of a ring or bar");
+
+        // A piece on a later (upper) sheet must lie outside every earlier sheet, or the earlier one covers it.
+        for (var i = 0; i < level.LayerAreas.Count; i++)
+        {
+            var upper = level.LayerAreas[i];
+            if (upper.BlockedLayer <= 8) continue;
+            for (var j = 0; j < i; j++)
+            {
+                var lower = level.LayerAreas[j];
+                if (lower.BlockedLayer == upper.BlockedLayer)
+                    Add(upper.Path, $"blockedLayer {upper.BlockedLayer} is already used by {lower.Name}; expected each stacked sheet to have its own layer");
+                foreach (var p in upper.Pieces)
+                    if (Overlaps(p, lower))
+                        Add(p.Path, $"lies on {upper.Name} but also over the earlier sheet {lower.Name}, which would cover it; expected it outside {lower.Name}");
+            }
+        }
 
         var byName = new Dictionary<string, PieceSpec>(StringComparer.Ordinal);
         foreach (var p in level.AllPieces()) byName.TryAdd(p.Name, p);

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+
+namespace LoopQuest.Bench;
+
+/// <summary>
+/// The status sweep on a hard-sized board of 150 interlocked rings with relatives, and frames while one ring
+/// is dragged round; headless.
+/// </summary>
+public sealed class BoardBench : IBenchmark
+{
+    public string Name => "board";
+
+    public void Run(BenchReport report)
+    {
+        using var host = new HeadlessHost();
+        var level = MakeBoard(cols: 10, rows: 15);
+        host.Loop.Scenes.Register("Bench", s => LevelBuilder.Build(s, level));
+        SceneManager.LoadSceneAsync("Bench");
+        host.Step();
+        host.RunUntil(() => GameplayManager.Instance?.IsStarted == true, 30);
+        var manager = GameplayManager.Instance!;
+        report.Line($"  board: {manager.gameplayObjects.Count} pieces, {SceneManager.FindObjectsOfType<RingRelative>().Count} relatives");
+
+        // Warm up, then time the sweep (nothing on this board is free, so every sweep does the full work).
+        for (var i = 0; i < 20; i++) manager.UpdateListUpdateRingRelativeBlock();
+        const int sweeps = 200;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < sweeps; i++) manager.UpdateListUpdateRingRelativeBlock();
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure("status sweep", sw.Elapsed.TotalMilliseconds / sweeps, "ms");
+        report.Figure("status sweep allocation", (double)bytes / sweeps, "bytes/sweep");
+        var unsolved = manager.gameplayObjects.Count(p => !p.IsSolved);
+        report.Line($"  pieces still on the board after the sweeps: {unsolved} of {manager.gameplayObjects.Count}");
+
+        // Drag the middle ring round and round: pointer down once, then one move per frame.
+        var ring = SceneManager.Find("R7_5")!;
+        var cam = Camera.Main!;
+        var centre = new Vector2(ring.Transform.Position.X, ring.Transform.Position.Y);
+        Vector2 At(float deg) => cam.WorldToScreen(centre + new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180)) * 0.87f);
+        host.Input.PointerDown(At(90));
+        host.Step();
+        var angle = 90f;
+        for (var i = 0; i < 120; i++) { angle += 0.5f; host.Input.PointerMove(At(angle)); host.Step(); }
+        const int frames = 600;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        for (var i = 0; i < frames; i++) { angle += 0.5f; host.Input.PointerMove(At(angle)); host.Step(); }
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure("frame while dragging", sw.Elapsed.TotalMilliseconds / frames, "ms");
+        report.Figure("frame while dragging allocation", (double)bytes / frames, "bytes/frame");
+
+        // The same board, nothing touched: the floor of a frame on this board.
+        host.Input.PointerUp();
+        host.Step(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Restart();
+        host.Step(frames);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        report.Figure("idle frame", sw.Elapsed.TotalMilliseconds / frames, "ms");
+        report.Figure("idle frame allocation", (double)bytes / frames, "bytes/frame");
+    }
+
+    static LevelFile MakeBoard(int cols, int rows)
+    {
+        var level = new LevelFile { Source = "bench", Camera = new CameraSpec { Size = rows * 1.0f } };
+        var rnd = new Random(7);
+        const float spacing = 1.85f;
+        for (var y = 0; y < rows; y++)
+        for (var x = 0; x < cols; x++)
+        {
+            var p = new PieceSpec
+            {
+                Kind = PieceKind.Ring, Name = $"R{y}_{x}", Shape = "RingS", Color = "Blue",
+                Position = new Vector2((x - cols / 2f) * spacing, (y - rows / 2f) * spacing),
+                Angle = rnd.Next(0, 360), Path = $"R{y}_{x}",
+            };
+            if ((x + y) % 2 == 0)
+                p.Relatives.Add(new RelativeSpec { Kind = RelativeKind.Relative, Name = $"R{y}_{x}.rel", Angle = 200, Color = "Blue", Path = "rel" });
+            level.Pieces.Add(p);
+        }
+        return level;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+
+namespace LoopQuest.Tests.Board;
+
+public class BoardRulesTests
+{
+    static float Angle(GameObject go)
+    {
+        var a = go.Transform.Rotation % 360f;
+        return a < 0 ? a + 360 : a;
+    }
+
+    /// <summary>A piece that is free only once <see cref="HeldBy"/> has solved.</summary>
+    sealed class Dependent : Component, IGameplayObject
+    {
+        public Dependent? HeldBy;
+        public bool IsSolved { get; private set; }
+        public void UpdateStatus() { if (HeldBy == null || HeldBy.IsSolved) IsSolved = true; }
+        public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove) { }
+        public void DisableRemoveMode() { }
+        public Vector3 GetPosition() => Transform.Position;
+        public void RegisterOnSolved(Action<IGameplayObject> action) { }
+        public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked) { }
+    }
+
+    [Fact]
+    public void Sweep_is_one_pass_in_list_order_and_does_nothing_after_the_win()
+    {
+        using var r = LevelReplay.FromJson("""{ "pieces": [], "solution": [] }""");
+        var first = new GameObject("first").AddComponent<Dependent>();
+        var second = new GameObject("second").AddComponent<Dependent>();
+        first.HeldBy = second;
+        r.Manager.gameplayObjects.Add(first);
+        r.Manager.gameplayObjects.Add(second);
+
+        r.Manager.UpdateListUpdateRingRelativeBlock();
+        Assert.True(second.IsSolved);
+        Assert.False(first.IsSolved); // only found at the next sweep
+        Assert.False(r.Manager.isLevelCompleted);
+
+        var levelBefore = UserData.Instance.level;
+        r.Manager.UpdateListUpdateRingRelativeBlock();
+        Assert.True(r.Manager.isLevelCompleted);
+        r.Manager.UpdateListUpdateRingRelativeBlock(); // during the wait: nothing more
+        r.Host.RunSeconds(1.5);
+        r.Manager.UpdateListUpdateRingRelativeBlock(); // after the win: nothing more
+        r.Host.RunSeconds(1.5);
+        Assert.Equal(levelBefore + 1, UserData.Instance.level);
+    }
+
+    [Fact]
+    public void A_new_contact_stops_the_turn_once_and_reversing_turns_back()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 },
+                      { "hinge": "Pin", "at": [1.35, 0] } ],
+          "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
+        """);
+        var ring = r.Piece("Ring");
+        var audio = AudioManager.Instance!;
+        // The pin sits in the gap: turning either way brings a gap edge onto it.
+        r.DragRing("Ring", 90, 150, release: false);
+        var stopped = Angle(ring);
+        Assert.InRange(stopped, 10f, 40f);
+        Assert.Equal(1, audio.Played.Count(n => n == "rotate_blocked"));
+
+        // Pushing on the same way does nothing...
+        var cam = Camera.Main!;
+        Vector2 At(float deg) => cam.WorldToScreen(new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180)) * 1.35f);
+        for (var a = 150f; a <= 200f; a += 2) { r.Host.Input.PointerMove(At(a)); r.Host.Step(); }
+        r.Host.Step(20);
+        Assert.Equal(stopped, Angle(ring), 1f);
+        // ...and the other way turns it back.
+        for (var a = 200f; a >= 180f; a -= 2) { r.Host.Input.PointerMove(At(a)); r.Host.Step(); }
+        r.Host.Step(20);
+        var back = (Angle(ring) - stopped + 540f) % 360f - 180f;
+        Assert.True(back < -5f, $"ring at {Angle(ring)} after turning back from {stopped}");
+        r.Host.Input.PointerUp();
+        r.Host.Step();
+    }
+
+    [Fact]
+    public void A_ring_held_by_its_relative_shakes_and_returns_to_the_exact_angle()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 33,
+                        "relatives": [ { "name": "Knob", "angle": 147 } ] },
+                      { "hinge": "Pin", "at": [-1.35, 0.35] } ],
+          "solution": [ { "drag": "Ring", "from": 300, "to": 320 } ] }
+        """);
+        var ring = r.Piece("Ring");
+        var rc = ring.GetComponent<RingObject>()!;
+        r.Host.Input.PointerDown(Camera.Main!.WorldToScreen(new Vector2(0, -1.35f)));
+        r.Host.Step();
+        Assert.True(rc.IsBlockDragging);
+        Assert.False(rc.IsDragging);
+        r.Host.Step(10);
+        Assert.NotEqual(33f, ring.Transform.LocalRotation);
+        r.Host.Input.PointerUp();
+        r.Host.RunSeconds(2.5);
+        Assert.False(rc.IsBlockDragging);
+        Assert.Equal(33f, ring.Transform.LocalRotation);
+    }
+
+    const string Bombs = """
+    { "pieces": [
+        { "ring": "A", "shape": "RingM", "color": "Blue", "at": [-1.2, 0], "angle": 180,
+          "bombs": [ { "name": "B1", "angle": -120, "expect": ["B"] }, { "name": "B2", "angle": -240 } ] },
+        { "ring": "B", "shape": "RingM", "color": "Red", "at": [1.6, 0], "angle": 0 } ],
+      "solution": [ { "drag": "A", "from": 270, "to": 200 } ] }
+    """;
+
+    [Fact]
+    public void A_ring_with_two_bombs_leaves_only_after_the_second_explodes()
+    {
+        using var r = LevelReplay.FromJson(Bombs);
+        var a = r.Piece("A").GetComponent<RingObject>()!;
+        var b = r.Piece("B").GetComponent<RingObject>()!;
+        r.DragRing("A", 270, 200);
+        r.Host.RunSeconds(1.5);
+        Assert.True(b.IsSolved);
+        Assert.False(a.IsSolved);
+        Assert.False(a.TrySolve(Vector3.Zero));
+
+        // The sweep still counts the exploded bomb: the ring stays until the second bomb goes off.
+        r.Manager.UpdateListUpdateRingRelativeBlock();
+        Assert.False(a.IsSolved);
+        var second = r.Piece("B2").GetComponent<BombRelative>()!;
+        Assert.False(second.IsSolved);
+    }
+
+    [Fact]
+    public void A_bomb_never_goes_off_on_its_own_ring_or_on_a_hinge()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "A", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 180,
+                        "bombs": [ { "name": "Bomb", "angle": 90 } ] },
+                      { "hinge": "Pin", "at": [0, -1.35] } ],
+          "solution": [ { "drag": "A", "from": 0, "to": -90 } ] }
+        """);
+        var bomb = r.Piece("Bomb").GetComponent<BombRelative>()!;
+        r.Host.Step(5);
+        Assert.False(bomb.IsSolved); // it overlaps its own ring's band from the start
+        r.DragRing("A", 0, -95);
+        r.Host.RunSeconds(1);
+        Assert.False(bomb.IsSolved); // turned onto the pin, which never sets it off
+    }
+
+    [Fact]
+    public void Stacked_layer_areas_cover_in_order_and_uncover_when_both_are_gone()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "hinge": "Under", "at": [0, 0] },
+                      { "ring": "Spare", "shape": "RingS", "color": "Blue", "at": [0, 6] } ],
+          "layerAreas": [
+            { "area": "A", "at": [0, 0], "size": [2, 2], "blockedLayer": 9,
+              "pieces": [ { "hinge": "OnA", "at": [0.6, 0.6] } ] },
+            { "area": "B", "at": [1.6, 0], "size": [4.4, 1.6], "blockedLayer": 10,
+              "pieces": [ { "hinge": "OnB", "at": [3.3, 0] } ] } ],
+          "solution": [ { "drag": "Spare", "from": 0, "to": 90 } ] }
+        """);
+        var under = r.Piece("Under");
+        Assert.Equal(9, under.Layer); // the first area to cover it wins while both do
+        var a = r.Piece("A").GetComponent<LayerArea>()!;
+        var b = r.Piece("B").GetComponent<LayerArea>()!;
+
+        a.Solve();
+        r.Host.RunSeconds(1.2);
+        Assert.Equal(10, under.Layer);
+        b.Solve();
+        r.Host.RunSeconds(1.2);
+        Assert.Equal(LevelBuilder.PiecesLayer, under.Layer);
+        var zone = under.GetComponent<FixedObject>()!.overlap2DHandler;
+        Assert.Equal(1 << LevelBuilder.PiecesLayer, zone.contactFilter.LayerMask);
+    }
+
+    [Fact]
+    public void A_pull_that_meets_a_new_piece_glides_back_to_exactly_its_start()
+    {
+        // The bar's foot crosses a ring, so it is not free at once; a pin waits just ahead of its head.
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "bar": "Bar", "color": "Green", "at": [0, 0], "angle": 0 },
+                      { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, -2.3], "angle": 270 },
+                      { "hinge": "Stop", "at": [0, 2.0] } ],
+          "solution": [ { "pull": "Bar" } ] }
+        """);
+        var bar = r.Piece("Bar");
+        var pull = bar.GetComponent<PullObject>()!;
+        var start = bar.Transform.Position;
+        r.Host.Input.PointerDown(Camera.Main!.WorldToScreen(Vector2.Zero));
+        r.Host.Step();
+        r.Host.Input.PointerUp();
+        var furthest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            r.Host.Step();
+            furthest = MathF.Max(furthest, bar.Transform.Position.Y);
+        }
+        Assert.InRange(furthest, 0.1f, 1f);
+        Assert.False(pull.IsSolved);
+        Assert.Equal(start, bar.Transform.Position);
+        Assert.True(pull.activeCollider!.Enabled);
+    }
+
+    public static TheoryData<LockDirectionType, float, Vector2, Vector2> Locks => new()
+    {
+        // lock, piece angle, target, expected destination (origin at 0,0; range 1)
+        { LockDirectionType.Custom, 0, new Vector2(3, 0), new Vector2(1, 0) },
+        { LockDirectionType.Custom, 0, new Vector2(0.3f, 0.4f), new Vector2(0.3f, 0.4f) },
+        { LockDirectionType.VectorUp, 90, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0) },
+        { LockDirectionType.VectorLeft, 0, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locks))]
+    public void Range_limit_and_direction_locks(LockDirectionType lockType, float angle, Vector2 target, Vector2 expected)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("piece");
+        go.Transform.Rotation = angle;
+        var d = go.AddComponent<DraggableObjectWithLimitRange>();
+        d.lockDirectionType = lockType;
+        host.Step();
+        var dest = d.ApplyLock(d.GetDestinationPos(target), Vector2.Zero);
+        Assert.Equal(expected.X, dest.X, 3);
+        Assert.Equal(expected.Y, dest.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(true, false, -2f, 0f)]
+    [InlineData(true, true, 0.5f, 0f)]
+    [InlineData(false, true, 0.5f, 0f)]
+    [InlineData(false, false, -0.5f, -0.5f)]
+    public void Custom_side_locks_pin_the_target_to_the_origin(bool lockLeft, bool lockRight, float targetX, float expectedX)
+    {
+        using var host = new HeadlessHost();
+        var d = new GameObject("piece").AddComponent<DraggableObjectWithLimitRange>();
+        d.lockLeft = lockLeft;
+        d.lockRight = lockRight;
+        d.limitRange = 10;
+        host.Step();
+        Assert.Equal(expectedX, d.ApplyLock(new Vector2(targetX, 0), Vector2.Zero).X, 3);
+    }
+}
