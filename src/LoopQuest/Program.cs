@@ -1,10 +1,74 @@
+using LoopQuest.Engine;
+
 namespace LoopQuest;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    /// <summary>Exit codes: 0 clean quit, 1 the run failed (no window, screenshot not written), 2 bad command line.</summary>
+    public const int ExitOk = 0, ExitFailed = 1, ExitBadUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        Console.WriteLine("Loop Quest");
-        return 0;
+        var line = CommandLine.Parse(args, Commands.All, out var error);
+        if (line == null)
+        {
+            stderr.WriteLine($"LoopQuest: {error}");
+            stderr.WriteLine("Run 'LoopQuest --help' to see the options.");
+            return ExitBadUsage;
+        }
+        if (line.Help)
+        {
+            stdout.Write(CommandLine.Usage(Commands.All));
+            return ExitOk;
+        }
+        if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
+        using var fileLog = FileLogSink.Start();
+        if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
+        return line.Headless ? RunHeadless(line) : RunWindow(line);
+    }
+
+    /// <summary>Puts the game's scenes in the build list; the first one opens at start.</summary>
+    static void RegisterScenes(GameLoop loop) => SandboxScene.Register(loop.Scenes);
+
+    static void LoadFirstScene(GameLoop loop)
+    {
+        RegisterScenes(loop);
+        loop.Scenes.LoadAsync(loop.Scenes.BuildList[0]);
+    }
+
+    static int RunWindow(CommandLine line)
+    {
+        var host = WindowHost.Open();
+        if (host == null) return ExitFailed;
+        bool ok;
+        using (host)
+        {
+            LoadFirstScene(host.Loop);
+            ok = host.Run(line.Frames, line.Screenshot);
+        }
+        return ok ? ExitOk : ExitFailed;
+    }
+
+    static int RunHeadless(CommandLine line)
+    {
+        using var host = new HeadlessHost();
+        LoadFirstScene(host.Loop);
+        var paced = line.Frames == null; // an open-ended headless run keeps real time instead of spinning
+        var frame = 0L;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.Loop.QuitRequested && (line.Frames is not { } n || frame < n))
+        {
+            host.Step();
+            frame++;
+            if (paced)
+            {
+                var wait = frame * host.FrameSeconds - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        if (line.Screenshot != null && !Graphics.Backend.CaptureScreen().SavePng(line.Screenshot)) return ExitFailed;
+        return ExitOk;
     }
 }

@@ -186,8 +186,12 @@ public sealed class Transform
         parent = null;
     }
 
+    /// <summary>Bumped on every transform change anywhere; lets followers skip their per-object checks when nothing moved.</summary>
+    internal static uint AnyChange;
+
     void MarkDirty()
     {
+        AnyChange++;
         Version++;
         worldDirty = true;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -40,6 +40,25 @@ public sealed class Camera : Component
     /// <summary>Set when the camera renders into a target of its own instead of the screen.</summary>
     public (int Width, int Height)? TargetSize { get; set; }
 
+    RenderTexture? targetTexture;
+
+    /// <summary>
+    /// The render texture this camera draws into (every frame while enabled, and on <see cref="Render"/>) instead
+    /// of the screen; setting it also sets <see cref="TargetSize"/>.
+    /// </summary>
+    public RenderTexture? TargetTexture
+    {
+        get => targetTexture;
+        set
+        {
+            targetTexture = value;
+            TargetSize = value == null ? null : (value.Width, value.Height);
+        }
+    }
+
+    /// <summary>Renders the world once, now, into <see cref="TargetTexture"/> (logs a warning when there is none).</summary>
+    public void Render() => RenderSystem.For(GameObject.Loop).RenderNow(this);
+
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel => 2f * OrthographicSize / Math.Max(1, PixelHeight);
 

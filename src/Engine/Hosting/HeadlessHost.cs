@@ -13,6 +13,8 @@ public sealed class HeadlessHost : IDisposable
         Input = new ScriptedInput();
         Loop = new GameLoop(Input) { ScreenWidth = screenWidth, ScreenHeight = screenHeight };
         FrameSeconds = frameSeconds;
+        // Same two-finger emulation as the window: the wheel and right-button drags script pinches and pans.
+        GestureEmulation.Install(Loop);
     }
 
     public GameLoop Loop { get; }
@@ -52,6 +54,30 @@ public sealed class HeadlessHost : IDisposable
         }
         Input.PointerUp();
         Step();
+    }
+
+    /// <summary>The screen pixel of a world point seen by <paramref name="camera"/> (the main camera when none).</summary>
+    public static Vector2 WorldToScreen(Vector2 world, Camera? camera = null)
+    {
+        var cam = camera ?? Camera.Main ?? throw new InvalidOperationException("No camera is enabled to map a world point to the screen.");
+        return cam.WorldToScreen(world);
+    }
+
+    /// <summary>Presses the pointer over a world point on the next frame.</summary>
+    public void PointerDownWorld(Vector2 world, Camera? camera = null) => Input.PointerDown(WorldToScreen(world, camera));
+
+    /// <summary>Moves the pointer over a world point on the next frame.</summary>
+    public void PointerMoveWorld(Vector2 world, Camera? camera = null) => Input.PointerMove(WorldToScreen(world, camera));
+
+    /// <summary>Releases the pointer over a world point on the next frame.</summary>
+    public void PointerUpWorld(Vector2 world, Camera? camera = null) => Input.PointerUp(WorldToScreen(world, camera));
+
+    /// <summary>Like <see cref="Drag"/>, through world points.</summary>
+    public void DragWorld(params Vector2[] path)
+    {
+        var screen = new Vector2[path.Length];
+        for (var i = 0; i < path.Length; i++) screen[i] = WorldToScreen(path[i]);
+        Drag(screen);
     }
 
     public void Dispose() => Loop.Dispose();

@@ -1,0 +1,574 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace LoopQuest.Engine;
+
+/// <summary>
+/// The window's drawing backend over Raylib. Needs an open window (the window host makes one first).
+/// Sprites with a grey-scale amount or inside a mask go through one shared sprite shader; everything
+/// else uses Raylib's default shader, so ordinary frames never switch shaders.
+/// </summary>
+internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGraphics, IDisposable
+{
+    sealed class RlTexture : Texture
+    {
+        public RlTexture(string name, Texture2D native) : base(name, native.Width, native.Height) => Native = native;
+        public Texture2D Native;
+        public bool? AppliedSmooth;
+    }
+
+    sealed class RlFont(string name, int size, bool isDefault, Raylib_cs.Font native) : Font(name, size, isDefault)
+    {
+        public readonly Raylib_cs.Font Native = native;
+    }
+
+    sealed class RlRenderTexture : RenderTexture
+    {
+        public RlRenderTexture(RenderTexture2D native) : base(native.Texture.Width, native.Texture.Height)
+        {
+            Native = native;
+            ColorTexture = new RlTexture("render texture", native.Texture);
+        }
+
+        public readonly RenderTexture2D Native;
+        public override Texture ColorTexture { get; }
+    }
+
+    const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // _MaskRow0/1 map a fragment's window coordinates to the mask quad's 0..1 coordinates.
+    const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float _GrayscaleAmount;
+        uniform int _MaskMode;
+        uniform sampler2D _MaskTex;
+        uniform vec3 _MaskRow0;
+        uniform vec3 _MaskRow1;
+        uniform vec4 _MaskRect;
+        uniform float _MaskCutoff;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            c.rgb = mix(c.rgb, vec3(l), clamp(_GrayscaleAmount, 0.0, 1.0));
+            if (_MaskMode != 0)
+            {
+                vec3 f = vec3(gl_FragCoord.xy, 1.0);
+                vec2 q = vec2(dot(_MaskRow0, f), dot(_MaskRow1, f));
+                float a = 0.0;
+                if (q.x >= 0.0 && q.x <= 1.0 && q.y >= 0.0 && q.y <= 1.0)
+                    a = texture(_MaskTex, _MaskRect.xy + q * _MaskRect.zw).a;
+                if ((a > _MaskCutoff) != (_MaskMode == 1)) discard;
+            }
+            finalColor = c;
+        }
+        """;
+
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    readonly Stack<RectF> clips = new();
+    readonly RlFont defaultFont;
+    readonly int[] codepoints = MakeCodepoints();
+    byte[] utf8 = new byte[256];
+    Shader shader;
+    int locGray, locMaskMode, locMaskTex, locMaskRow0, locMaskRow1, locMaskRect, locMaskCutoff;
+    bool shaderOn;
+    float shaderGray;
+    bool maskOn;
+    MaskShape mask;
+    RlRenderTexture? target;
+    bool disposed;
+
+    public RaylibGraphicsBackend()
+    {
+        defaultFont = new RlFont("default", 10, true, Raylib.GetFontDefault());
+        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("Graphics: the sprite shader did not compile; grey-scale and masks are off");
+        locGray = Raylib.GetShaderLocation(shader, MaterialPropertyBlock.GrayscaleAmount);
+        locMaskMode = Raylib.GetShaderLocation(shader, "_MaskMode");
+        locMaskTex = Raylib.GetShaderLocation(shader, "_MaskTex");
+        locMaskRow0 = Raylib.GetShaderLocation(shader, "_MaskRow0");
+        locMaskRow1 = Raylib.GetShaderLocation(shader, "_MaskRow1");
+        locMaskRect = Raylib.GetShaderLocation(shader, "_MaskRect");
+        locMaskCutoff = Raylib.GetShaderLocation(shader, "_MaskCutoff");
+        Rlgl.DisableBackfaceCulling();
+        ApplyBlend();
+    }
+
+    bool ShaderUsable => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    public bool IsHeadless => false;
+    public int TargetWidth => target?.Width ?? Raylib.GetScreenWidth();
+    public int TargetHeight => target?.Height ?? Raylib.GetScreenHeight();
+
+    /// <summary>When set, the next <see cref="EndFrame"/> reads the finished frame into <see cref="CapturedFrame"/> before presenting it.</summary>
+    public bool CaptureRequested { get; set; }
+    /// <summary>When set, a frame in which the game asked to quit is captured too (it is the last one shown).</summary>
+    public bool CaptureWhenQuitting { get; set; }
+    public Picture? CapturedFrame { get; private set; }
+
+    // Frame
+
+    public void BeginFrame()
+    {
+        Raylib.BeginDrawing();
+        ApplyBlend();
+    }
+
+    public void EndFrame()
+    {
+        ResetState();
+        if (CaptureRequested || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true }))
+        {
+            CapturedFrame = CaptureScreen();
+            CaptureRequested = false;
+        }
+        Raylib.EndDrawing();
+    }
+
+    static void ApplyBlend()
+    {
+        // Colour blends with alpha, alpha accumulates as coverage, so pictures read back stay opaque where the board is.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+    }
+
+    void ResetState()
+    {
+        if (maskOn) EndMask();
+        while (clips.Count > 0) PopClip();
+        SetShader(0);
+        if (target != null) EndRenderTexture();
+    }
+
+    // Textures
+
+    public Texture? LoadTexture(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception) { return null; }
+        var picture = PngCodec.Decode(data, out _);
+        return picture == null ? null : CreateTexture(picture, path);
+    }
+
+    public Texture CreateTexture(Picture picture, string name)
+    {
+        uint id;
+        fixed (byte* p = picture.Pixels)
+            id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var native = new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var t = new RlTexture(name, native);
+        if (id == 0) Log.Error($"Graphics: the GPU refused texture '{name}' ({picture.Width}x{picture.Height})");
+        return t;
+    }
+
+    public void UpdateTexture(Texture texture, Picture picture)
+    {
+        if (texture is not RlTexture t || !t.IsLoaded) return;
+        if (picture.Width != t.Width || picture.Height != t.Height)
+        {
+            Log.Error($"Graphics: cannot update texture '{t.Name}' ({t.Width}x{t.Height}) with a {picture.Width}x{picture.Height} picture");
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        fixed (byte* p = picture.Pixels)
+            Rlgl.UpdateTexture(t.Native.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    public void UnloadTexture(Texture texture)
+    {
+        if (texture is not RlTexture t || !t.IsLoaded) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(t.Native);
+        t.IsLoaded = false;
+    }
+
+    // Fonts
+
+    public Font DefaultFont => defaultFont;
+
+    public Font? LoadFont(string path, int pixelSize)
+    {
+        var size = Math.Clamp(pixelSize, 4, 512);
+        Raylib_cs.Font f;
+        fixed (int* cp = codepoints)
+        {
+            var bytes = Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* name = bytes)
+                f = Raylib.LoadFontEx((sbyte*)name, size, cp, codepoints.Length);
+        }
+        // Raylib answers its own font when a file fails to load.
+        if (f.Texture.Id == 0 || f.Texture.Id == defaultFont.Native.Texture.Id || f.GlyphCount == 0) return null;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        return new RlFont(path, size, false, f);
+    }
+
+    public void UnloadFont(Font font)
+    {
+        if (font is RlFont f && !f.IsDefault) Raylib.UnloadFont(f.Native);
+    }
+
+    static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        foreach (var c in "–—‘’“”•…€×÷←→↑↓✓✕★♥") list.Add(c);
+        return list.ToArray();
+    }
+
+    float BaseSpacing(RlFont f, float size) => f.IsDefault ? MathF.Max(1f, size / 10f) : 0f;
+
+    int EncodeUtf8(ReadOnlySpan<char> text)
+    {
+        var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > utf8.Length) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return n;
+    }
+
+    public Vector2 MeasureText(Font font, ReadOnlySpan<char> text, float size, float spacing = 0)
+    {
+        if (font is not RlFont f || text.IsEmpty) return new Vector2(0, text.IsEmpty ? 0 : size);
+        EncodeUtf8(text);
+        fixed (byte* p = utf8)
+            return Raylib.MeasureTextEx(f.Native, (sbyte*)p, size, BaseSpacing(f, size) + spacing);
+    }
+
+    // Drawing
+
+    static RColor C(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor { R = r, G = g, B = b, A = a };
+    }
+
+    public void Clear(Color color)
+    {
+        SetShader(0);
+        Raylib.ClearBackground(C(color));
+    }
+
+    void SetShader(float gray)
+    {
+        var want = ShaderUsable && (gray > 0.001f || maskOn);
+        if (!want)
+        {
+            if (!shaderOn) return;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            shaderOn = false;
+            return;
+        }
+        if (!shaderOn)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginShaderMode(shader);
+            shaderOn = true;
+            shaderGray = -1;
+            if (maskOn) ApplyMaskUniforms();
+        }
+        if (gray != shaderGray)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var g = gray;
+            Raylib.SetShaderValue(shader, locGray, &g, ShaderUniformDataType.Float);
+            shaderGray = gray;
+        }
+    }
+
+    void BindMaskTexture()
+    {
+        // Raylib forgets extra texture units after every batch flush, so the mask is bound again before each draw.
+        if (maskOn && shaderOn && mask.Texture is RlTexture mt) Raylib.SetShaderValueTexture(shader, locMaskTex, mt.Native);
+    }
+
+    public void DrawQuad(Texture texture, RectF source, in Quad q, Color tint, float grayscale = 0)
+    {
+        if (texture is not RlTexture t || !t.IsLoaded) return;
+        SetShader(grayscale);
+        if (t.AppliedSmooth != t.Smooth)
+        {
+            Raylib.SetTextureFilter(t.Native, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            t.AppliedSmooth = t.Smooth;
+        }
+        Rlgl.CheckRenderBatchLimit(4);
+        BindMaskTexture();
+        float iw = 1f / t.Width, ih = 1f / t.Height;
+        float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
+        var (r, g, b, a) = tint.ToBytes();
+        Rlgl.SetTexture(t.Native.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.A.X, q.A.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.D.X, q.D.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.C.X, q.C.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint, float grayscale = 0) =>
+        DrawQuad(texture, source, Quad.FromRect(dest), tint, grayscale);
+
+    static Rectangle R(RectF r) => new() { X = r.X, Y = r.Y, Width = r.Width, Height = r.Height };
+
+    void PrepareShape()
+    {
+        SetShader(0);
+        BindMaskTexture();
+    }
+
+    public void FillRect(RectF rect, Color color)
+    {
+        PrepareShape();
+        Raylib.DrawRectangleRec(R(rect), C(color));
+    }
+
+    public void DrawRectOutline(RectF rect, float thickness, Color color)
+    {
+        PrepareShape();
+        Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, Color color)
+    {
+        PrepareShape();
+        var shortSide = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0 || shortSide <= 0)
+        {
+            Raylib.DrawRectangleRec(R(rect), C(color));
+            return;
+        }
+        var roundness = MathF.Min(1f, 2f * radius / shortSide);
+        Raylib.DrawRectangleRounded(R(rect), roundness, Math.Clamp((int)(radius / 2), 4, 16), C(color));
+    }
+
+    public void FillCircle(Vector2 centre, float radius, Color color)
+    {
+        PrepareShape();
+        Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)(radius * 0.75f), 12, 96), C(color));
+    }
+
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        PrepareShape();
+        // Raylib wants counter-clockwise on screen; with culling off either works, but keep its order.
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, C(color));
+        else Raylib.DrawTriangle(a, b, c, C(color));
+    }
+
+    public void DrawLine(Vector2 a, Vector2 b, float widthA, float widthB, Color colorA, Color colorB)
+    {
+        var d = b - a;
+        var len = d.Length();
+        if (len < 1e-4f) return;
+        PrepareShape();
+        var n = new Vector2(-d.Y, d.X) / len;
+        var a0 = a + n * (widthA * 0.5f);
+        var a1 = a - n * (widthA * 0.5f);
+        var b0 = b + n * (widthB * 0.5f);
+        var b1 = b - n * (widthB * 0.5f);
+        var (ar, ag, ab, aa) = colorA.ToBytes();
+        var (br, bg, bb, ba) = colorB.ToBytes();
+        Rlgl.CheckRenderBatchLimit(4);
+        BindMaskTexture();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.Color4ub(ar, ag, ab, aa); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(a0.X, a0.Y);
+        Rlgl.Color4ub(ar, ag, ab, aa); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(a1.X, a1.Y);
+        Rlgl.Color4ub(br, bg, bb, ba); Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(b1.X, b1.Y);
+        Rlgl.Color4ub(br, bg, bb, ba); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(b0.X, b0.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, float spacing = 0, float rotation = 0)
+    {
+        if (text.IsEmpty || font is not RlFont f) return;
+        PrepareShape();
+        EncodeUtf8(text);
+        fixed (byte* p = utf8)
+            Raylib.DrawTextPro(f.Native, (sbyte*)p, position, Vector2.Zero, -rotation, size, BaseSpacing(f, size) + spacing, C(color));
+    }
+
+    // State
+
+    public void PushClip(RectF rect)
+    {
+        var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
+        clips.Push(r);
+        ApplyClip(r);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count > 0) ApplyClip(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    static void ApplyClip(RectF r)
+    {
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        var x1 = (int)MathF.Ceiling(r.Right);
+        var y1 = (int)MathF.Ceiling(r.Bottom);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void BeginMask(in MaskShape shape)
+    {
+        if (!ShaderUsable || shape.Texture is not RlTexture) return;
+        Rlgl.DrawRenderBatchActive();
+        mask = shape;
+        maskOn = true;
+        if (shaderOn) ApplyMaskUniforms();
+        else SetShader(0);
+    }
+
+    public void EndMask()
+    {
+        if (!maskOn) return;
+        Rlgl.DrawRenderBatchActive();
+        var off = 0;
+        Raylib.SetShaderValue(shader, locMaskMode, &off, ShaderUniformDataType.Int);
+        maskOn = false;
+        mask = default;
+        SetShader(shaderGray > 0.001f ? shaderGray : 0);
+    }
+
+    void ApplyMaskUniforms()
+    {
+        var q = mask.Corners;
+        // Corner A is the mask's (0,0), B its (1,0), D its (0,1): q = inverse of that affine map.
+        var m = new Matrix3x2(q.B.X - q.A.X, q.B.Y - q.A.Y, q.D.X - q.A.X, q.D.Y - q.A.Y, q.A.X, q.A.Y);
+        if (!Matrix3x2.Invert(m, out var inv)) inv = new Matrix3x2(0, 0, 0, 0, -1, -1);
+        // Window coordinates are bottom-up in framebuffer pixels; targets are top-down in target pixels.
+        float fbW, fbH, tw, th;
+        if (target != null) { fbW = tw = target.Width; fbH = th = target.Height; }
+        else
+        {
+            fbW = Raylib.GetRenderWidth();
+            fbH = Raylib.GetRenderHeight();
+            tw = Math.Max(1, Raylib.GetScreenWidth());
+            th = Math.Max(1, Raylib.GetScreenHeight());
+        }
+        float sx = tw / Math.Max(1f, fbW), sy = th / Math.Max(1f, fbH);
+        var frag = new Matrix3x2(sx, 0, 0, -sy, 0, fbH * sy);
+        var t = frag * inv;
+        var row0 = new Vector3(t.M11, t.M21, t.M31);
+        var row1 = new Vector3(t.M12, t.M22, t.M32);
+        var tex = (RlTexture)mask.Texture;
+        var rect = new Vector4(mask.Source.X / tex.Width, mask.Source.Y / tex.Height, mask.Source.Width / tex.Width, mask.Source.Height / tex.Height);
+        var mode = mask.VisibleInside ? 1 : 2;
+        var cutoff = mask.AlphaCutoff;
+        Raylib.SetShaderValue(shader, locMaskMode, &mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locMaskRow0, &row0, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locMaskRow1, &row1, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locMaskRect, &rect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locMaskCutoff, &cutoff, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueTexture(shader, locMaskTex, tex.Native);
+    }
+
+    // Render textures
+
+    public RenderTexture CreateRenderTexture(int width, int height)
+    {
+        var rt = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        if (rt.Id == 0) Log.Error($"Graphics: could not make a {width}x{height} render texture");
+        return new RlRenderTexture(rt);
+    }
+
+    public void BeginRenderTexture(RenderTexture t)
+    {
+        if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
+        if (target != null) EndRenderTexture();
+        Raylib.BeginTextureMode(rt.Native);
+        target = rt;
+        ApplyBlend();
+    }
+
+    public void EndRenderTexture()
+    {
+        if (target == null) return;
+        if (maskOn) EndMask();
+        while (clips.Count > 0) PopClip();
+        Raylib.EndTextureMode();
+        target = null;
+    }
+
+    public Picture ReadPixels(RenderTexture t)
+    {
+        var picture = new Picture(t.Width, t.Height);
+        if (t is not RlRenderTexture rt || !rt.IsLoaded) return picture;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromTexture(rt.Native.Texture);
+        if (image.Data == null) return picture;
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        var src = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+        var stride = t.Width * 4;
+        // Render textures come back bottom row first.
+        for (var y = 0; y < t.Height && y < image.Height; y++)
+            src.Slice((image.Height - 1 - y) * stride, stride).CopyTo(picture.Pixels.AsSpan(y * stride, stride));
+        Raylib.UnloadImage(image);
+        return picture;
+    }
+
+    public void ReleaseRenderTexture(RenderTexture t)
+    {
+        if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
+        if (ReferenceEquals(target, rt)) EndRenderTexture();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(rt.Native);
+        rt.IsLoaded = false;
+        rt.ColorTexture.IsLoaded = false;
+    }
+
+    public Picture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
+        var px = Rlgl.ReadScreenPixels(w, h);
+        var picture = new Picture(w, h);
+        if (px == null) return picture;
+        new ReadOnlySpan<byte>(px, w * h * 4).CopyTo(picture.Pixels);
+        Raylib.MemFree(px);
+        return picture;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (ShaderUsable) Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace LoopQuest.Engine;
+
+/// <summary>
+/// Runs the loop in a resizable desktop window (portrait 540×960 unless the player last left it another
+/// size, which the preference store remembers). F11 or Alt+Enter toggles fullscreen; closing the window runs
+/// the application-quit step and quits cleanly. Frames are paced to <see cref="GameLoop.TargetFrameRate"/>
+/// by short sleeps with an input poll after each, so quick taps between frames are still seen.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    /// <summary>Preference keys of the remembered window size in pixels.</summary>
+    public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight";
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    const int MinSide = 200;
+
+    readonly RaylibInput input;
+    readonly RaylibGraphicsBackend graphics;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastFrameStart = -1;
+    bool fullscreen;
+    int windowedWidth, windowedHeight;
+    bool disposed;
+
+    WindowHost(GameLoop loop, RaylibInput input, RaylibGraphicsBackend graphics)
+    {
+        Loop = loop;
+        this.input = input;
+        this.graphics = graphics;
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+    }
+
+    public GameLoop Loop { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>
+    /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened
+    /// (no display). <paramref name="width"/>/<paramref name="height"/> override the remembered size.
+    /// </summary>
+    public static WindowHost? Open(string title = "Loop Quest", int? width = null, int? height = null)
+    {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            Log.Error($"WindowHost: cannot open a window: {reason}; --headless runs without one");
+            return null;
+        }
+        var input = new RaylibInput();
+        var loop = new GameLoop(input);
+        var w = width ?? Prefs.GetInt(WidthKey, DefaultWidth);
+        var h = height ?? Prefs.GetInt(HeightKey, DefaultHeight);
+        if (w < MinSide || h < MinSide || w > 16384 || h > 16384) (w, h) = (DefaultWidth, DefaultHeight);
+
+        try
+        {
+            RaylibLog.Install();
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(w, h, title);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Error($"WindowHost: the Raylib library could not be loaded ({e.Message}); --headless runs without it");
+            loop.Dispose();
+            return null;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("WindowHost: cannot open a window (is a display available? --headless runs without one)");
+            loop.Dispose();
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
+        Raylib.SetWindowMinSize(MinSide, MinSide);
+        FitToMonitor();
+
+        var graphics = new RaylibGraphicsBackend();
+        loop.Graphics = graphics;
+        RenderSystem.For(loop).Backend = graphics;
+        GestureEmulation.Install(loop);
+        var host = new WindowHost(loop, input, graphics);
+        host.SyncScreenSize();
+        return host;
+    }
+
+    static void FitToMonitor()
+    {
+        var m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        // Leave room for panels and the title bar; keep the shape.
+        var s = Math.Min(mw * 0.95 / w, mh * 0.9 / h);
+        Raylib.SetWindowSize(Math.Max(MinSide, (int)(w * s)), Math.Max(MinSide, (int)(h * s)));
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game quits, or <paramref name="maxFrames"/> frames have run.
+    /// With <paramref name="screenshotPath"/>, the last frame is saved there as a PNG before it is shown.
+    /// False when the screenshot could not be written (logged).
+    /// </summary>
+    public bool Run(long? maxFrames = null, string? screenshotPath = null)
+    {
+        var shotOk = true;
+        while (true)
+        {
+            var frameStart = clock.Elapsed.TotalSeconds;
+            var closing = Raylib.WindowShouldClose();
+            var lastFrame = closing || (maxFrames is { } mf && FrameCount + 1 >= mf);
+            graphics.CaptureRequested = screenshotPath != null && lastFrame;
+            graphics.CaptureWhenQuitting = screenshotPath != null;
+            Step();
+            if (lastFrame || Loop.QuitRequested) break;
+            HandleWindowKeys();
+            Pace(frameStart);
+        }
+        if (screenshotPath != null)
+        {
+            var shot = graphics.CapturedFrame;
+            if (shot == null)
+            {
+                Log.Error($"WindowHost: no frame was captured for '{screenshotPath}'");
+                shotOk = false;
+            }
+            else shotOk = shot.SavePng(screenshotPath);
+        }
+        return shotOk;
+    }
+
+    /// <summary>Runs one frame now, its length the real time since the last one, without waiting for the frame rate.</summary>
+    public void Step()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = lastFrameStart < 0 ? 1.0 / Math.Max(1, Loop.TargetFrameRate) : now - lastFrameStart;
+        lastFrameStart = now;
+        SyncScreenSize();
+        Loop.RunFrame(dt);
+        input.Pump();
+        FrameCount++;
+    }
+
+    /// <summary>A frame that only clears the window: the floor any frame on this drawing stack costs.</summary>
+    internal void ClearOnlyFrame(Color color)
+    {
+        Raylib.BeginDrawing();
+        graphics.Clear(color);
+        Raylib.EndDrawing();
+        input.Pump();
+    }
+
+    void Pace(double frameStart)
+    {
+        var budget = 1.0 / Math.Max(1, Loop.TargetFrameRate);
+        while (true)
+        {
+            var left = budget - (clock.Elapsed.TotalSeconds - frameStart);
+            if (left <= 0) return;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            Raylib.PollInputEvents();
+            input.Pump();
+        }
+    }
+
+    void HandleWindowKeys()
+    {
+        var f = Loop.Input;
+        var alt = f.KeyHeld[(int)Key.LeftAlt] || f.KeyHeld[(int)Key.RightAlt];
+        if (f.KeyDown[(int)Key.F11] || (alt && f.KeyDown[(int)Key.Enter])) ToggleFullscreen();
+    }
+
+    /// <summary>Switches between the window and borderless fullscreen on the current monitor.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen)
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        SyncScreenSize();
+    }
+
+    public bool IsFullscreen => fullscreen;
+
+    void SyncScreenSize()
+    {
+        Loop.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        Loop.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Remembers the window size, runs the quit steps, then closes the window.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        var (w, h) = fullscreen ? (windowedWidth, windowedHeight) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (w >= MinSide && h >= MinSide)
+        {
+            Prefs.SetInt(WidthKey, w);
+            Prefs.SetInt(HeightKey, h);
+        }
+        Loop.Dispose();
+        graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Sends Raylib's warnings and errors to our log; its chatter stays out.</summary>
+internal static unsafe class RaylibLog
+{
+    static bool installed;
+
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            var message = "Raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level >= (int)TraceLogLevel.Error) Log.Error(message);
+            else Log.Warning(message);
+        }
+        catch
+        {
+            // Nothing may unwind into native code.
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Raylib_cs;
+using RMouse = Raylib_cs.MouseButton;
+
+namespace LoopQuest.Engine;
+
+/// <summary>
+/// Input from the Raylib window. Raylib only sees a button's state at each poll, so the host calls
+/// <see cref="Pump"/> after every poll (several per frame) and the edges are queued here: each button and
+/// key delivers at most one edge a frame, so a press and release between two frames arrive as a press now
+/// and a release on the next frame, and no tap is lost.
+/// </summary>
+internal sealed class RaylibInput : IInputBackend
+{
+    const int ButtonCount = 3;
+
+    static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+
+    readonly EdgeQueue edges = new();
+    readonly List<char> chars = new(16);
+    float wheel;
+    Vector2 lastMouse;
+    bool first = true;
+
+    // Real touch points, matched by id across frames for their movement.
+    readonly int[] prevIds = new int[InputFrame.MaxTouches];
+    readonly Vector2[] prevPos = new Vector2[InputFrame.MaxTouches];
+    int prevCount;
+
+    /// <summary>Collects what the last Raylib poll saw; call right after every poll.</summary>
+    public void Pump()
+    {
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            if (Raylib.IsMouseButtonPressed((RMouse)b)) edges.ButtonEdge((MouseButton)b, true);
+            if (Raylib.IsMouseButtonReleased((RMouse)b)) edges.ButtonEdge((MouseButton)b, false);
+        }
+        for (var k = 1; k < KeyMap.Length; k++)
+        {
+            var rk = KeyMap[k];
+            if (rk == KeyboardKey.Null) continue;
+            if (Raylib.IsKeyPressed(rk)) edges.KeyEdge((Key)k, true);
+            if (Raylib.IsKeyReleased(rk)) edges.KeyEdge((Key)k, false);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000 && chars.Count < 256) chars.Add((char)c);
+        wheel += Raylib.GetMouseWheelMove();
+    }
+
+    public void Poll(InputFrame frame)
+    {
+        var mouse = Raylib.GetMousePosition();
+        if (first)
+        {
+            lastMouse = mouse;
+            first = false;
+        }
+        frame.MousePosition = mouse;
+        frame.MouseDelta = mouse - lastMouse;
+        lastMouse = mouse;
+        frame.WheelDelta = wheel;
+        wheel = 0;
+        frame.TypedChars.AddRange(chars);
+        chars.Clear();
+        frame.Focused = Raylib.IsWindowFocused();
+
+        edges.Deliver(frame);
+
+        PollTouches(frame);
+    }
+
+    void PollTouches(InputFrame frame)
+    {
+        // On desktops Raylib mirrors the mouse as one touch; only two or more points are a real touch screen.
+        var n = Math.Min(Raylib.GetTouchPointCount(), InputFrame.MaxTouches);
+        if (n < 2)
+        {
+            frame.RealTouches = false;
+            prevCount = 0;
+            return;
+        }
+        frame.RealTouches = true;
+        frame.TouchCount = n;
+        Span<int> ids = stackalloc int[InputFrame.MaxTouches];
+        Span<Vector2> pos = stackalloc Vector2[InputFrame.MaxTouches];
+        for (var i = 0; i < n; i++)
+        {
+            ids[i] = Raylib.GetTouchPointId(i);
+            pos[i] = Raylib.GetTouchPosition(i);
+            var prev = Array.IndexOf(prevIds, ids[i], 0, prevCount);
+            var delta = prev >= 0 ? pos[i] - prevPos[prev] : Vector2.Zero;
+            frame.Touches[i] = new Touch
+            {
+                FingerId = ids[i],
+                Position = pos[i],
+                DeltaPosition = delta,
+                Phase = prev < 0 ? TouchPhase.Began : delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
+            };
+        }
+        for (var i = 0; i < n; i++)
+        {
+            prevIds[i] = ids[i];
+            prevPos[i] = pos[i];
+        }
+        prevCount = n;
+    }
+
+    static KeyboardKey[] BuildKeyMap()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        void Map(Key k, KeyboardKey r) => m[(int)k] = r;
+        Map(Key.Escape, KeyboardKey.Escape);
+        Map(Key.Enter, KeyboardKey.Enter);
+        Map(Key.Space, KeyboardKey.Space);
+        Map(Key.Backspace, KeyboardKey.Backspace);
+        Map(Key.Tab, KeyboardKey.Tab);
+        Map(Key.Delete, KeyboardKey.Delete);
+        Map(Key.Left, KeyboardKey.Left);
+        Map(Key.Right, KeyboardKey.Right);
+        Map(Key.Up, KeyboardKey.Up);
+        Map(Key.Down, KeyboardKey.Down);
+        for (var i = 0; i < 12; i++) Map(Key.F1 + i, KeyboardKey.F1 + i);
+        for (var i = 0; i < 26; i++) Map(Key.A + i, KeyboardKey.A + i);
+        for (var i = 0; i < 10; i++) Map(Key.D0 + i, KeyboardKey.Zero + i);
+        Map(Key.LeftShift, KeyboardKey.LeftShift);
+        Map(Key.RightShift, KeyboardKey.RightShift);
+        Map(Key.LeftControl, KeyboardKey.LeftControl);
+        Map(Key.RightControl, KeyboardKey.RightControl);
+        Map(Key.LeftAlt, KeyboardKey.LeftAlt);
+        Map(Key.RightAlt, KeyboardKey.RightAlt);
+        Map(Key.Minus, KeyboardKey.Minus);
+        Map(Key.Equal, KeyboardKey.Equal);
+        Map(Key.Period, KeyboardKey.Period);
+        return m;
+    }
+}

@@ -1,0 +1,328 @@
+using System.Numerics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AAABB = nkast.Aether.Physics2D.Collision.AABB;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AQueryCallback = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
+
+namespace LoopQuest.Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    readonly int[] layerMasks = new int[32];
+    Scene? matrixOwner;
+
+    readonly AQueryCallback gatherCallback;
+    readonly List<Collider2D> candidates = new();
+    int querySerial;
+
+    readonly List<Collider2D> pointHits = new();
+    internal readonly Collider2D[] SingleHit = new Collider2D[1];
+    SortKey[] sortKeys = new SortKey[16];
+    readonly List<Transform> chainA = new(), chainB = new();
+
+    // ----- layer collision matrix -----
+
+    public bool LayersCollide(int a, int b) => (layerMasks[a] & (1 << b)) != 0;
+
+    public int GetLayerCollisionMask(int layer) => layerMasks[layer];
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if (collide) { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
+        else { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
+        MatrixChanged();
+    }
+
+    public void SetLayerCollisionMask(int layer, int mask)
+    {
+        for (var other = 0; other < 32; other++)
+        {
+            var collide = (mask & (1 << other)) != 0;
+            if (collide) { layerMasks[layer] |= 1 << other; layerMasks[other] |= 1 << layer; }
+            else { layerMasks[layer] &= ~(1 << other); layerMasks[other] &= ~(1 << layer); }
+        }
+        MatrixChanged();
+    }
+
+    public void ResetLayerCollisionMatrix()
+    {
+        Array.Fill(layerMasks, ~0);
+        MatrixChanged();
+    }
+
+    void MatrixChanged()
+    {
+        var scene = Loop.Scenes.SceneForNewObjects();
+        if (scene.IsBuilding) matrixOwner = scene;
+        ApplyFiltersAll();
+    }
+
+    /// <summary>A single-mode load starts from a matrix where everything collides, unless the new scene's builder set it.</summary>
+    void OnSceneLoaded(Scene scene)
+    {
+        var owner = matrixOwner;
+        matrixOwner = null;
+        var scenes = Loop.Scenes.LoadedScenes;
+        if (scenes.Count != 1 || scenes[0] != scene || owner == scene) return;
+        for (var i = 0; i < 32; i++)
+        {
+            if (layerMasks[i] == ~0) continue;
+            ResetLayerCollisionMatrix();
+            return;
+        }
+    }
+
+    // ----- candidates and world-space pieces -----
+
+    /// <summary>Collects the distinct colliders whose solver pieces' boxes meet the box (broad phase only).</summary>
+    void Gather(Vector2 min, Vector2 max)
+    {
+        querySerial++;
+        candidates.Clear();
+        var box = new AAABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
+        World.QueryAABB(gatherCallback, ref box);
+    }
+
+    bool GatherFixture(AFixture fixture)
+    {
+        if (fixture.Tag is ConvexPiece piece)
+        {
+            var c = piece.Collider;
+            if (c.QueryMark != querySerial)
+            {
+                c.QueryMark = querySerial;
+                candidates.Add(c);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Brings the collider's world-space pieces and box up to its body's pose; false when it has no shape in the world.</summary>
+    internal bool RefreshWorld(Collider2D c)
+    {
+        var rec = c.Home;
+        if (rec == null || c.Pieces.Count == 0) return false;
+        var stamp = rec.PoseStamp;
+        if (c.BoundsStamp == stamp) return true;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var pieces = c.Pieces;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (p.PoseStamp != stamp) p.UpdateWorld(rec.BodyToWorld, stamp);
+            min = Vector2.Min(min, p.Min);
+            max = Vector2.Max(max, p.Max);
+        }
+        c.BoundsMin = min;
+        c.BoundsMax = max;
+        c.BoundsStamp = stamp;
+        return true;
+    }
+
+    bool InQueries(Collider2D c) => c.World == this && c.Home != null && c.Home.Body.Enabled && RefreshWorld(c);
+
+    /// <summary>True when some piece of <paramref name="a"/> overlaps some piece of <paramref name="b"/> by more than the tolerance.</summary>
+    bool Overlaps(Collider2D a, Collider2D b, bool filterNormal, in ContactFilter2D filter)
+    {
+        var tol = OverlapTolerance;
+        var pa = a.Pieces;
+        var pb = b.Pieces;
+        for (var i = 0; i < pa.Count; i++)
+        {
+            var x = pa[i];
+            for (var j = 0; j < pb.Count; j++)
+            {
+                var y = pb[j];
+                if (!Narrow.BoundsOverlap(x, y)) continue;
+                if (Narrow.Depth(x, y, out var normal) > tol && (!filterNormal || !filter.IsFilteringNormalAngle(normal))) return true;
+            }
+        }
+        return false;
+    }
+
+    // ----- queries -----
+
+    public int OverlapCollider(Collider2D collider, in ContactFilter2D filter, Collider2D[] results)
+    {
+        Sync();
+        if (results.Length == 0 || !InQueries(collider)) return 0;
+        Gather(collider.BoundsMin, collider.BoundsMax);
+        var ownBody = collider.Home!.Rigidbody != null ? collider.Home : null;
+        var filterNormal = filter.NeedsNormal;
+        var count = 0;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var d = candidates[i];
+            if (d == collider || (ownBody != null && d.Home == ownBody)) continue;
+            if (filter.IsFilteringTrigger(d) || filter.IsFilteringLayerMask(d.GameObject.Layer)) continue;
+            if (filter.UseDepth && filter.IsFilteringDepth(d.Transform.Position.Z)) continue;
+            if (!RefreshWorld(d) || !Overlaps(collider, d, filterNormal, filter)) continue;
+            results[count++] = d;
+            if (count == results.Length) break;
+        }
+        return count;
+    }
+
+    public bool ContainsPoint(Collider2D c, Vector2 point)
+    {
+        Sync();
+        if (!InQueries(c)) return false;
+        foreach (var piece in c.Pieces)
+            if (Narrow.Contains(piece, point)) return true;
+        return false;
+    }
+
+    /// <summary>Colliders containing the point on the layers of <paramref name="layerMask"/>, topmost first; writes at most <c>results.Length</c>.</summary>
+    public int OverlapPoint(Vector2 point, int layerMask, Collider2D[] results)
+    {
+        Sync();
+        var e = new Vector2(1e-4f);
+        Gather(point - e, point + e);
+        pointHits.Clear();
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var d = candidates[i];
+            if ((layerMask & (1 << d.GameObject.Layer)) == 0) continue;
+            if (d.IsTrigger && !QueriesHitTriggers) continue;
+            if (!RefreshWorld(d)) continue;
+            var pieces = d.Pieces;
+            for (var j = 0; j < pieces.Count; j++)
+            {
+                if (!Narrow.Contains(pieces[j], point)) continue;
+                pointHits.Add(d);
+                break;
+            }
+        }
+        SortByDepth(pointHits);
+        var n = Math.Min(pointHits.Count, results.Length);
+        for (var i = 0; i < n; i++) results[i] = pointHits[i];
+        return n;
+    }
+
+    // ----- depth order -----
+
+    struct SortKey
+    {
+        public Collider2D Collider;
+        public int Layer, Order;
+        public float Z;
+    }
+
+    /// <summary>
+    /// Topmost first: higher sorting layer, then higher order in layer (of the object's renderer, else the first one
+    /// below it, else the nearest above it), then smaller world z (nearer the camera), then later in the hierarchy.
+    /// </summary>
+    void SortByDepth(List<Collider2D> hits)
+    {
+        var n = hits.Count;
+        if (n < 2) return;
+        if (sortKeys.Length < n) sortKeys = new SortKey[Math.Max(n, sortKeys.Length * 2)];
+        for (var i = 0; i < n; i++)
+        {
+            var c = hits[i];
+            var s = FindSortable(c.GameObject);
+            sortKeys[i] = new SortKey
+            {
+                Collider = c,
+                Layer = s?.SortingLayer ?? int.MinValue,
+                Order = s?.SortingOrder ?? int.MinValue,
+                Z = c.Transform.Position.Z,
+            };
+        }
+        for (var i = 1; i < n; i++)
+        {
+            var k = sortKeys[i];
+            var j = i - 1;
+            while (j >= 0 && Above(k, sortKeys[j]))
+            {
+                sortKeys[j + 1] = sortKeys[j];
+                j--;
+            }
+            sortKeys[j + 1] = k;
+        }
+        for (var i = 0; i < n; i++) hits[i] = sortKeys[i].Collider;
+    }
+
+    bool Above(in SortKey a, in SortKey b)
+    {
+        if (a.Layer != b.Layer) return a.Layer > b.Layer;
+        if (a.Order != b.Order) return a.Order > b.Order;
+        if (a.Z != b.Z) return a.Z < b.Z;
+        return CompareHierarchy(a.Collider.GameObject, b.Collider.GameObject) > 0;
+    }
+
+    static IRenderSortable? FindSortable(GameObject go)
+    {
+        var below = FindSortableBelow(go);
+        if (below != null) return below;
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+        {
+            var s = OwnSortable(t.GameObject);
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    static IRenderSortable? FindSortableBelow(GameObject go)
+    {
+        var own = OwnSortable(go);
+        if (own != null) return own;
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).GameObject;
+            if (!child.ActiveInHierarchy) continue;
+            var s = FindSortableBelow(child);
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    static IRenderSortable? OwnSortable(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IRenderSortable s && !comps[i].IsDestroyed) return s;
+        return null;
+    }
+
+    /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/> in hierarchy (drawing) order.</summary>
+    int CompareHierarchy(GameObject a, GameObject b)
+    {
+        if (a == b) return 0;
+        FillChain(a.Transform, chainA);
+        FillChain(b.Transform, chainB);
+        var n = Math.Min(chainA.Count, chainB.Count);
+        for (var i = 0; i < n; i++)
+        {
+            var x = chainA[i];
+            var y = chainB[i];
+            if (x == y) continue;
+            if (i == 0)
+            {
+                var sx = SceneIndex(x.GameObject.Scene);
+                var sy = SceneIndex(y.GameObject.Scene);
+                if (sx != sy) return sx.CompareTo(sy);
+            }
+            return x.GetSiblingIndex().CompareTo(y.GetSiblingIndex());
+        }
+        // One is an ancestor of the other: the ancestor comes first.
+        return chainA.Count.CompareTo(chainB.Count);
+    }
+
+    static void FillChain(Transform t, List<Transform> chain)
+    {
+        chain.Clear();
+        for (var p = t; p != null; p = p.Parent) chain.Add(p);
+        chain.Reverse();
+    }
+
+    int SceneIndex(Scene? scene)
+    {
+        var loaded = Loop.Scenes.LoadedScenes;
+        for (var i = 0; i < loaded.Count; i++)
+            if (loaded[i] == scene) return i;
+        return loaded.Count;
+    }
+}

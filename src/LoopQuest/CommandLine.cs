@@ -1,0 +1,156 @@
+using System.Globalization;
+
+namespace LoopQuest;
+
+/// <summary>A command of the executable (e.g. "validate-levels"), run instead of the game.</summary>
+/// <param name="Name">The word that selects it.</param>
+/// <param name="Summary">One line for --help.</param>
+/// <param name="Run">Runs it with the parsed line (its words after the name in <see cref="CommandLine.Arguments"/>),
+/// standard output and standard error; returns the exit code. --data-dir is already in force.</param>
+/// <param name="ValueOptions">Options of this command that take a value (e.g. "--out"), accepted anywhere on the line.</param>
+public sealed record CommandSpec(string Name, string Summary, Func<CommandLine, TextWriter, TextWriter, int> Run,
+    IReadOnlyList<string>? ValueOptions = null);
+
+/// <summary>
+/// The executable's options. Options and a command may come in any order; words that are not options
+/// are the command and then its arguments. Options take their value as the next word or after '='.
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>Options every run understands, with their help text; the value name is empty for switches.</summary>
+    public static readonly IReadOnlyList<(string Name, string Value, string Help)> Options =
+    [
+        ("--data-dir", "PATH", "data folder for preferences, saves and the log (also LOOPQUEST_DATA_DIR)"),
+        ("--headless", "", "run without a window, GPU or audio device"),
+        ("--frames", "N", "quit cleanly after N frames"),
+        ("--screenshot", "PATH", "save the last frame as a PNG before quitting (headless: the clear colour)"),
+        ("--help", "", "show this help"),
+    ];
+
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Help { get; private set; }
+    /// <summary>The command word, or none to run the game.</summary>
+    public string? Command { get; private set; }
+    /// <summary>Words after the command, in order.</summary>
+    public List<string> Arguments { get; } = new();
+    /// <summary>Values of the command's own options, by option name.</summary>
+    public Dictionary<string, string> CommandOptions { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns none with a message naming the bad word.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, IReadOnlyList<CommandSpec> commands, out string error)
+    {
+        var line = new CommandLine();
+        var commandOptions = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var c in commands)
+            if (c.ValueOptions != null) commandOptions.UnionWith(c.ValueOptions);
+
+        for (var i = 0; i < args.Count; i++)
+        {
+            var word = args[i];
+            if (!word.StartsWith("--", StringComparison.Ordinal) || word == "--")
+            {
+                if (line.Command == null)
+                {
+                    if (!commands.Any(c => c.Name == word))
+                    {
+                        error = $"unknown command '{word}'";
+                        return null;
+                    }
+                    line.Command = word;
+                }
+                else line.Arguments.Add(word);
+                continue;
+            }
+
+            var name = word;
+            string? inline = null;
+            var eq = word.IndexOf('=');
+            if (eq > 0)
+            {
+                name = word[..eq];
+                inline = word[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--headless" or "--help":
+                    if (inline != null)
+                    {
+                        error = $"option '{name}' takes no value";
+                        return null;
+                    }
+                    if (name == "--help") line.Help = true;
+                    else line.Headless = true;
+                    break;
+                case "--data-dir" or "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = $"option '{name}' needs a PATH";
+                        return null;
+                    }
+                    if (name == "--data-dir") line.DataDir = v;
+                    else line.Screenshot = v;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"option '--frames' needs a whole number of frames of at least 1, got '{v}'";
+                        return null;
+                    }
+                    line.Frames = n;
+                    break;
+                }
+                default:
+                    if (!commandOptions.Contains(name))
+                    {
+                        error = $"unknown option '{name}'";
+                        return null;
+                    }
+                    var cv = Value();
+                    if (cv == null)
+                    {
+                        error = $"option '{name}' needs a value";
+                        return null;
+                    }
+                    line.CommandOptions[name] = cv;
+                    break;
+            }
+        }
+        error = "";
+        return line;
+    }
+
+    /// <summary>The --help text.</summary>
+    public static string Usage(IReadOnlyList<CommandSpec> commands)
+    {
+        var w = new StringWriter();
+        w.WriteLine("Usage: LoopQuest [options] [command [arguments]]");
+        w.WriteLine("Options and the command may come in any order. With no command the game runs.");
+        w.WriteLine();
+        w.WriteLine("Options:");
+        foreach (var (name, value, help) in Options)
+            w.WriteLine($"  {(value.Length > 0 ? name + " " + value : name),-20} {help}");
+        if (commands.Count > 0)
+        {
+            w.WriteLine();
+            w.WriteLine("Commands:");
+            foreach (var c in commands) w.WriteLine($"  {c.Name,-20} {c.Summary}");
+        }
+        return w.ToString();
+    }
+}

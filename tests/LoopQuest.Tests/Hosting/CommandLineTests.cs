@@ -1,0 +1,72 @@
+using LoopQuest.Engine;
+
+namespace LoopQuest.Tests.Hosting;
+
+public class CommandLineTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("lq-cli-").FullName;
+
+    public void Dispose()
+    {
+        DataPaths.SetOverride(null);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    static readonly CommandSpec[] Known =
+    [
+        new("validate-levels", "check every level", (_, _, _) => 0),
+        new("save", "save file tools", (_, _, _) => 0, ["--out"]),
+    ];
+
+    [Fact]
+    public void Options_and_commands_combine_in_any_order()
+    {
+        var line = CommandLine.Parse(
+            ["--frames", "5", "save", "--headless", "export", "--out=x.bin", "--data-dir", "d", "--screenshot=s.png", "extra"], Known, out var error)!;
+        Assert.Equal("", error);
+        Assert.Equal((true, 5L, "d", "s.png"), (line.Headless, line.Frames, line.DataDir, line.Screenshot));
+        Assert.Equal("save", line.Command);
+        Assert.Equal(new[] { "export", "extra" }, line.Arguments);
+        Assert.Equal("x.bin", line.CommandOptions["--out"]);
+
+        var plain = CommandLine.Parse([], Known, out _)!;
+        Assert.Equal((null, false, (long?)null), (plain.Command, plain.Headless, plain.Frames));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unknown command 'play'", "play")]
+    [InlineData("option '--frames' needs a whole number of frames of at least 1, got '0'", "--frames", "0")]
+    [InlineData("option '--frames' needs a whole number of frames of at least 1, got 'ten'", "--frames", "ten")]
+    [InlineData("option '--frames' needs a whole number of frames of at least 1, got ''", "--frames")]
+    [InlineData("option '--screenshot' needs a PATH", "--screenshot", "--headless")]
+    [InlineData("option '--headless' takes no value", "--headless=yes")]
+    public void Bad_lines_are_refused_naming_the_word(string message, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, Known, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void Executable_exits_2_on_bad_options_and_0_with_help()
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, Program.Run(["--nope"], TextWriter.Null, err));
+        Assert.Contains("LoopQuest: unknown option '--nope'", err.ToString());
+
+        var outp = new StringWriter();
+        Assert.Equal(0, Program.Run(["--help", "--frames", "3"], outp, TextWriter.Null));
+        foreach (var option in new[] { "--data-dir PATH", "--headless", "--frames N", "--screenshot PATH", "--help" })
+            Assert.Contains(option, outp.ToString());
+    }
+
+    [Fact]
+    public void Headless_run_quits_after_the_frames_and_writes_a_screenshot_of_the_screen_size()
+    {
+        var shot = Path.Combine(dir, "shots", "out.png");
+        Assert.Equal(0, Program.Run(["--screenshot", shot, "--frames", "3", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        var picture = Picture.LoadPng(shot)!;
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.Null(GameLoop.Current); // the loop was disposed: quit steps ran
+    }
+}

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Tests.Hosting;
+
+/// <summary>Starts the real executable in a window on a virtual X server.</summary>
+public class WindowHostTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("lq-window-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static string XvfbRun()
+    {
+        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var candidate = Path.Combine(p, "xvfb-run");
+            if (File.Exists(candidate)) return candidate;
+        }
+        Assert.Fail("xvfb-run is not installed: install it to run the window test (apt-get install -y xvfb xauth libgl1-mesa-dri)");
+        return "";
+    }
+
+    (int Code, string Output) RunGame(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll");
+        var psi = new ProcessStartInfo(XvfbRun())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "--data-dir", dir }.Concat(args))
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit within 90 s");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Window_draws_a_frame_into_a_screenshot_and_remembers_its_size()
+    {
+        var shot = Path.Combine(dir, "first.png");
+        var (code, output) = RunGame("--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var picture = Picture.LoadPng(shot);
+        Assert.NotNull(picture);
+        Assert.Equal((WindowHost.DefaultWidth, WindowHost.DefaultHeight), (picture!.Width, picture.Height));
+        Assert.False(picture.IsSingleColor(), "the screenshot is blank");
+
+        // The size the window closed with is the size it opens with.
+        var prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        Assert.Equal(WindowHost.DefaultWidth, prefs.GetInt(WindowHost.WidthKey));
+        prefs.SetInt(WindowHost.WidthKey, 600);
+        prefs.SetInt(WindowHost.HeightKey, 700);
+        Assert.True(prefs.Save());
+        var second = Path.Combine(dir, "second.png");
+        (code, output) = RunGame("--frames", "2", "--screenshot", second);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var again = Picture.LoadPng(second)!;
+        Assert.Equal((600, 700), (again.Width, again.Height));
+    }
+}
