@@ -4,44 +4,42 @@ namespace LoopQuest.Engine;
 
 /// <summary>
 /// Input for the headless host: tests say what the pointer and keys do, and each instruction
-/// takes effect at the start of the next frame. Positions are screen pixels.
+/// takes effect at the start of the next frame. Positions are screen pixels. Instructions are plain
+/// values, so scripting a drag allocates nothing per frame (benchmarks drive frames through it).
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
-    readonly Queue<Action<InputFrame>> next = new();
+    enum Kind { Down, Move, Up, Wheel, KeyDown, KeyUp, Type, Idle }
+
+    readonly record struct Instruction(Kind Kind, Vector2 Point = default, bool HasPoint = false, MouseButton Button = MouseButton.Left,
+        float Amount = 0, Key Key = Key.None, string? Text = null);
+
+    readonly Queue<Instruction> next = new();
     Vector2 position;
     readonly bool[] held = new bool[3];
     readonly HashSet<Key> keysHeld = new();
 
     /// <summary>Presses the primary pointer at <paramref name="screen"/> on the next frame.</summary>
-    public void PointerDown(Vector2 screen, MouseButton button = MouseButton.Left) => next.Enqueue(f =>
-    {
-        Move(f, screen);
-        f.ButtonDown[(int)button] = true;
-        held[(int)button] = true;
-    });
+    public void PointerDown(Vector2 screen, MouseButton button = MouseButton.Left) =>
+        next.Enqueue(new Instruction(Kind.Down, screen, true, button));
 
     /// <summary>Moves the pointer on the next frame (held buttons stay held: a drag).</summary>
-    public void PointerMove(Vector2 screen) => next.Enqueue(f => Move(f, screen));
+    public void PointerMove(Vector2 screen) => next.Enqueue(new Instruction(Kind.Move, screen, true));
 
     /// <summary>Releases the pointer on the next frame, optionally after moving it.</summary>
-    public void PointerUp(Vector2? screen = null, MouseButton button = MouseButton.Left) => next.Enqueue(f =>
-    {
-        if (screen is { } s) Move(f, s);
-        f.ButtonUp[(int)button] = true;
-        held[(int)button] = false;
-    });
+    public void PointerUp(Vector2? screen = null, MouseButton button = MouseButton.Left) =>
+        next.Enqueue(new Instruction(Kind.Up, screen ?? default, screen.HasValue, button));
 
-    public void Wheel(float notches) => next.Enqueue(f => f.WheelDelta += notches);
+    public void Wheel(float notches) => next.Enqueue(new Instruction(Kind.Wheel, Amount: notches));
 
-    public void KeyDown(Key key) => next.Enqueue(f => { f.KeyDown[(int)key] = true; keysHeld.Add(key); });
+    public void KeyDown(Key key) => next.Enqueue(new Instruction(Kind.KeyDown, Key: key));
 
-    public void KeyUp(Key key) => next.Enqueue(f => { f.KeyUp[(int)key] = true; keysHeld.Remove(key); });
+    public void KeyUp(Key key) => next.Enqueue(new Instruction(Kind.KeyUp, Key: key));
 
-    public void Type(string text) => next.Enqueue(f => f.TypedChars.AddRange(text));
+    public void Type(string text) => next.Enqueue(new Instruction(Kind.Type, Text: text));
 
     /// <summary>Nothing happens on the next frame (lets a test space out its steps).</summary>
-    public void Idle() => next.Enqueue(static _ => { });
+    public void Idle() => next.Enqueue(new Instruction(Kind.Idle));
 
     public bool HasPending => next.Count > 0;
 
@@ -53,10 +51,44 @@ public sealed class ScriptedInput : IInputBackend
 
     public void Poll(InputFrame frame)
     {
-        if (next.Count > 0) next.Dequeue()(frame);
+        if (next.Count > 0) Apply(frame, next.Dequeue());
         frame.MousePosition = position;
         for (var i = 0; i < 3; i++) frame.ButtonHeld[i] = held[i];
         Array.Clear(frame.KeyHeld);
         foreach (var k in keysHeld) frame.KeyHeld[(int)k] = true;
+    }
+
+    void Apply(InputFrame f, in Instruction i)
+    {
+        switch (i.Kind)
+        {
+            case Kind.Down:
+                Move(f, i.Point);
+                f.ButtonDown[(int)i.Button] = true;
+                held[(int)i.Button] = true;
+                break;
+            case Kind.Move:
+                Move(f, i.Point);
+                break;
+            case Kind.Up:
+                if (i.HasPoint) Move(f, i.Point);
+                f.ButtonUp[(int)i.Button] = true;
+                held[(int)i.Button] = false;
+                break;
+            case Kind.Wheel:
+                f.WheelDelta += i.Amount;
+                break;
+            case Kind.KeyDown:
+                f.KeyDown[(int)i.Key] = true;
+                keysHeld.Add(i.Key);
+                break;
+            case Kind.KeyUp:
+                f.KeyUp[(int)i.Key] = true;
+                keysHeld.Remove(i.Key);
+                break;
+            case Kind.Type:
+                f.TypedChars.AddRange(i.Text!);
+                break;
+        }
     }
 }

@@ -19,6 +19,13 @@ public static class Physics2D
     /// <summary>When true (the default) the world steps in every physics step of the loop; else call <see cref="Simulate"/>.</summary>
     public static bool AutoSimulation { get => W.AutoSimulation; set => W.AutoSimulation = value; }
 
+    /// <summary>
+    /// Whether the solver pushes touching bodies apart (default). Off, contacts and their events still happen
+    /// but nothing moves because of them: for boards whose pieces overlap by design and move only by script.
+    /// Set by a scene's builder, it lasts for that scene; other scenes start with it on.
+    /// </summary>
+    public static bool ResolveContacts { get => W.ResolveContacts; set => W.SetResolveContacts(value); }
+
     /// <summary>Whether point queries and pointer events find trigger colliders (true by default).</summary>
     public static bool QueriesHitTriggers { get => W.QueriesHitTriggers; set => W.QueriesHitTriggers = value; }
 

@@ -66,6 +66,30 @@ internal sealed partial class PhysicsWorld
         pairPool.Push(pair);
     }
 
+    /// <summary>False: contacts are found and reported but never pushed apart (scripted motion only).</summary>
+    internal bool ResolveContacts = true;
+    Scene? resolveOwner;
+
+    internal void SetResolveContacts(bool value)
+    {
+        ResolveContacts = value;
+        var scene = SceneManager.SceneForNewObjects();
+        if (scene.IsBuilding) resolveOwner = scene;
+    }
+
+    void OnPreSolve(AContact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (!ResolveContacts) contact.Enabled = false;
+    }
+
+    /// <summary>Like the layer matrix, the setting belongs to the scene whose builder chose it.</summary>
+    void ResetResolveOnSceneLoad(Scene scene)
+    {
+        var owner = resolveOwner;
+        resolveOwner = null;
+        if (owner != scene && Loop.Scenes.LoadedScenes.Count == 1) ResolveContacts = true;
+    }
+
     // Both callbacks only count: a collider made of many pieces touches once per pair of colliders, and a piece
     // that ends while another begins within one step reports nothing.
     bool OnBeginContact(AContact contact)

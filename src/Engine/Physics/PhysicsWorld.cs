@@ -75,8 +75,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
         Array.Fill(layerMasks, ~0);
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.PreSolve = OnPreSolve;
         gatherCallback = GatherFixture;
         loop.Scenes.SceneLoaded += OnSceneLoaded;
+        loop.Scenes.SceneLoaded += ResetResolveOnSceneLoad;
     }
 
     public static PhysicsWorld For(GameLoop loop)

@@ -23,6 +23,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     protected float blockDirection;
     protected Tweener<float>? rotateTween;
     DelayedCall? updateStartRotationCall;
+    Action? updateStartRotation;
 
     public bool IsDragging => isDragging;
 
@@ -133,7 +134,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
             rotateAngle = 0;
             isUpdateStartRotation = true;
             updateStartRotationCall?.Cancel();
-            updateStartRotationCall = Delayed.Call(0.1f, UpdateStartRotation, GameObject);
+            updateStartRotationCall = Delayed.Call(0.1f, updateStartRotation ??= UpdateStartRotation, GameObject);
         }
     }
 

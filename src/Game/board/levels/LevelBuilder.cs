@@ -77,6 +77,8 @@ public static class LevelBuilder
 
     static void SetCollisionMatrix(LevelFile level)
     {
+        // Pieces overlap by design (that is what crossing means) and move only by script.
+        Physics2D.ResolveContacts = false;
         for (var l = 0; l < Physics2D.LayerCount; l++) Physics2D.SetLayerCollisionMask(l, 0);
         Physics2D.IgnoreLayerCollision(PiecesLayer, PiecesLayer, false);
         for (var l = FirstSheetLayer; l <= LastSheetLayer; l++) Physics2D.IgnoreLayerCollision(l, l, false);
@@ -125,6 +127,7 @@ public static class LevelBuilder
         var body = go.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Kinematic;
         body.GravityScale = 0;
+        body.FreezeRotation = true;
         var band = go.AddComponent<PolygonCollider2D>();
         band.SetPath(0, PieceShapes.RingPath(shape));
         var visual = AddVisual(go, sortingOrder);
