@@ -24,6 +24,7 @@ public sealed class CommandLine
         ("--headless", "", "run without a window, GPU or audio device"),
         ("--frames", "N", "quit cleanly after N frames"),
         ("--screenshot", "PATH", "save the last frame as a PNG before quitting (headless: the clear colour)"),
+        ("--level", "MODE/N", "open one level directly, e.g. normal/7 or hard/3"),
         ("--help", "", "show this help"),
     ];
 
@@ -32,6 +33,8 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>The level to open directly: mode 0 normal, 1 hard, and its number.</summary>
+    public (int Mode, int Number)? Level { get; private set; }
     /// <summary>The command word, or none to run the game.</summary>
     public string? Command { get; private set; }
     /// <summary>Words after the command, in order.</summary>
@@ -104,6 +107,17 @@ public sealed class CommandLine
                     else line.Screenshot = v;
                     break;
                 }
+                case "--level":
+                {
+                    var v = Value();
+                    if (!TryParseLevel(v, out var level))
+                    {
+                        error = $"option '--level' needs MODE/N such as normal/7 or hard/3, got '{v}'";
+                        return null;
+                    }
+                    line.Level = level;
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -133,6 +147,20 @@ public sealed class CommandLine
         }
         error = "";
         return line;
+    }
+
+    /// <summary>"normal/7", "hard/3", or a bare "7" for a normal level.</summary>
+    public static bool TryParseLevel(string? text, out (int Mode, int Number) level)
+    {
+        level = default;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var slash = text.IndexOf('/');
+        var modeText = slash < 0 ? "normal" : text[..slash];
+        var numberText = slash < 0 ? text : text[(slash + 1)..];
+        var mode = modeText switch { "normal" => 0, "hard" => 1, _ => -1 };
+        if (mode < 0 || !int.TryParse(numberText, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) return false;
+        level = (mode, n);
+        return true;
     }
 
     /// <summary>The --help text.</summary>

@@ -24,18 +24,41 @@ public static class Program
             return ExitOk;
         }
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
+        current = line;
         using var fileLog = FileLogSink.Start();
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
         return line.Headless ? RunHeadless(line) : RunWindow(line);
     }
 
     /// <summary>Puts the game's scenes in the build list; the first one opens at start.</summary>
-    static void RegisterScenes(GameLoop loop) => SandboxScene.Register(loop.Scenes);
+    static void RegisterScenes(GameLoop loop)
+    {
+        SandboxScene.Register(loop.Scenes);
+        LoopQuest.Game.LevelCatalog.RegisterAll(loop.Scenes);
+    }
+
+    static CommandLine? current;
 
     static void LoadFirstScene(GameLoop loop)
     {
         RegisterScenes(loop);
-        loop.Scenes.LoadAsync(loop.Scenes.BuildList[0]);
+        var first = loop.Scenes.BuildList[0];
+        if (current?.Level is { } level)
+        {
+            var name = (level.Mode == 1 ? LoopQuest.Game.GameData.HardLevelScenePrefix : LoopQuest.Game.GameData.NormalLevelScenePrefix) + level.Number;
+            if (!loop.Scenes.IsInBuild(name))
+            {
+                Log.Error($"Level {(level.Mode == 1 ? "hard" : "normal")}/{level.Number} is not exists! (no file content/levels/{(level.Mode == 1 ? "hard" : "normal")}/{level.Number}.json)");
+            }
+            else
+            {
+                // A level whose file is broken leaves the player on the first scene instead.
+                var op = loop.Scenes.LoadAsync(name);
+                if (op != null) op.Completed += o => { if (o.Failed) loop.Scenes.LoadAsync(first); };
+                return;
+            }
+        }
+        loop.Scenes.LoadAsync(first);
     }
 
     static int RunWindow(CommandLine line)

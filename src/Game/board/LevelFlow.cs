@@ -13,6 +13,13 @@ public static class LevelFlow
         var data = UserData.Instance;
         var next = won.completedMode == 1 ? $"{GameData.HardLevelScenePrefix}{data.hardLevelID}" : $"{GameData.NormalLevelScenePrefix}{data.levelID}";
         if (SceneManager.IsInBuild(next)) SceneManager.LoadSceneAsync(next);
-        else Log.Info($"Level won; no scene {next} to go on to.");
+        else
+        {
+            // Past the last level: back to the first scene of the build rather than a finished board.
+            var scenes = GameLoop.Current?.Scenes;
+            Log.Info($"Level won; no scene {next} to go on to.");
+            if (scenes != null && scenes.BuildList.Count > 0 && scenes.BuildList[0] != SceneManager.ActiveScene.Name)
+                SceneManager.LoadSceneAsync(scenes.BuildList[0]);
+        }
     }
 }

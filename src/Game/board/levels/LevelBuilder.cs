@@ -205,6 +205,7 @@ public static class LevelBuilder
     {
         var go = new GameObject(r.Name, piece.Transform) { Layer = PiecesLayer };
         go.Transform.LocalPosition = new Vector3(localPosition, 0);
+        go.Transform.Rotation = 0; // drawn upright at rest, whatever the piece's angle
         go.AddComponent<LayerMaskHelper>();
         var disc = go.AddComponent<CircleCollider2D>();
         var visual = AddVisual(go, sortingOrder);
