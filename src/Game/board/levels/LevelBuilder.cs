@@ -73,6 +73,7 @@ public static class LevelBuilder
         foreach (var (bomb, spec) in bombs)
             foreach (var name in spec.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
+        LevelSceneUi.Build(scene, level);
     }
 
     static void SetCollisionMatrix(LevelFile level)
