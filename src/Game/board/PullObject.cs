@@ -84,7 +84,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             onFinishedPull?.Invoke();
             return;
         }
-        if (IsBlockedByRelatives())
+        if (PieceRules.IsBlockedByRelatives(ringRelatives))
         {
             AudioManager.Play("rotate_blocked");
             PlayBlockedEffect(Normalize(Transform.LocalRotation));
@@ -136,9 +136,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     bool IsCanSolve()
     {
-        var count = overlap2DHandler.GetOverlapColliders(null);
-        foreach (var r in ringRelatives) count += r.GetOverlapColliders(null);
-        return count <= 0;
+        return PieceRules.CountOverlaps(overlap2DHandler, ringRelatives) <= 0;
     }
 
     public void OnCollisionEnter2D(Collision2D collision)
@@ -197,53 +195,19 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
     {
-        blockObjects = FindAllBlockObjects();
+        blockObjects = PieceRules.FindAllBlockObjects(blockObjects, overlap2DHandler, Transform);
         var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
         foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
-        var grey = covered ? 1f : 0f;
-        if (visual != null) MaterialPropertyBlockHelper.SetMaterialProperty(visual, MaterialPropertyBlock.GrayscaleAmount, grey);
-        foreach (var v in visualExtends) MaterialPropertyBlockHelper.SetMaterialProperty(v, MaterialPropertyBlock.GrayscaleAmount, grey);
-    }
-
-    List<IObjectEffectedByLayerArea> FindAllBlockObjects()
-    {
-        if (blockObjects.Count > 0) return blockObjects;
-        var list = new List<IObjectEffectedByLayerArea>();
-        var hits = overlap2DHandler.GetOverlapColliders(out var count);
-        for (var i = 0; i < count; i++)
-        {
-            var hit = hits![i];
-            var part = hit.GameObject.GetComponent<IObjectEffectedByLayerArea>();
-            if (part != null && hit.Transform.Parent != Transform) list.Add(part);
-        }
-        return list;
-    }
-
-    bool IsBlockedByRelatives()
-    {
-        foreach (var r in ringRelatives)
-            if (r.IsBlockedByRing()) return true;
-        return false;
+        PieceRules.SetGrey(visual, covered);
+        foreach (var v in visualExtends) PieceRules.SetGrey(v, covered);
     }
 
     void PlayBlockedEffect(float originRotation)
     {
         if (IsBlockDragging) return;
         IsBlockDragging = true;
-        var bodyType = rb?.BodyType ?? RigidbodyType2D.Kinematic;
-        if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
-        var shake = Transform.RotateLocal(shakeStrength.Z, shakeDuration, RotateMode.Shortest)
-            .SetRelative()
-            .SetLoops(shakeCount, LoopType.Yoyo)
-            .SetTarget(Transform);
-        if (shakeEase != null) shake.SetEase(shakeEase);
-        shake.OnKill(() =>
-        {
-            if (!GameObject.IsAlive()) return;
-            Transform.LocalRotation = originRotation;
-            if (rb.IsAlive()) rb!.BodyType = bodyType;
-            IsBlockDragging = false;
-        });
+        PieceRules.PlayBlockedShake(Transform, rb, originRotation, shakeStrength, shakeDuration, shakeCount, shakeEase,
+            () => IsBlockDragging = false);
     }
 
     public void OnThemeChanged(ThemeConfig? themeConfig)

@@ -62,7 +62,7 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
             onFinishedRotate?.Invoke();
             return;
         }
-        if (IsBlockedByRelatives())
+        if (PieceRules.IsBlockedByRelatives(ringRelatives))
         {
             AudioManager.Play("rotate_blocked");
             PlayBlockedEffect(LocalAngle);
@@ -82,9 +82,7 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
     public void UpdateStatus()
     {
         if (IsSolved) return;
-        var count = overlap2DHandler.GetOverlapColliders(null);
-        foreach (var r in ringRelatives) count += r.GetOverlapColliders(null);
-        if (count <= 0) Solve(new Vector3(moveOutDirection, 0));
+        if (PieceRules.CountOverlaps(overlap2DHandler, ringRelatives) <= 0) Solve(new Vector3(moveOutDirection, 0));
     }
 
     public void Solve(Vector3 moveOutDirection)
@@ -123,53 +121,20 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
 
     public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
     {
-        blockObjects = FindAllBlockObjects();
+        blockObjects = PieceRules.FindAllBlockObjects(blockObjects, overlap2DHandler, Transform);
         var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
         foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
         dragArea?.SetActive(!covered);
-        if (visual != null) MaterialPropertyBlockHelper.SetMaterialProperty(visual, MaterialPropertyBlock.GrayscaleAmount, covered ? 1f : 0f);
+        PieceRules.SetGrey(visual, covered);
         foreach (var r in ringRelatives) r.SetGrayScale(covered ? 1f : 0f);
-    }
-
-    List<IObjectEffectedByLayerArea> FindAllBlockObjects()
-    {
-        if (blockObjects.Count > 0) return blockObjects;
-        var list = new List<IObjectEffectedByLayerArea>();
-        var hits = overlap2DHandler.GetOverlapColliders(out var count);
-        for (var i = 0; i < count; i++)
-        {
-            var hit = hits![i];
-            var part = hit.GameObject.GetComponent<IObjectEffectedByLayerArea>();
-            if (part != null && hit.Transform.Parent != Transform) list.Add(part);
-        }
-        return list;
-    }
-
-    bool IsBlockedByRelatives()
-    {
-        foreach (var r in ringRelatives)
-            if (r.IsBlockedByRing()) return true;
-        return false;
     }
 
     void PlayBlockedEffect(float originRotation)
     {
         if (IsBlockDragging) return;
         IsBlockDragging = true;
-        var bodyType = rb2D?.BodyType ?? RigidbodyType2D.Kinematic;
-        if (rb2D != null) rb2D.BodyType = RigidbodyType2D.Kinematic;
-        var shake = Transform.RotateLocal(shakeStrength.Z, shakeDuration, RotateMode.Shortest)
-            .SetRelative()
-            .SetLoops(shakeCount, LoopType.Yoyo)
-            .SetTarget(Transform);
-        if (shakeEase != null) shake.SetEase(shakeEase);
-        shake.OnKill(() =>
-        {
-            if (!GameObject.IsAlive()) return;
-            Transform.LocalRotation = originRotation;
-            if (rb2D.IsAlive()) rb2D!.BodyType = bodyType;
-            IsBlockDragging = false;
-        });
+        PieceRules.PlayBlockedShake(Transform, rb2D, originRotation, shakeStrength, shakeDuration, shakeCount, shakeEase,
+            () => IsBlockDragging = false);
     }
 
     public void OnThemeChanged(ThemeConfig? themeConfig)

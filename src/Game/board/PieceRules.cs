@@ -1,0 +1,68 @@
+using System.Numerics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>Rules rings and pull bars share: what their relatives hold, the blocked shake, and what a cover reaches.</summary>
+internal static class PieceRules
+{
+    /// <summary>Overlap count of a piece's zone plus those of all its relatives (a bomb always counts 1).</summary>
+    public static int CountOverlaps(Overlap2DHandler zone, List<RingRelative> relatives)
+    {
+        var count = zone.GetOverlapColliders(null);
+        foreach (var r in relatives) count += r.GetOverlapColliders(null);
+        return count;
+    }
+
+    public static bool IsBlockedByRelatives(List<RingRelative> relatives)
+    {
+        foreach (var r in relatives)
+            if (r.IsBlockedByRing()) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Parts of other pieces lying in the zone, taken once: an existing non-empty list is kept as it is.
+    /// </summary>
+    public static List<IObjectEffectedByLayerArea> FindAllBlockObjects(List<IObjectEffectedByLayerArea> existing, Overlap2DHandler zone, Transform self)
+    {
+        if (existing.Count > 0) return existing;
+        var list = new List<IObjectEffectedByLayerArea>();
+        var hits = zone.GetOverlapColliders(out var count);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = hits![i];
+            var part = hit.GameObject.GetComponent<IObjectEffectedByLayerArea>();
+            if (part != null && hit.Transform.Parent != self) list.Add(part);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Swings the piece by <paramref name="strength"/> degrees and back <paramref name="count"/> times; when the
+    /// shake finishes or is stopped the piece is put back at <paramref name="originRotation"/> and its body type restored.
+    /// </summary>
+    public static void PlayBlockedShake(Transform transform, Rigidbody2D? body, float originRotation, Vector3 strength,
+        float duration, int count, AnimationCurve? ease, Action onDone)
+    {
+        var bodyType = body?.BodyType ?? RigidbodyType2D.Kinematic;
+        if (body != null) body.BodyType = RigidbodyType2D.Kinematic;
+        var shake = transform.RotateLocal(strength.Z, duration, RotateMode.Shortest)
+            .SetRelative()
+            .SetLoops(count, LoopType.Yoyo)
+            .SetTarget(transform);
+        if (ease != null) shake.SetEase(ease);
+        shake.OnKill(() =>
+        {
+            if (!transform.GameObject.IsAlive()) return;
+            transform.LocalRotation = originRotation;
+            if (body.IsAlive()) body!.BodyType = bodyType;
+            onDone();
+        });
+    }
+
+    public static void SetGrey(SpriteRenderer? visual, bool grey)
+    {
+        if (visual != null) MaterialPropertyBlockHelper.SetMaterialProperty(visual, MaterialPropertyBlock.GrayscaleAmount, grey ? 1f : 0f);
+    }
+}
