@@ -59,7 +59,7 @@ public static class PieceShapes
     /// Outline of a C band as one closed polygon (outer arc, then inner arc back), counter-clockwise,
     /// in local units. <paramref name="segments"/> is the number of steps along each arc.
     /// </summary>
-    public static List<Vector2> RingPath(RingShape shape, int segments = 40, float gapScale = 1f)
+    public static List<Vector2> RingPath(RingShape shape, int segments = 24, float gapScale = 1f)
     {
         var half = shape.GapDegrees * 0.5f * gapScale * MathF.PI / 180f;
         var start = half;
