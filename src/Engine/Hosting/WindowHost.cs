@@ -75,6 +75,8 @@ public sealed class WindowHost : IDisposable
             loop.Dispose();
             return null;
         }
+        // A window is a player's session: sound plays (no device still means silent, never an error).
+        AudioSystem.Mode = AudioMode.Device;
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(MinSide, MinSide);
         FitToMonitor();
