@@ -64,7 +64,8 @@ public sealed class GestureEmulation : EngineSystem
         {
             var spread = f.WheelDelta * PinchPixelsPerNotch;
             var half = new Vector2(spread * 0.5f, 0);
-            var reach = new Vector2(FingerOffset, 0) + half;
+            // The closer of the two frames keeps the fingers FingerOffset from the cursor, so a fast zoom-out never crosses them over (which would read as a spread).
+            var reach = new Vector2(FingerOffset + MathF.Max(0f, spread * 0.5f), 0);
             SetTouch(f, 0, cursor - reach, -half, TouchPhase.Moved);
             SetTouch(f, 1, cursor + reach, half, TouchPhase.Moved);
             f.TouchCount = 2;

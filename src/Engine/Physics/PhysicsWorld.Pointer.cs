@@ -26,7 +26,8 @@ internal sealed partial class PhysicsWorld
         {
             case TouchPhase.Began:
                 if (pressed != null) Release(touch.Position, Vector2.Zero, asButton: false);
-                Press(touch.Position);
+                // Fingers that land together are a camera gesture (and the desktop pan), not a press on a piece.
+                if (input.TouchCount == 1) Press(touch.Position);
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:

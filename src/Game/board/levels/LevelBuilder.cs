@@ -73,6 +73,8 @@ public static class LevelBuilder
         foreach (var (bomb, spec) in bombs)
             foreach (var name in spec.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
+        if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
+            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer);
         LevelSceneUi.Build(scene, level);
     }
 
