@@ -40,10 +40,22 @@ public sealed class ShapeThemeData
     public List<ShapeSpriteData> ShapeSprites = new();
 }
 
+/// <summary>A themed screen sprite by id. The picture may be made on first use.</summary>
 public sealed class UiThemeData
 {
+    readonly LazySprite sprite = new();
+
+    public UiThemeData() { }
+
+    public UiThemeData(string id, Func<Sprite?> make)
+    {
+        Id = id;
+        sprite.Make = make;
+    }
+
     public string Id = "";
-    public Sprite? Sprite;
+
+    public Sprite? Sprite { get => sprite.Value; set => sprite.Value = value; }
 }
 
 public sealed class ColorThemeData
@@ -52,10 +64,48 @@ public sealed class ColorThemeData
     public Color color = Color.White;
 }
 
+/// <summary>A background picture (full size or icon) by background id. The picture may be made on first use.</summary>
 public sealed class BackgroundThemeData
 {
+    readonly LazySprite sprite = new();
+
+    public BackgroundThemeData() { }
+
+    public BackgroundThemeData(string id, Func<Sprite?> make)
+    {
+        Id = id;
+        sprite.Make = make;
+    }
+
     public string Id = "";
-    public Sprite? Sprite;
+
+    public Sprite? Sprite { get => sprite.Value; set => sprite.Value = value; }
+}
+
+/// <summary>A sprite made by its factory the first time it is read; setting it drops the factory.</summary>
+sealed class LazySprite
+{
+    public Func<Sprite?>? Make;
+    Sprite? value;
+
+    public Sprite? Value
+    {
+        get
+        {
+            if (Make != null)
+            {
+                var make = Make;
+                Make = null;
+                value = make();
+            }
+            return value;
+        }
+        set
+        {
+            Make = null;
+            this.value = value;
+        }
+    }
 }
 
 /// <summary>The art table of one look of the game, answering lookups by id (exact, case-sensitive).</summary>

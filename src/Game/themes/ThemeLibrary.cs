@@ -37,10 +37,59 @@ public static class ThemeLibrary
             theme.ShapeSprites.Add(data);
         }
         var dark = themeId == PieceArt.DarkTheme;
-        theme.Colors.Add(new ColorThemeData { Id = "Background", color = dark ? Color.FromBytes(28, 30, 38) : Color.FromBytes(245, 243, 238) });
-        theme.Colors.Add(new ColorThemeData { Id = "Text", color = dark ? Color.FromBytes(236, 238, 244) : Color.FromBytes(40, 42, 50) });
-        theme.Colors.Add(new ColorThemeData { Id = "Sheet", color = dark ? new Color(0.55f, 0.6f, 0.75f, 0.55f) : new Color(0.45f, 0.5f, 0.62f, 0.45f) });
+        foreach (var (id, light, night) in NamedColors)
+            theme.Colors.Add(new ColorThemeData { Id = id, color = dark ? night : light });
+        foreach (var id in ScreenArt.Ids)
+        {
+            var sid = id;
+            theme.UiSprites.Add(new UiThemeData(sid, () => MakeScreenSprite(themeId, sid)));
+        }
+        // Both themes hold all ten: the theme screen shows every background's icon whatever the look.
+        foreach (var id in BackgroundArt.Ids)
+        {
+            var bid = id;
+            theme.BackgroundSprites.Add(new BackgroundThemeData(bid, () => MakeBackground(bid, icon: false)));
+            theme.BackgroundIconSprites.Add(new BackgroundThemeData(bid, () => MakeBackground(bid, icon: true)));
+        }
         return theme;
+    }
+
+    /// <summary>
+    /// The named colours, light and dark: "Background" (camera clear colour, behind the pictures), "Text",
+    /// "SubText" (secondary labels), "Sheet" (layer-area tint), "Panel" (cards and pop-ups), "Accent" (main
+    /// buttons, highlights), "ButtonText" (labels on accent buttons), "Overlay" (dimming behind pop-ups).
+    /// </summary>
+    public static readonly IReadOnlyList<(string Id, Color Light, Color Dark)> NamedColors =
+    [
+        ("Background", Color.FromBytes(245, 243, 238), Color.FromBytes(28, 30, 38)),
+        ("Text", Color.FromBytes(40, 42, 50), Color.FromBytes(236, 238, 244)),
+        ("SubText", Color.FromBytes(112, 116, 128), Color.FromBytes(160, 166, 182)),
+        ("Sheet", new Color(0.45f, 0.5f, 0.62f, 0.45f), new Color(0.55f, 0.6f, 0.75f, 0.55f)),
+        ("Panel", Color.FromBytes(255, 255, 255), Color.FromBytes(44, 47, 60)),
+        ("Accent", Color.FromBytes(70, 112, 230), Color.FromBytes(108, 140, 255)),
+        ("ButtonText", Color.FromBytes(255, 255, 255), Color.FromBytes(255, 255, 255)),
+        ("Overlay", new Color(0.08f, 0.09f, 0.12f, 0.55f), new Color(0, 0, 0, 0.7f)),
+    ];
+
+    static Sprite? MakeScreenSprite(string themeId, string id)
+    {
+        var art = ScreenArt.Get(themeId, id);
+        return art == null ? null : Sprite.FromPicture(new Picture(art.Width, art.Height, art.Pixels), $"{themeId}/{id}");
+    }
+
+    static readonly Dictionary<(string, bool), Sprite?> backgrounds = new();
+
+    // One texture per picture, shared by both themes.
+    static Sprite? MakeBackground(string id, bool icon)
+    {
+        lock (backgrounds)
+        {
+            if (backgrounds.TryGetValue((id, icon), out var hit)) return hit;
+            var picture = icon ? BackgroundArt.Icon(id) : BackgroundArt.Full(id);
+            var sprite = picture == null ? null : Sprite.FromPicture(picture, icon ? $"{id} icon" : id);
+            backgrounds[(id, icon)] = sprite;
+            return sprite;
+        }
     }
 
     static Sprite? MakeSprite(string themeId, string shape, string color)

@@ -1,4 +1,7 @@
+using System.Collections;
 using LoopQuest.Engine;
+using Tamber.Common;
+using Tamber.Services;
 
 namespace LoopQuest.Game;
 
@@ -8,17 +11,41 @@ public interface IThemeApplier
     void OnThemeChanged(ThemeConfig? themeConfig);
 }
 
+/// <summary>A target that takes a themed colour.</summary>
+public interface IThemeColorApplicable
+{
+    void SetColor(Color color);
+}
+
+/// <summary>A target that shows a themed sprite.</summary>
+public interface IThemeSpriteApplicable
+{
+    void SetSprite(Sprite? sprite);
+}
+
 /// <summary>
-/// The scene's theme. Holds the themes available and the one in force, and tells every registered applier
-/// when it changes.
+/// The scene's theme. Holds the themes available and the one in force, decides it when the scene starts,
+/// and tells every registered applier when it changes.
 /// </summary>
 public sealed class ThemeManager : SingletonComponent<ThemeManager>
 {
+    /// <summary>Seconds to wait for a remote default theme once the remote values are in but name none.</summary>
+    public const float DefaultThemeWaitSeconds = 2f;
+
+    /// <summary>The themes available, in priority order; the first is the fallback.</summary>
     public List<ThemeConfig> themes = new();
+    /// <summary>The theme in force; may be preset by the scene.</summary>
     public ThemeConfig? currentTheme;
     readonly List<IThemeApplier> themeAppliers = new();
+    readonly List<IThemeApplier> applying = new();
 
     public ThemeConfig? CurrentTheme => currentTheme;
+
+    /// <summary>The registered appliers, in the order they are told.</summary>
+    public IReadOnlyList<IThemeApplier> ThemeAppliers => themeAppliers;
+
+    /// <summary>True once the start routine has decided the theme.</summary>
+    public bool IsStarted { get; private set; }
 
     public void AddThemeApplier(IThemeApplier applier)
     {
@@ -27,23 +54,83 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>
 
     public void RemoveThemeApplier(IThemeApplier applier) => themeAppliers.Remove(applier);
 
-    /// <summary>Switches to the theme with that id; false (and an error) when there is none.</summary>
-    public bool ChangeTheme(string themeId)
+    protected override void Start() => StartRoutine(StartTheme());
+
+    IEnumerator StartTheme()
+    {
+        // Appliers made before this manager existed could not register; gather them all.
+        themeAppliers.Clear();
+        foreach (var a in SceneManager.FindObjectsOfType<IThemeApplier>(includeInactive: true)) AddThemeApplier(a);
+
+        var id = DataHelper.CurrentThemeId;
+        if (string.IsNullOrEmpty(id))
+        {
+            // No bound: a theme is only ever taken from a stored choice or the remote answer.
+            while (GameConfigController.Live is not { fetchCompleted: true }) yield return null;
+            var waited = 0f;
+            while (string.IsNullOrEmpty(GameConfigController.Live?.defaultThemeId) && waited < DefaultThemeWaitSeconds)
+            {
+                yield return null;
+                waited += Time.UnscaledDeltaTime;
+            }
+            id = GameConfigController.Live?.defaultThemeId ?? "";
+        }
+
+        var found = Find(id);
+        if (found != null) currentTheme = found;
+        if (currentTheme == null && themes.Count > 0) currentTheme = themes[0];
+        IsStarted = true;
+        if (currentTheme == null) yield break;
+        DataHelper.CurrentThemeId = currentTheme.Id;
+        ApplyTheme(currentTheme);
+    }
+
+    ThemeConfig? Find(string id)
     {
         foreach (var theme in themes)
+            if (theme != null && theme.Id == id) return theme;
+        return null;
+    }
+
+    /// <summary>Switches to the theme with that id and re-dresses every applier; false (and an error) when there is none.</summary>
+    public bool ChangeTheme(string themeId)
+    {
+        var theme = Find(themeId);
+        if (theme == null)
         {
-            if (theme.Id != themeId) continue;
-            DataHelper.CurrentThemeId = themeId;
-            currentTheme = theme;
-            ApplyTheme(theme);
-            return true;
+            Log.Error($"Theme with id {themeId} not found!", this);
+            return false;
         }
-        Log.Error($"Theme with id {themeId} not found!");
-        return false;
+        DataHelper.CurrentThemeId = themeId;
+        currentTheme = theme;
+        ApplyTheme(theme);
+        return true;
     }
 
     void ApplyTheme(ThemeConfig theme)
     {
-        foreach (var applier in themeAppliers.ToArray()) applier.OnThemeChanged(theme);
+        // A snapshot, so an applier that (wrongly) registers or leaves mid-pass cannot skip its neighbours.
+        applying.Clear();
+        applying.AddRange(themeAppliers);
+        foreach (var applier in applying)
+        {
+            if (applier is Component { IsDestroyed: true }) continue;
+            try { applier.OnThemeChanged(theme); }
+            catch (Exception e)
+            {
+                Log.Error($"ThemeManager: {Describe(applier)} failed to apply theme '{theme.Id}': {e.Message}", this);
+            }
+        }
+        applying.Clear();
+        StartRoutine(ReportTheme(theme.Id));
+    }
+
+    static string Describe(IThemeApplier applier) =>
+        applier is Component c ? $"{c.GetType().Name} on '{c.GameObject.Name}'" : applier.GetType().Name;
+
+    static IEnumerator ReportTheme(string themeId)
+    {
+        while (GameData.Live is not { userData.IsLoaded: true }) yield return null;
+        AnalyticsManager.SetUserProperty("theme", UserData.Instance.GetBackgroundId(themeId));
     }
 }

@@ -1,8 +1,13 @@
+using LoopQuest.Engine;
+
 namespace LoopQuest.Game;
 
 public static partial class ThemeShopDesign
 {
     public const string LastRandomedShopItemIdKey = "LastRandomedShopItemId";
+
+    /// <summary>Random source of the pick; tests seed their own.</summary>
+    internal static Random Random { get; set; } = Random.Shared;
 
     /// <summary>
     /// A still-locked advertisement item picked at random, avoiding the one offered last time unless it is
@@ -10,23 +15,29 @@ public static partial class ThemeShopDesign
     /// </summary>
     public static ThemeShopItem? GetRandomThemeItemLockedWithAd()
     {
-        var last = LoopQuest.Engine.Prefs.GetString(LastRandomedShopItemIdKey, "");
+        var last = Prefs.GetString(LastRandomedShopItemIdKey, "");
         var candidates = new List<ThemeShopItem>();
         ThemeShopItem? fallback = null;
-        foreach (var row in BackgroundItems.Concat(RingColorItems))
-        {
-            if (row.PriceType != "Ads") continue;
-            var owned = UserData.Instance.GetThemeItem(row.ShopId);
-            if (row.ShopId == last)
-            {
-                if (!owned.IsUnlocked) fallback = row;
-            }
-            else if (!owned.IsUnlocked) candidates.Add(row);
-        }
+        Collect(BackgroundItems, last, candidates, ref fallback);
+        Collect(RingColorItems, last, candidates, ref fallback);
         if (candidates.Count == 0 && fallback != null) candidates.Add(fallback);
         if (candidates.Count == 0) return null;
-        var pick = candidates[Random.Shared.Next(candidates.Count)];
-        LoopQuest.Engine.Prefs.SetString(LastRandomedShopItemIdKey, pick.ShopId);
+        var pick = candidates[Random.Next(candidates.Count)];
+        Prefs.SetString(LastRandomedShopItemIdKey, pick.ShopId);
         return pick;
+    }
+
+    static void Collect(ThemeShopItem[] rows, string last, List<ThemeShopItem> candidates, ref ThemeShopItem? fallback)
+    {
+        foreach (var row in rows)
+        {
+            if (row.PriceType != AdsPrice) continue;
+            var locked = !UserData.Instance.GetThemeItem(row.ShopId).IsUnlocked;
+            if (row.ShopId == last)
+            {
+                if (locked) fallback = row;
+            }
+            else if (locked) candidates.Add(row);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using LoopQuest.Engine;
+
 namespace LoopQuest.Game;
 
 /// <summary>One row of the cosmetic catalogue.</summary>
@@ -49,6 +51,78 @@ public static partial class ThemeShopDesign
         Ring("RingColor9", "StarPattern", "Ads", 1),
         Ring("RingColor10", "SkyPattern", "Ads", 1),
     ];
+
+    /// <summary>The row with that shop id; none when unknown.</summary>
+    public static ThemeShopItem? FindItem(string shopId)
+    {
+        foreach (var row in BackgroundItems) if (row.ShopId == shopId) return row;
+        foreach (var row in RingColorItems) if (row.ShopId == shopId) return row;
+        return null;
+    }
+
+    /// <summary>The item's picture in the current theme: a background's icon, or the "C" ring in the colour.</summary>
+    public static Sprite? GetItemSprite(string shopId)
+    {
+        var theme = ThemeManager.Instance?.CurrentTheme;
+        var row = FindItem(shopId);
+        if (theme == null || row == null) return null;
+        return row.ItemType switch
+        {
+            BackgroundType => theme.GetBackgroundIconSpriteById(row.ValueId),
+            RingType => theme.GetRingShapeSprite(PieceShapes.C, row.ValueId),
+            _ => null,
+        };
+    }
+
+    /// <summary>The current theme's coin ("Coin") or video ("Ads") icon; none for other price types.</summary>
+    public static Sprite? GetItemPriceTypeSprite(string priceType)
+    {
+        var theme = ThemeManager.Instance?.CurrentTheme;
+        if (theme == null) return null;
+        return priceType switch
+        {
+            CoinPrice => theme.GetUiSpriteById("ImgCoin"),
+            AdsPrice => theme.GetUiSpriteById("IconVideo"),
+            _ => null,
+        };
+    }
+
+    /// <summary>"Background", "Ring", or "Item" for an unknown id.</summary>
+    public static string GetItemGeneralName(string shopId)
+    {
+        foreach (var row in BackgroundItems) if (row.ShopId == shopId) return BackgroundType;
+        foreach (var row in RingColorItems) if (row.ShopId == shopId) return RingType;
+        return "Item";
+    }
+
+    /// <summary>
+    /// Grants and activates an item: a background becomes its theme's only active one and the game switches
+    /// to that theme; a ring colour joins the player's colours and the rings are recoloured. Saves the record.
+    /// </summary>
+    public static void UnlockThemeItem(ThemeShopItem item)
+    {
+        var data = UserData.Instance;
+        var owned = data.GetThemeItem(item.ShopId);
+        owned.IsUnlocked = true;
+        owned.IsActivated = true;
+        if (item.ItemType == BackgroundType)
+        {
+            var themeId = item.ThemeId ?? "";
+            data.SetBackgroundId(themeId, item.ValueId);
+            foreach (var row in BackgroundItems)
+                if (row.ThemeId == item.ThemeId && row.ShopId != item.ShopId) data.GetThemeItem(row.ShopId).IsActivated = false;
+            ThemeManager.Instance?.ChangeTheme(themeId);
+        }
+        else if (item.ItemType == RingType)
+        {
+            data.AddCustomRingColorId(item.ValueId);
+            GameplayManager.Instance?.ApplyCustomRingColors();
+        }
+        data.Save();
+    }
+
+    public const string BackgroundType = "Background", RingType = "Ring";
+    public const string FreePrice = "Free", CoinPrice = "Coin", AdsPrice = "Ads";
 
     static ThemeShopItem Background(string shopId, string themeId, string valueId, string priceType, int price) =>
         new() { ShopId = shopId, ThemeId = themeId, ValueId = valueId, PriceType = priceType, PriceValue = price, ItemType = "Background" };

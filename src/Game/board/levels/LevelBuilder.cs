@@ -40,6 +40,7 @@ public static class LevelBuilder
         capture.EventMask = 0;
         capture.Depth = -1;
         capture.TargetTexture = Graphics.Backend.CreateRenderTexture(level.Capture.Width, level.Capture.Height);
+        ThemeBackground.Add(cam, capture);
 
         var lineGo = new GameObject("LineHelper");
         var line = lineGo.AddComponent<LineRenderer>();
