@@ -30,11 +30,14 @@ public static class Program
         return line.Headless ? RunHeadless(line) : RunWindow(line);
     }
 
-    /// <summary>Puts the game's scenes in the build list; the first one opens at start.</summary>
+    /// <summary>
+    /// Puts the game's scenes in the build list: the boot scene first (it opens at start), home, every level, and
+    /// the drawing sandbox last (kept in the build, opened by nothing).
+    /// </summary>
     static void RegisterScenes(GameLoop loop)
     {
+        LoopQuest.Game.BootScene.RegisterGame(loop.Scenes, typeof(Program).Assembly);
         SandboxScene.Register(loop.Scenes);
-        LoopQuest.Game.LevelCatalog.RegisterAll(loop.Scenes);
     }
 
     static CommandLine? current;
@@ -54,7 +57,17 @@ public static class Program
             {
                 // A level whose file is broken leaves the player on the first scene instead.
                 var op = loop.Scenes.LoadAsync(name);
-                if (op != null) op.Completed += o => { if (o.Failed) loop.Scenes.LoadAsync(first); };
+                if (op != null) op.Completed += o =>
+                {
+                    if (o.Failed)
+                    {
+                        loop.Scenes.LoadAsync(first);
+                        return;
+                    }
+                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through.
+                    if (LoopQuest.Game.NavigationController.Instance == null) LoopQuest.Game.BootScene.CreateNavigation();
+                    LoopQuest.Game.UIManager.Instance?.ShowUIGroup<LoopQuest.Game.UIIngame>();
+                };
                 return;
             }
         }

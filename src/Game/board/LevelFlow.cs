@@ -4,13 +4,21 @@ namespace LoopQuest.Game;
 
 /// <summary>
 /// What happens after a level is won while the win screen is not part of the game yet: the next level of
-/// the same mode opens, or the first scene of the build when there is none.
+/// the same mode opens (through the navigation when there is one), or home (else the first scene of the build)
+/// when there is none.
 /// </summary>
 public static class LevelFlow
 {
     public static void OnLevelWonWithoutWinScreen(UIWin.Data won)
     {
         var data = UserData.Instance;
+        if (NavigationController.Instance is { } nav)
+        {
+            var id = won.completedMode == 1 ? data.hardLevelID : data.levelID;
+            if (Validator.ExistsLevel(id, won.completedMode)) nav.LoadLevel(id, won.completedMode, null, true);
+            else nav.LoadSceneSelectMode(null);
+            return;
+        }
         var next = won.completedMode == 1 ? $"{GameData.HardLevelScenePrefix}{data.hardLevelID}" : $"{GameData.NormalLevelScenePrefix}{data.levelID}";
         if (SceneManager.IsInBuild(next)) SceneManager.LoadSceneAsync(next);
         else

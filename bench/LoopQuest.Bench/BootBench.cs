@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+using Tamber.Common;
+using Tamber.Services;
+
+namespace LoopQuest.Bench;
+
+/// <summary>
+/// Boot to the first frame of the home scene, headless, with the remote values arriving at once and with none
+/// (the boot then waits its 8 s bound of game time; headless frames are not paced, so that costs only the frames).
+/// Process level: this benchmark's own executable is started again as a child that boots once and reports the
+/// time from its process start to its first home frame. In process: from the host's creation, first boot and warm.
+/// </summary>
+public sealed class BootBench : IBenchmark
+{
+    public string Name => "boot";
+
+    const string ChildVariable = "LQ_BOOT_BENCH_CHILD";
+    const string ChildTag = "BOOT_CHILD";
+    const string SpawnVariable = "LQ_BOOT_BENCH_SPAWNED_AT";
+    const int ProcessRuns = 3, WarmRuns = 5, SteadyFrames = 600;
+
+    public void Run(BenchReport report)
+    {
+        var child = Environment.GetEnvironmentVariable(ChildVariable);
+        if (!string.IsNullOrEmpty(child))
+        {
+            RunChild(child == "remote");
+            return;
+        }
+
+        foreach (var remote in new[] { true, false })
+        {
+            var label = remote ? "remote values at once" : "no remote values";
+            var process = new List<double>();
+            var wall = new List<double>();
+            for (var i = 0; i < ProcessRuns; i++)
+            {
+                var (ms, total) = SpawnChild(remote, report);
+                if (ms < 0) break;
+                process.Add(ms);
+                wall.Add(total);
+            }
+            if (process.Count > 0)
+            {
+                report.Figure($"process start to first home frame, {label} (median of {process.Count})", Median(process), "ms");
+                report.Figure($"  child process start to exit, {label}", Median(wall), "ms");
+            }
+        }
+
+        foreach (var remote in new[] { true, false })
+        {
+            var label = remote ? "remote values at once" : "no remote values";
+            var runs = new List<double>();
+            BootResult last = default;
+            for (var i = 0; i < WarmRuns; i++)
+            {
+                last = BootOnce(remote);
+                runs.Add(last.Milliseconds);
+            }
+            report.Figure($"in process, host creation to first home frame, {label} (first run)", runs[0], "ms");
+            report.Figure($"in process, {label} (median of the other {WarmRuns - 1})", Median(runs.Skip(1).ToList()), "ms");
+            report.Figure($"  frames / game seconds to the first home frame, {label}", last.Frames, $"frames / {last.GameSeconds:0.###} s");
+        }
+        BootOnce(remote: true, steady: report);
+    }
+
+    readonly record struct BootResult(double Milliseconds, long Frames, double GameSeconds, long HomeAt);
+
+    static void RunChild(bool remote)
+    {
+        var r = BootOnce(remote);
+        // The monotonic clock is the machine's, so the parent's reading just before the spawn is comparable:
+        // runtime start-up and JIT are in the figure.
+        var spawned = long.Parse(Environment.GetEnvironmentVariable(SpawnVariable) ?? "0", CultureInfo.InvariantCulture);
+        var sinceSpawn = Stopwatch.GetElapsedTime(spawned, r.HomeAt).TotalMilliseconds;
+        Console.WriteLine(FormattableString.Invariant($"{ChildTag} {sinceSpawn:0.###} {r.Frames} {r.GameSeconds:0.###}"));
+    }
+
+    static (double ProcessMs, double WallMs) SpawnChild(bool remote, BenchReport report)
+    {
+        var entry = typeof(BootBench).Assembly.Location;
+        var host = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo
+        {
+            FileName = host,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(entry);
+        start.ArgumentList.Add("boot");
+        start.Environment[ChildVariable] = remote ? "remote" : "local";
+        start.Environment[DateTimeManager.ServerEnvironmentVariable] = "";
+        var sw = Stopwatch.StartNew();
+        start.Environment[SpawnVariable] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
+        using var p = Process.Start(start);
+        if (p == null)
+        {
+            report.Line("  could not start the child process");
+            return (-1, -1);
+        }
+        var output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        var wall = sw.Elapsed.TotalMilliseconds;
+        foreach (var line in output.Split('\n'))
+        {
+            if (!line.StartsWith(ChildTag, StringComparison.Ordinal)) continue;
+            var parts = line.Trim().Split(' ');
+            return (double.Parse(parts[1], CultureInfo.InvariantCulture), wall);
+        }
+        report.Line($"  the child reported nothing (exit code {p.ExitCode})");
+        return (-1, -1);
+    }
+
+    /// <summary>Boots the game's build list once in a fresh data folder; time from host creation to the first home frame.</summary>
+    static BootResult BootOnce(bool remote, BenchReport? steady = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "loopquest-bootbench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var previous = DataPaths.Override;
+        DataPaths.SetOverride(dir);
+        DateTimeManager.TimeServer = "";
+        UserData.ResetInstance();
+        UserDataHelper.Reset();
+        LoadingController.ResetProcessState();
+        TamberServices.ResetProcessState();
+        GameVersionInfo.ResetProcessCopies();
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            using var host = new HeadlessHost();
+            BootScene.RegisterGame(host.Loop.Scenes, typeof(BootScene).Assembly);
+            SceneManager.LoadSceneAsync(BootScene.Name);
+            host.Step();
+            if (remote && GameConfigController.Live is { } config)
+            {
+                config.RemoteValues = NoRemoteConfigValues.Instance;
+                config.ApplyActivatedValues();
+            }
+            long frames = 1;
+            while (SceneManager.ActiveScene.Name != NavigationController.SelectModeScene && frames < 5000)
+            {
+                host.Step();
+                frames++;
+            }
+            var result = new BootResult(sw.Elapsed.TotalMilliseconds, frames, Time.TimeSinceStart, Stopwatch.GetTimestamp());
+            if (steady != null)
+            {
+                // Past the cover's opening, the home screen at rest.
+                host.Step(120);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(SteadyFrames);
+                steady.Figure("bytes allocated per steady home frame", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / SteadyFrames, "B");
+            }
+            return result;
+        }
+        finally
+        {
+            UserData.ResetInstance();
+            UserDataHelper.Reset();
+            DataPaths.SetOverride(previous);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        var n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+    }
+}

@@ -1,0 +1,89 @@
+using LoopQuest.Engine;
+using LoopQuest.Game;
+using LoopQuest.Tests.Data;
+using Tamber.Common;
+using Tamber.Services;
+
+namespace LoopQuest.Tests.Navigation;
+
+public class BootTests
+{
+    sealed class Remote : IRemoteConfigValues
+    {
+        public bool GetBool(string key) => false;
+        public long GetLong(string key) => key == "randomLevelFrom" ? 2 : 0;
+        public double GetDouble(string key) => 0;
+        public string GetString(string key) => "";
+    }
+
+    /// <summary>The game's build list with the boot scene loading; returns the boot's controller after its first frame.</summary>
+    static LoadingController Boot(HeadlessHost host)
+    {
+        LoadingController.ResetProcessState();
+        TamberServices.ResetProcessState();
+        GameVersionInfo.ResetProcessCopies();
+        BootScene.RegisterGame(host.Loop.Scenes, typeof(LoopQuest.Program).Assembly);
+        Assert.Equal(BootScene.Name, host.Loop.Scenes.BuildList[0]);
+        SceneManager.LoadSceneAsync(BootScene.Name);
+        host.Step();
+        return SceneManager.FindObjectOfType<LoadingController>()!;
+    }
+
+    [Fact]
+    public void With_the_remote_values_in_time_the_boot_ends_on_the_seventh_pass_and_home_opens_half_a_second_later()
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var boot = Boot(host);
+        var config = GameConfigController.Live!;
+        config.RemoteValues = new Remote();
+        config.ApplyActivatedValues();
+
+        // One pass at the end of every frame: after frame 5 the steps 0 to 4 have run.
+        host.Step(4);
+        Assert.Equal(5, boot.Step);
+        Assert.True(UserData.Instance.IsLoaded);
+        Assert.True(TamberServices.IsInitialized);
+        Assert.Equal((false, false, false, true), (TamberServices.adConfigAppOpen, TamberServices.adConfigBanner, TamberServices.adConfigInterstitial, TamberServices.adConfigRewarded));
+        var version = typeof(LoopQuest.Program).Assembly.GetName().Version!.ToString(3);
+        Assert.Equal("Version: " + version, boot.VersionInfo!.Value);
+
+        host.Step();
+        Assert.Equal(6, boot.Step);
+        Assert.False(LoadingController.loadingDone);
+        host.Step();
+        Assert.True(LoadingController.loadingDone);
+
+        // The eighth pass, at the end of frame 8, starts the half-second wait.
+        host.Step(30);
+        Assert.True(boot.LoadingUI!.ActiveSelf);
+        Assert.False(NavigationController.Instance!.snapLoading!.IsShown);
+        host.Step();
+        Assert.False(boot.LoadingUI.ActiveSelf);
+        Assert.True(NavigationController.Instance.snapLoading.IsShown);
+        Assert.Equal(1f, boot.LoadingBar!.Value, 3);
+
+        Assert.True(host.RunUntil(() => UIManager.Instance?.currentGroup is UISelectMode && !NavigationController.Instance.snapLoading.IsShown, 120));
+        Assert.Equal(NavigationController.SelectModeScene, SceneManager.ActiveScene.Name);
+        // What the boot made to live on did.
+        Assert.True(GameData.HasInstance && GameConfigController.HasInstance && TamberServices.Instance != null);
+        Assert.Equal(2, config.randomLevelFrom);
+    }
+
+    [Fact]
+    public void Without_remote_values_the_boot_waits_eight_seconds_from_its_start_however_slow_the_first_steps()
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost { FrameSeconds = 0.3 };
+        var boot = Boot(host);
+        host.Step(9);
+        Assert.Equal(5, boot.Step);
+        host.FrameSeconds = 1.0 / 60;
+
+        Assert.True(host.RunUntil(() => boot.Step == 6, 600));
+        Assert.InRange(Time.TimeSinceStart, 8.0, 8.0 + 2.0 / 60);
+        Assert.Equal(1f, boot.LoadingBar!.Value);
+        Assert.False(GameConfigController.Live!.fetchCompleted);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == NavigationController.SelectModeScene, 120));
+    }
+}
