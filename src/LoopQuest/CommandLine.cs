@@ -25,6 +25,7 @@ public sealed class CommandLine
         ("--frames", "N", "quit cleanly after N frames"),
         ("--screenshot", "PATH", "save the last frame as a PNG before quitting (headless: the clear colour)"),
         ("--level", "MODE/N", "open one level directly, e.g. normal/7 or hard/3"),
+        ("--scene", "NAME", "open any scene of the build by name instead of the boot, e.g. Sandbox"),
         ("--help", "", "show this help"),
     ];
 
@@ -35,6 +36,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>The level to open directly: mode 0 normal, 1 hard, and its number.</summary>
     public (int Mode, int Number)? Level { get; private set; }
+    /// <summary>A scene of the build list to open first, by name.</summary>
+    public string? Scene { get; private set; }
     /// <summary>The command word, or none to run the game.</summary>
     public string? Command { get; private set; }
     /// <summary>Words after the command, in order.</summary>
@@ -105,6 +108,17 @@ public sealed class CommandLine
                     }
                     if (name == "--data-dir") line.DataDir = v;
                     else line.Screenshot = v;
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = "option '--scene' needs a scene NAME";
+                        return null;
+                    }
+                    line.Scene = v;
                     break;
                 }
                 case "--level":

@@ -46,6 +46,15 @@ public static class Program
     {
         RegisterScenes(loop);
         var first = loop.Scenes.BuildList[0];
+        if (current?.Scene is { } sceneName)
+        {
+            if (loop.Scenes.IsInBuild(sceneName))
+            {
+                loop.Scenes.LoadAsync(sceneName);
+                return;
+            }
+            Log.Error($"Scene '{sceneName}' is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
+        }
         if (current?.Level is { } level)
         {
             var name = (level.Mode == 1 ? LoopQuest.Game.GameData.HardLevelScenePrefix : LoopQuest.Game.GameData.NormalLevelScenePrefix) + level.Number;
@@ -64,8 +73,11 @@ public static class Program
                         loop.Scenes.LoadAsync(first);
                         return;
                     }
-                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through.
+                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through,
+                    // and hard levels their mode (the board camera only answers in hard mode).
                     if (LoopQuest.Game.NavigationController.Instance == null) LoopQuest.Game.BootScene.CreateNavigation();
+                    LoopQuest.Game.UserData.Instance.currentMode = level.Mode;
+                    if (!LoopQuest.Game.GameData.HasInstance) LoopQuest.Game.GameData.CreateInstance(true);
                     LoopQuest.Game.UIManager.Instance?.ShowUIGroup<LoopQuest.Game.UIIngame>();
                 };
                 return;
