@@ -14,6 +14,7 @@ public class NavigationTests
         using var kit = new NavKit((7, 0), (7, 1), (3, 0), (2, 1));
         kit.Data.levelID = 3;
         kit.Data.hardLevelID = current ? 7 : 2;
+        kit.Data.level = kit.Data.hardLevel = 7; // the bar shows the player's level, not the scene number
         var done = 0;
 
         if (current)

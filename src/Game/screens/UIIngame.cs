@@ -1,0 +1,295 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Engine.UI;
+using Tamber.Services;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// The bar over the board while a level is played: the level number, in hard mode the countdown, and the
+/// buttons for settings, themes, reset, skip (advertisement) and remove piece (bomb or advertisement).
+/// </summary>
+public class UIIngame : UIGroup
+{
+    public sealed class Data
+    {
+        /// <summary>Countdown to start with after a rescue, seconds; 0 = none.</summary>
+        public int TimeRescueHardMode;
+    }
+
+    /// <summary>Time of hard level 1, which also teaches the board controls, seconds.</summary>
+    public const int FirstHardLevelSeconds = 900;
+
+    public Text? txtLevel;
+    public Text? txtTime;
+    public Button? btnSettings, btnSkip, btnReset, btnTheme, btnRemovePiece, btnHowToPlayHardMode;
+    /// <summary>Leaves the level for the home scene.</summary>
+    public Button? btnHome;
+    /// <summary>While it is shown the countdown does not count.</summary>
+    public GameObject? pnlHowToPlayHardMode;
+    public GameObject? pnlTime;
+    public UIPnlZoom? pnlScale;
+    /// <summary>Points at the reset button.</summary>
+    public UIHintAnimation? highlightHand;
+    /// <summary>Shown while the remove-piece mode is armed.</summary>
+    public UIHintAnimation? txtRemovePiece;
+    /// <summary>Hard-mode time when remote configuration gives none, seconds.</summary>
+    public int limitTimeHardMode = 90;
+    public Routine? countDownTimeHandle;
+    /// <summary>The last data handed to <see cref="Show"/>.</summary>
+    public Data data = new();
+
+    /// <summary>Seconds left on the countdown.</summary>
+    public int TimeLeft { get; private set; }
+    /// <summary>True while another group is on top of the stack.</summary>
+    public bool IsCountdownPaused { get; private set; }
+    public bool IsResetHighlighted => highlightHand != null && highlightHand.GameObject.ActiveSelf;
+
+    double secondProgress;
+    UIManager? registeredStack;
+    Action<UIGroup>? onShowed, onHided;
+
+    protected override void OnEnable()
+    {
+        var stack = UIManager.Instance;
+        if (stack == null) return;
+        onShowed ??= OnUIGroupShowed;
+        onHided ??= OnUIGroupHided;
+        stack.RegisterOnUIGroupShowed(onShowed);
+        stack.RegisterOnUIGroupHided(onHided);
+        registeredStack = stack;
+    }
+
+    protected override void OnDisable()
+    {
+        if (registeredStack != null && onShowed != null && onHided != null)
+        {
+            registeredStack.UnRegisterOnUIGroupShowed(onShowed);
+            registeredStack.UnRegisterOnUIGroupHided(onHided);
+        }
+        registeredStack = null;
+        StopCountdown();
+    }
+
+    public override void Show(object? data, Action? onCompleted)
+    {
+        base.Show(data, onCompleted);
+        if (data is Data d) this.data = d;
+
+        var record = UserData.Instance;
+        int shownLevel;
+        switch (record.currentMode)
+        {
+            case 1:
+                shownLevel = record.hardLevel;
+                btnHowToPlayHardMode?.GameObject.SetActive(true);
+                pnlTime?.SetActive(true);
+                ActiveCountDownTime(HardModeSeconds(record.hardLevel));
+                AnalyticsManager.LogEvent("level_hard_start", "level", record.hardLevel.ToString(CultureInfo.InvariantCulture));
+                break;
+            case 0:
+                shownLevel = record.level;
+                btnHowToPlayHardMode?.GameObject.SetActive(false);
+                pnlHowToPlayHardMode?.SetActive(false);
+                pnlTime?.SetActive(false);
+                AnalyticsManager.LogLevelStart(record.level);
+                break;
+            default:
+                shownLevel = 0;
+                break;
+        }
+        if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", shownLevel);
+
+        txtRemovePiece?.Hide();
+        ShowHighlightButtonReset(false);
+
+        if (pnlScale != null)
+        {
+            var board = SceneManager.FindObjectOfType<GameplayBoard>();
+            if (board != null)
+            {
+                if (board.CustomScaleValues.Length > 0) pnlScale.SetScaleValues(board.CustomScaleValues);
+                pnlScale.SetScaleTransform(board.Transform);
+            }
+            pnlScale.GameObject.SetActive(board != null);
+        }
+    }
+
+    /// <summary>
+    /// The countdown a hard level starts with: level 1 always has its long tutorial time; otherwise a rescue's
+    /// time, else the remote time, else <see cref="limitTimeHardMode"/>.
+    /// </summary>
+    public int HardModeSeconds(int hardLevel)
+    {
+        if (hardLevel == 1) return FirstHardLevelSeconds;
+        if (data.TimeRescueHardMode > 0) return data.TimeRescueHardMode;
+        var remote = GameConfigController.Live?.hardModeTime ?? 0;
+        return remote > 0 ? remote : limitTimeHardMode;
+    }
+
+    /// <summary>Stops a running countdown and starts a new one from <paramref name="seconds"/>.</summary>
+    public void ActiveCountDownTime(int seconds)
+    {
+        StopCountdown();
+        IsCountdownPaused = false;
+        countDownTimeHandle = StartRoutine(CountDown(seconds));
+    }
+
+    void StopCountdown()
+    {
+        countDownTimeHandle?.Stop();
+        countDownTimeHandle = null;
+    }
+
+    IEnumerator CountDown(int seconds)
+    {
+        TimeLeft = seconds;
+        ShowTime();
+        // Hard level 1 teaches the board controls first; its clock waits for that lesson.
+        var level = UserData.Instance.hardLevel;
+        while (!DataHelper.HasShowTutorialHardModeControl && level == 1) yield return null;
+        while (true)
+        {
+            if (TimeLeft <= 0)
+            {
+                countDownTimeHandle = null;
+                GameplayManager.Instance?.OnTimeOut();
+                yield break;
+            }
+            if (pnlHowToPlayHardMode != null && pnlHowToPlayHardMode.ActiveSelf)
+            {
+                yield return null;
+                continue;
+            }
+            TimeLeft--;
+            ShowTime();
+            // Counted frame by frame so that a pause holds the second where it is.
+            secondProgress = 0;
+            while (secondProgress < 1 - 1e-4)
+            {
+                yield return null;
+                if (!IsCountdownPaused) secondProgress += Time.DeltaTime;
+            }
+        }
+    }
+
+    void ShowTime()
+    {
+        if (txtTime == null) return;
+        var t = Math.Max(0, TimeLeft);
+        txtTime.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t / 60, t % 60);
+    }
+
+    void OnUIGroupShowed(UIGroup group)
+    {
+        if (UIManager.Instance?.TopUIGroup is not UIIngame) IsCountdownPaused = true;
+    }
+
+    void OnUIGroupHided(UIGroup group)
+    {
+        if (UIManager.Instance?.TopUIGroup is UIIngame) IsCountdownPaused = false;
+    }
+
+    /// <summary>Shows the hint at the reset button, its animation from the start; or hides it and pauses it.</summary>
+    public virtual void ShowHighlightButtonReset(bool isShow)
+    {
+        if (highlightHand == null) return;
+        if (isShow) highlightHand.ShowFromStart();
+        else highlightHand.Hide();
+    }
+
+    public void OnClickSettings() => UIManager.Instance?.ShowUIGroupOverlay<UISettings>();
+
+    public void OnClickTheme() => UIManager.Instance?.ShowUIGroupOverlay<UITheme>();
+
+    public void OnClickHome() => NavigationController.Instance?.LoadSceneSelectMode(null);
+
+    /// <summary>Starts the current level again, behind the transition.</summary>
+    public void OnClickReset()
+    {
+        if (btnReset != null) btnReset.Interactable = false;
+        AnalyticsManager.LogEvent("level_reset", "level", UserData.Instance.level.ToString(CultureInfo.InvariantCulture));
+        NavigationController.Instance?.LoadCurrentLevel(null, true);
+        if (btnReset != null) btnReset.Interactable = true;
+    }
+
+    /// <summary>Skips the level for a rewarded advertisement.</summary>
+    public void OnClickSkip()
+    {
+        if (btnSkip != null) btnSkip.Interactable = false;
+        AppLovinManager.ShowRewardedAd(() =>
+        {
+            var record = UserData.Instance;
+            AnalyticsManager.LogEvent("level_skip", "level", record.level.ToString(CultureInfo.InvariantCulture));
+            record.NextLevelInCurrentMode();
+            NavigationController.Instance?.LoadCurrentLevel(null, true);
+        });
+        if (btnSkip != null) btnSkip.Interactable = true;
+    }
+
+    /// <summary>Arms the remove-piece mode for a bomb, else for a rewarded advertisement when one is ready.</summary>
+    public void OnClickRemovePiece()
+    {
+        if (UserData.Instance.ConsumeItem(UserData.Bomb, 1))
+        {
+            ArmRemovePiece();
+            return;
+        }
+        if (!AppLovinManager.IsRewardedAdReady()) return;
+        if (btnRemovePiece != null) btnRemovePiece.Interactable = false;
+        AppLovinManager.ShowRewardedAd(ArmRemovePiece);
+        if (btnRemovePiece != null) btnRemovePiece.Interactable = true;
+    }
+
+    void ArmRemovePiece()
+    {
+        GameplayManager.Instance?.EnableRemovePieceMode(OnRemovePieceCompleted);
+        txtRemovePiece?.ShowFromStart();
+        btnRemovePiece?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The level controller removed the piece: the hint goes and the button comes back.</summary>
+    public void OnRemovePieceCompleted()
+    {
+        txtRemovePiece?.Hide();
+        btnRemovePiece?.GameObject.SetActive(true);
+    }
+
+    public void OnClickHowToPlayHardMode() => pnlHowToPlayHardMode?.SetActive(true);
+
+    /// <summary>Closes the how-to-play panel; the countdown goes on.</summary>
+    public void OnCloseHowToPlayHardMode() => pnlHowToPlayHardMode?.SetActive(false);
+}
+
+/// <summary>
+/// A hint that pulses while shown: showing restarts the pulse from the beginning, hiding pauses it. The pulse
+/// scales the object between 1 and <see cref="peakScale"/>.
+/// </summary>
+public sealed class UIHintAnimation : Component
+{
+    public float peakScale = 1.12f;
+    /// <summary>One swell, seconds.</summary>
+    public float period = 0.6f;
+    Tween? pulse;
+
+    public bool IsPlaying => pulse is { IsPlaying: true };
+
+    public void ShowFromStart()
+    {
+        GameObject.SetActive(true);
+        if (pulse is not { IsActive: true })
+        {
+            Transform.LocalScale = Vector3.One;
+            pulse = Transform.Scale(peakScale, period).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetAutoKill(false);
+        }
+        else pulse.Restart();
+    }
+
+    public void Hide()
+    {
+        pulse?.Pause();
+        GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Engine.UI;
+
+namespace LoopQuest.Game;
+
+/// <summary>One stop of the home screen's level map: its number, lit for the current level, dimmed for one still ahead.</summary>
+public class UILevelNode : Component
+{
+    /// <summary>Where a level stands against the player's current level.</summary>
+    public enum Status
+    {
+        Completed = 0,
+        Active = 1,
+        InActive = 2,
+    }
+
+    /// <summary>Every text that shows the node's number (each look has its own).</summary>
+    public List<Text> txtLevels = new();
+    /// <summary>Shown for the current level.</summary>
+    public GameObject? pnlActive;
+    /// <summary>Shown for a level still ahead.</summary>
+    public GameObject? pnlInActive;
+
+    /// <summary>Shows <paramref name="level"/> in the look of <paramref name="status"/>; a completed level shows the base look.</summary>
+    public void UpdateUI(int level, Status status)
+    {
+        var number = level.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < txtLevels.Count; i++)
+            if (txtLevels[i] != null) txtLevels[i].Value = number;
+        pnlActive?.SetActive(status == Status.Active);
+        pnlInActive?.SetActive(status == Status.InActive);
+    }
+
+    /// <summary>A node <paramref name="size"/> canvas units across, centred at <paramref name="at"/> of its parent's middle.</summary>
+    internal static UILevelNode Create(Transform parent, string name, ThemeConfig theme, Color accent, float size, Vector2 at)
+    {
+        var rect = ScreenKit.Place(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size, size), at);
+        var node = rect.GameObject.AddComponent<UILevelNode>();
+        var ink = ScreenKit.Ink(theme);
+        var font = size * 0.42f;
+
+        // Base look: a passed level, a soft disc.
+        Disc(rect.Transform, "imgDone", size, Color.Lerp(ScreenKit.Panel(theme), accent, 0.35f));
+        node.txtLevels.Add(ScreenKit.Label(rect.Transform, "txtLevel", "", font, ink));
+
+        // The current level: a halo and a solid disc, a little larger than the others.
+        var active = ScreenKit.Fill(rect.Transform, "pnlActive");
+        Disc(active.Transform, "imgHalo", size * 1.22f, accent.WithAlpha(0.28f));
+        Disc(active.Transform, "imgDisc", size * 1.04f, accent);
+        node.txtLevels.Add(ScreenKit.Label(active.Transform, "txtLevel", "", font * 1.1f, Color.White));
+        node.pnlActive = active.GameObject;
+
+        // A level ahead: the panel colour with a faint rim, the number in a quieter ink.
+        var ahead = ScreenKit.Fill(rect.Transform, "pnlInActive");
+        Disc(ahead.Transform, "imgRim", size, ink.WithAlpha(0.22f));
+        Disc(ahead.Transform, "imgDisc", size - 10, ScreenKit.Panel(theme));
+        node.txtLevels.Add(ScreenKit.Label(ahead.Transform, "txtLevel", "", font, theme.GetColorById("SubText")));
+        node.pnlInActive = ahead.GameObject;
+
+        active.GameObject.SetActive(false);
+        ahead.GameObject.SetActive(false);
+        return node;
+    }
+
+    internal static Image Disc(Transform parent, string name, float diameter, Color color)
+    {
+        var img = ScreenKit.Place(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(diameter, diameter), Vector2.Zero)
+            .GameObject.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = diameter * 0.5f;
+        img.RaycastTarget = false;
+        return img;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Engine.UI;
+
+namespace LoopQuest.Game;
+
+/// <summary>A row of the level map for one mode: the level before the current one, the current one and those ahead.</summary>
+public class UILevelNodeGroup : Component
+{
+    /// <summary>The mode this row follows: 0 normal, 1 hard.</summary>
+    public int mode;
+    /// <summary>The nodes in display order.</summary>
+    public List<UILevelNode> uiLevelNodes = new();
+
+    /// <summary>Numbers the nodes from the player's current level of this row's mode.</summary>
+    public void UpdateUI()
+    {
+        var data = UserData.Instance;
+        // A record below level 1 is damaged; the map still starts at 1 rather than show 0 or less.
+        var current = Math.Max(1, mode == 1 ? data.hardLevel : data.level);
+        // The level just passed stays in view, except at the very start.
+        var first = current == 1 ? 1 : current - 1;
+        for (var i = 0; i < uiLevelNodes.Count; i++)
+        {
+            var number = first + i;
+            uiLevelNodes[i]?.UpdateUI(number, GetNodeStatus(number, current));
+        }
+    }
+
+    /// <summary>How <paramref name="nodeLevel"/> stands against <paramref name="currentLevel"/>.</summary>
+    public static UILevelNode.Status GetNodeStatus(int nodeLevel, int currentLevel) =>
+        nodeLevel < currentLevel ? UILevelNode.Status.Completed
+        : nodeLevel == currentLevel ? UILevelNode.Status.Active
+        : UILevelNode.Status.InActive;
+
+    /// <summary>A row of <paramref name="count"/> nodes joined by a track, centred at <paramref name="at"/>; starts hidden.</summary>
+    internal static UILevelNodeGroup Create(Transform parent, string name, int mode, int count, ThemeConfig theme, Color accent, Vector2 at)
+    {
+        const float node = 150, step = 196;
+        var width = step * (count - 1) + node * 1.3f;
+        var rect = ScreenKit.Place(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(width, node * 1.3f), at);
+        var group = rect.GameObject.AddComponent<UILevelNodeGroup>();
+        group.mode = mode;
+
+        var track = ScreenKit.Place(rect.Transform, "imgTrack", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(step * (count - 1), 14), Vector2.Zero)
+            .GameObject.AddComponent<Image>();
+        track.Color = Color.Lerp(ScreenKit.Panel(theme), accent, 0.3f);
+        track.CornerRadius = 7;
+        track.RaycastTarget = false;
+
+        var x0 = -step * (count - 1) * 0.5f;
+        for (var i = 0; i < count; i++)
+            group.uiLevelNodes.Add(UILevelNode.Create(rect.Transform, "node " + (i + 1), theme, accent, node, new Vector2(x0 + step * i, 0)));
+
+        rect.GameObject.SetActive(false);
+        return group;
+    }
+}

@@ -1,0 +1,354 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Engine.UI;
+using Tamber.Services;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// The win screen: the level just won with the board picture, the coin reward (multiplied for an advertisement
+/// from level 5 on), share, themes, and the way on to the next level or home.
+/// </summary>
+public class UIWin : UIGroup
+{
+    public sealed class Data
+    {
+        /// <summary>The level just cleared (the record has already moved past it).</summary>
+        public int completedLevel;
+        /// <summary>Its mode: 0 normal, 1 hard.</summary>
+        public int completedMode;
+        public Picture? levelScreenShot;
+    }
+
+    /// <summary>Text shared with the board picture.</summary>
+    public const string ShareText = "I solved this puzzle. Can you? #loopquest";
+    public const string ShareFileName = "Image.png";
+    /// <summary>From this completed level on the plain claim goes home instead of to the next level.</summary>
+    public const int PlainClaimHomeFromLevel = 3;
+    /// <summary>Levels after this one may offer the multiplier.</summary>
+    public const int MultiplierAfterLevel = 4;
+    /// <summary>Seconds from a claim to the counter starting to change, and its own duration.</summary>
+    public const float CoinCountDelay = 1f, CoinCountDuration = 1f, CoinFlightTime = 1f;
+
+    public Text? txtLevel;
+    public Text? txtCoins;
+    public Image? imgCongrats;
+    public Image? imgLevelScreenShot;
+    public Button? btnClaimMoreReward;
+    public Button? btnNextLevel_ClaimWithAd;
+    public Button? btnNextLevel_ClaimNormal;
+    public Button? btnShare;
+    public Button? btnTheme;
+    public Button? btnHome;
+    /// <summary>Coin counter panel: where coins land and what is punched on each landing.</summary>
+    public RectTransform? pnlCoins;
+    /// <summary>Swallows touches while coins are paid.</summary>
+    public RectTransform? pnlBlockInput;
+    public RectTransform? pnlClaimWithAd;
+    public RectTransform? pnlClaimNormal;
+    public UIMultiCoinsOption? uiMultiCoinsOption;
+    /// <summary>Coin flight; its own position is where the coins start.</summary>
+    public ClaimResourceEffect? claimResourceEffect;
+    /// <summary>Seconds before the plain claim of the multiplier layout shows.</summary>
+    public float delayShowBtnNextLevel = 3f;
+    /// <summary>Coins paid for a cleared level before any multiplier.</summary>
+    public int coinsReward = 1;
+    public List<Sprite> congratsSprites = new();
+    public int completedLevel;
+    public Data uiData = new();
+    /// <summary>Shows the plain reward on the normal layout's claim button, if set.</summary>
+    public Text? txtRewardNormal;
+
+    /// <summary>Draws the banner; seedable for tests.</summary>
+    public Random random = Random.Shared;
+
+    bool bound;
+    bool claiming;
+    bool multiplierLayout;
+    DelayedCall? showNextLevelHandle;
+    Routine? adWatch;
+    Action? onCoinLanded, resetCoinsScale;
+
+    /// <summary>True from the start of a claim until the scene is left.</summary>
+    public bool IsClaiming => claiming;
+
+    protected override void Awake() => BindButtons();
+
+    void BindButtons()
+    {
+        if (bound) return;
+        bound = true;
+        btnNextLevel_ClaimWithAd?.OnClick.AddListener(OnNextLevel);
+        btnNextLevel_ClaimNormal?.OnClick.AddListener(OnNextLevel);
+        btnClaimMoreReward?.OnClick.AddListener(OnClaimMoreReward);
+        btnShare?.OnClick.AddListener(OnShare);
+        btnTheme?.OnClick.AddListener(OnOpenThemeUI);
+        btnHome?.OnClick.AddListener(OnClickHome);
+    }
+
+    public override void Show(object? data, Action? onCompleted)
+    {
+        base.Show(data, onCompleted);
+        BindButtons();
+        try
+        {
+            ShowSteps(data);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UIWin: the win screen could not be set up ({e.Message}).", this);
+        }
+    }
+
+    void ShowSteps(object? data)
+    {
+        AudioManager.Instance?.PlaySFX("win_game", true);
+        RandomCongratsImg();
+
+        uiData = data as Data ?? throw new InvalidOperationException($"expected a UIWin.Data record, got {data?.GetType().Name ?? "none"}");
+        completedLevel = uiData.completedLevel;
+        claiming = false;
+
+        if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", completedLevel);
+        if (txtCoins != null) txtCoins.Value = UserData.Instance.coins.ToString(CultureInfo.InvariantCulture);
+        if (txtRewardNormal != null) txtRewardNormal.Value = " +" + coinsReward.ToString(CultureInfo.InvariantCulture);
+
+        // A level without a picture still pays and lets the player go on.
+        var shot = uiData.levelScreenShot;
+        if (imgLevelScreenShot != null)
+        {
+            if (shot != null) imgLevelScreenShot.Sprite = Sprite.FromPicture(shot, "levelScreenShot", 100f, new Vector2(0.5f, 0.5f));
+            else Log.Warning("UIWin: no board picture was handed over; the picture frame stays empty.", this);
+        }
+
+        var config = GameConfigController.Live;
+        multiplierLayout = completedLevel > MultiplierAfterLevel && config is { enableCoinMultiplier: true };
+        showNextLevelHandle?.Cancel();
+        if (multiplierLayout)
+        {
+            SetActive(pnlClaimNormal, false);
+            SetActive(pnlClaimWithAd, true);
+            uiMultiCoinsOption?.StartMove();
+            ShowButtons(true);
+            SetActive(btnNextLevel_ClaimWithAd, false);
+            showNextLevelHandle = Delayed.Call(delayShowBtnNextLevel, ShowDelayedNextLevel, GameObject);
+        }
+        else
+        {
+            SetActive(pnlClaimNormal, true);
+            SetActive(pnlClaimWithAd, false);
+            ShowButtons(true);
+        }
+        SetActive(pnlBlockInput, false);
+
+        if (config != null && completedLevel == config.levelShowRating)
+            RatingController.CreateInstance(false).ShowNativeRatingPopup();
+    }
+
+    void ShowDelayedNextLevel()
+    {
+        // A claim that started meanwhile keeps every button hidden.
+        if (!claiming) SetActive(btnNextLevel_ClaimWithAd, true);
+    }
+
+    public override void Hide()
+    {
+        showNextLevelHandle?.Cancel();
+        base.Hide();
+        uiMultiCoinsOption?.StopMove();
+    }
+
+    /// <summary>Puts a random banner from <see cref="congratsSprites"/> on <see cref="imgCongrats"/> at its own size.</summary>
+    public void RandomCongratsImg()
+    {
+        if (congratsSprites.Count == 0 || imgCongrats == null) return;
+        imgCongrats.Sprite = congratsSprites[random.Next(congratsSprites.Count)];
+        imgCongrats.SetNativeSize();
+    }
+
+    /// <summary>Shows or hides the bar and every button together.</summary>
+    public void ShowButtons(bool show)
+    {
+        SetActive(uiMultiCoinsOption, show);
+        SetActive(btnNextLevel_ClaimNormal, show);
+        SetActive(btnNextLevel_ClaimWithAd, show);
+        SetActive(btnClaimMoreReward, show);
+        SetActive(btnShare, show);
+        SetActive(btnTheme, show);
+        SetActive(btnHome, show);
+    }
+
+    /// <summary>Plain claim: the next level early on, home from <see cref="PlainClaimHomeFromLevel"/> on.</summary>
+    public void OnNextLevel()
+    {
+        if (uiData.completedLevel >= PlainClaimHomeFromLevel)
+        {
+            OnClickHome();
+            return;
+        }
+        CompleteLevel(LoadNextLevel);
+    }
+
+    /// <summary>Claims the plain reward and goes home.</summary>
+    public void OnClickHome() => CompleteLevel(LoadHome);
+
+    /// <summary>Hides the buttons and pays the plain reward, then runs <paramref name="onCompleted"/>.</summary>
+    public void CompleteLevel(Action? onCompleted)
+    {
+        if (claiming) return;
+        ShowButtons(false);
+        ClaimCoins(coinsReward, onCompleted);
+    }
+
+    /// <summary>Watches an advertisement for <see cref="coinsReward"/> times the selected multiplier.</summary>
+    public void OnClaimMoreReward()
+    {
+        if (claiming || !AppLovinManager.IsRewardedAdReady()) return;
+        uiMultiCoinsOption?.StopMove();
+        ShowButtons(false);
+        AppLovinManager.ShowRewardedAd(OnAdRewarded);
+        adWatch?.Stop();
+        adWatch = StartRoutine(BringButtonsBackIfNotRewarded());
+    }
+
+    void OnAdRewarded()
+    {
+        adWatch?.Stop();
+        adWatch = null;
+        if (claiming) return;
+        var multiplier = uiMultiCoinsOption?.Multiplier ?? 1;
+        ShowButtons(false);
+        ClaimCoins(SaturatingMultiply(coinsReward, multiplier), LoadNextLevel);
+    }
+
+    // The advertisement reports only a granted reward: once it has gone without one, the player gets the buttons back.
+    IEnumerator BringButtonsBackIfNotRewarded()
+    {
+        while (AppLovinManager.Showing != null) yield return null;
+        // A reward delivered right after the advertisement closes still counts.
+        yield return null;
+        adWatch = null;
+        if (claiming) yield break;
+        Log.Info("UIWin: the advertisement closed without a reward; the buttons are back.", this);
+        ShowButtons(true);
+        uiMultiCoinsOption?.StartMove();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="coins"/> to the balance and saves at once, then counts the balance up while up to
+    /// <see cref="ClaimResourceEffect.MaxIcons"/> coins fly; <paramref name="onCompleted"/> runs when the flight ends.
+    /// </summary>
+    public void ClaimCoins(int coins, Action? onCompleted)
+    {
+        claiming = true;
+        showNextLevelHandle?.Cancel();
+        var data = UserData.Instance;
+        data.AddItem(UserData.Coin, coins);
+        data.Save();
+        SetActive(pnlBlockInput, true);
+
+        if (txtCoins != null)
+        {
+            Tween.Kill(txtCoins);
+            txtCoins.CountTo(data.coins, CoinCountDuration).SetDelay(CoinCountDelay);
+        }
+
+        Action done = () =>
+        {
+            SetActive(pnlBlockInput, false);
+            onCompleted?.Invoke();
+        };
+        var effect = claimResourceEffect;
+        if (effect == null || effect.IsDestroyed)
+        {
+            Log.Warning("UIWin: no claimResourceEffect; the coins are paid without flying.", this);
+            Delayed.Call(CoinFlightTime + ClaimResourceEffect.EndDelay, done, GameObject);
+            return;
+        }
+        var end = pnlCoins != null ? pnlCoins.Transform.Position : effect.Transform.Position;
+        onCoinLanded ??= OnCoinLanded;
+        effect.PlayEffect(effect.Transform.Position, end, CoinFlightTime, ClaimResourceEffect.IconCountFor(coins), onCoinLanded, done);
+    }
+
+    void OnCoinLanded()
+    {
+        if (pnlCoins == null) return;
+        var t = pnlCoins.Transform;
+        resetCoinsScale ??= ResetCoinsScale;
+        Tween.Kill(t);
+        t.PunchScale(new Vector3(1.5f, 1.5f, 1.5f), 0.1f, 1, 1f).OnComplete(resetCoinsScale).OnKill(resetCoinsScale);
+    }
+
+    void ResetCoinsScale()
+    {
+        if (pnlCoins != null && !pnlCoins.IsDestroyed) pnlCoins.Transform.LocalScale = Vector3.One;
+    }
+
+    /// <summary>Shares the board picture with its text; the result goes to analytics.</summary>
+    public void OnShare()
+    {
+        if (btnShare != null) btnShare.Interactable = false;
+        try
+        {
+            ShareSheet.Current.Share(uiData.levelScreenShot, ShareFileName, ShareText, OnShareResult);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"UIWin: the share sheet failed ({e.Message}).", this);
+            OnShareResult(false);
+        }
+        if (btnShare != null) btnShare.Interactable = true;
+    }
+
+    static void OnShareResult(bool shared)
+    {
+        AnalyticsManager.LogEvent("share", "result", shared ? "done" : "notshared");
+        // On the desktop the player needs to know where the picture went.
+        if (shared && ShareSheet.Current is DesktopShareSheet { LastPicturePath: { } path } && UIManager.Instance?.FindGroup<UINotifyPopup>() != null)
+            UIManager.Instance.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "Picture saved in\n" + Path.GetDirectoryName(path) });
+    }
+
+    /// <summary>Opens the theme screen above this one.</summary>
+    public void OnOpenThemeUI()
+    {
+        var manager = UIManager.Instance;
+        if (manager == null)
+        {
+            Log.Warning("UIWin: no UI manager to open the theme screen with.", this);
+            return;
+        }
+        // The theme screen is found by name: it belongs to the theme screens, which this one does not depend on.
+        foreach (var g in manager.uiGroups)
+        {
+            if (g == null || g.GetType().Name != ThemeGroupName) continue;
+            ShowOverlay.MakeGenericMethod(g.GetType()).Invoke(manager, [null, null]);
+            return;
+        }
+        Log.Error($"Not found group type: {ThemeGroupName}");
+    }
+
+    const string ThemeGroupName = "UITheme";
+    static readonly System.Reflection.MethodInfo ShowOverlay = typeof(UIManager).GetMethod(nameof(UIManager.ShowUIGroupOverlay))!;
+
+    void LoadNextLevel()
+    {
+        if (NavigationController.Instance is { } nav) nav.LoadCurrentLevel(null, true);
+        else LevelFlow.OnLevelWonWithoutWinScreen(uiData);
+    }
+
+    void LoadHome()
+    {
+        if (NavigationController.Instance is { } nav) nav.LoadSceneSelectMode(null);
+        else if (SceneManager.IsInBuild(NavigationController.SelectModeScene)) SceneManager.LoadSceneAsync(NavigationController.SelectModeScene);
+        else Log.Warning("UIWin: no navigation and no home scene; staying here.", this);
+    }
+
+    static int SaturatingMultiply(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
+
+    static void SetActive(Component? c, bool active)
+    {
+        if (c != null && !c.IsDestroyed) c.GameObject.SetActive(active);
+    }
+}

@@ -1,0 +1,56 @@
+using LoopQuest.Engine;
+using LoopQuest.Engine.UI;
+using LoopQuest.Game;
+
+namespace Tamber.Services;
+
+/// <summary>
+/// Sits on a button that offers a rewarded advertisement: greys the listed elements while none is ready, and
+/// tells the player so when the button is pressed anyway. The look is refreshed when the component is created
+/// and whenever an advertisement has loaded, not when one is shown.
+/// </summary>
+public sealed class AdButtonHelper : Component
+{
+    /// <summary>The message shown on a press while no advertisement is ready.</summary>
+    public const string NotAvailableText = "Ad is not available yet. Please try again in a few seconds!";
+
+    /// <summary>Whether the button's interactivity follows ad availability.</summary>
+    public bool applyButtonInteractable;
+    /// <summary>Elements greyed (effect factor 1) while no advertisement is ready.</summary>
+    public List<UIEffect> visualObjectsEffected = new();
+    public Button? button;
+    bool subscribed;
+
+    protected override void Awake()
+    {
+        button = GameObject.GetComponent<Button>();
+        button?.OnClick.AddListener(OnButtonClick);
+        UpdateAdAvailableStatus();
+    }
+
+    protected override void Start()
+    {
+        AppLovinManager.OnRewardedAdLoaded += UpdateAdAvailableStatus;
+        subscribed = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribed) AppLovinManager.OnRewardedAdLoaded -= UpdateAdAvailableStatus;
+        subscribed = false;
+    }
+
+    public void UpdateAdAvailableStatus()
+    {
+        var ready = AppLovinManager.IsRewardedAdReady();
+        if (applyButtonInteractable && button != null) button.Interactable = ready;
+        foreach (var e in visualObjectsEffected)
+            if (e != null) e.EffectFactor = ready ? 0f : 1f;
+    }
+
+    public void OnButtonClick()
+    {
+        if (AppLovinManager.IsRewardedAdReady()) return;
+        UIManager.Instance?.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = NotAvailableText });
+    }
+}
