@@ -48,26 +48,15 @@ public sealed class LevelReplay : IDisposable
 
     Vector2 Screen(Vector2 world) => Camera.Main!.WorldToScreen(world);
 
-    /// <summary>Runs every action of the solution; then waits for the win. True when the level was won.</summary>
+    /// <summary>Runs every action of the solution through the game's own player; true when the level was won.</summary>
     public bool PlaySolution()
     {
-        foreach (var step in Level.Solution)
-        {
-            var ok = step.Kind switch
-            {
-                StepKind.Drag => Drag(step),
-                StepKind.Pull => Pull(step),
-                _ => Remove(step),
-            };
-            if (!ok) return false;
-        }
-        if (!Host.RunUntil(() => Manager.isLevelCompleted, 60 * 5))
-        {
-            var left = Manager.gameplayObjects.Where(p => !p.IsSolved).Select(p => ((Component)p).Name);
-            Problems.Add($"{File}: after the solution these pieces are still on the board: {string.Join(", ", left)}");
-            return false;
-        }
-        return true;
+        var player = new SolutionPlayer(Level, Host.Input, dragSlack);
+        Host.Loop.StartRoutine(player.Play());
+        Host.RunUntil(() => player.Finished, 60 * 120);
+        Problems.AddRange(player.Problems);
+        if (!player.Finished) Problems.Add($"{File}: the solution did not finish");
+        return player.Won;
     }
 
     /// <summary>Presses ring <paramref name="name"/> at world angle <paramref name="from"/>, drags to <paramref name="to"/>, holds, releases.</summary>
@@ -99,124 +88,6 @@ public sealed class LevelReplay : IDisposable
         Host.Step();
         Host.Input.PointerUp();
         Host.Step();
-    }
-
-    bool Drag(SolutionStep step)
-    {
-        var go = Piece(step.Piece);
-        var ring = go.GetComponent<RingObject>()!;
-        var shape = PieceShapes.FindRing(ring.shapeId)!;
-        var centre = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
-        Vector2 At(float deg) => centre + new Vector2(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f)) * shape.MidRadius;
-        var before = go.Transform.Rotation;
-        Host.Input.PointerDown(Screen(At(step.From)));
-        Host.Step();
-        if (!ring.IsDragging && !ring.IsSolved)
-        {
-            Problems.Add($"{File}: {step.Path}: the press at angle {step.From} did not grab {step.Piece} (something else lies on top, or it is held)");
-            return false;
-        }
-        var to = step.To + (step.To >= step.From ? dragSlack : -dragSlack);
-        var span = to - step.From;
-        var n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(span) / 2f));
-        for (var i = 1; i <= n; i++)
-        {
-            Host.Input.PointerMove(Screen(At(step.From + span * i / n)));
-            Host.Step();
-        }
-        Host.Step(24);
-        Host.Input.PointerUp();
-        Host.Step();
-        var turned = MathF.Abs(Delta(before, go.Transform.Rotation));
-        Host.RunSeconds(1.2);
-        if (!ring.IsSolved && turned < 1f)
-        {
-            Problems.Add($"{File}: {step.Path}: dragging {step.Piece} from {step.From} to {to} did not turn it");
-            return false;
-        }
-        return true;
-    }
-
-    static float Delta(float a, float b)
-    {
-        var d = (b - a) % 360f;
-        if (d > 180) d -= 360;
-        if (d < -180) d += 360;
-        return d;
-    }
-
-    bool Pull(SolutionStep step)
-    {
-        var go = Piece(step.Piece);
-        var bar = go.GetComponent<PullObject>()!;
-        var p = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
-        var dir = bar.PullDirection;
-        Host.Input.PointerDown(Screen(p));
-        Host.Step();
-        if (!bar.BeingHeld)
-        {
-            Problems.Add($"{File}: {step.Path}: the press did not grab {step.Piece}");
-            return false;
-        }
-        for (var i = 1; i <= 6; i++)
-        {
-            Host.Input.PointerMove(Screen(p + dir * (0.06f * i)));
-            Host.Step();
-        }
-        Host.Input.PointerUp();
-        Host.Step(2);
-        Host.RunUntil(() => !bar.IsMovingOut, 60 * 10);
-        Host.RunSeconds(1.0);
-        if (!bar.IsSolved && dir != Vector2.Zero)
-        {
-            Problems.Add($"{File}: {step.Path}: pulling {step.Piece} did not free it (it glided back)");
-            return false;
-        }
-        return true;
-    }
-
-    bool Remove(SolutionStep step)
-    {
-        var go = Piece(step.Piece);
-        var piece = go.GetComponent<IGameplayObject>()!;
-        Manager.EnableRemovePieceMode(null);
-        var point = TapPointOf(go);
-        if (point == null)
-        {
-            Problems.Add($"{File}: {step.Path}: no spot of {step.Piece} is free to tap");
-            return false;
-        }
-        Host.Input.PointerDown(Screen(point.Value));
-        Host.Step();
-        Host.Input.PointerUp();
-        Host.Step();
-        Host.RunSeconds(1.2);
-        if (!piece.IsSolved)
-        {
-            Problems.Add($"{File}: {step.Path}: tapping {step.Piece} in remove-piece mode did not remove it");
-            return false;
-        }
-        return true;
-    }
-
-    /// <summary>A world point whose topmost collider belongs to the piece.</summary>
-    Vector2? TapPointOf(GameObject go)
-    {
-        var hits = new Collider2D[16];
-        var centre = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
-        var candidates = new List<Vector2> { centre };
-        if (go.GetComponent<RingObject>() is { } ring && PieceShapes.FindRing(ring.shapeId) is { } shape)
-        {
-            candidates.Clear();
-            for (var a = 0; a < 360; a += 10)
-                candidates.Add(centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * shape.MidRadius);
-        }
-        foreach (var c in candidates)
-        {
-            var n = Physics2D.OverlapPoint(c, 1 << LevelBuilder.PiecesLayer, hits);
-            if (n > 0 && (hits[0].AttachedRigidbody?.GameObject ?? hits[0].GameObject) == go) return c;
-        }
-        return null;
     }
 
     public void Dispose() => Host.Dispose();

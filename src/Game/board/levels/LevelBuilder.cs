@@ -47,7 +47,9 @@ public static class LevelBuilder
         line.SortingOrder = 10_000;
         lineGo.AddComponent<LineHelper>().lineRenderer = line;
 
-        var manager = new GameObject("GameplayManager").AddComponent<GameplayManager>();
+        var managerGo = new GameObject("GameplayManager");
+        managerGo.AddComponent<LevelInfo>().Level = level;
+        var manager = managerGo.AddComponent<GameplayManager>();
         manager.completeLevelDelay = level.Manager.CompleteLevelDelay;
         manager.rescueTime = level.Manager.RescueTime;
         manager.isArtLevel = level.Manager.IsArtLevel;
