@@ -26,6 +26,7 @@ public sealed class CommandLine
         ("--screenshot", "PATH", "save the last frame as a PNG before quitting (headless: the clear colour)"),
         ("--level", "MODE/N", "open one level directly, e.g. normal/7 or hard/3"),
         ("--scene", "NAME", "open any scene of the build by name instead of the boot, e.g. Sandbox"),
+        ("--demo", "DIR", "the game plays its own loop and saves a picture of every screen in DIR (exit 1 if a step fails)"),
         ("--help", "", "show this help"),
     ];
 
@@ -36,6 +37,8 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>The level to open directly: mode 0 normal, 1 hard, and its number.</summary>
     public (int Mode, int Number)? Level { get; private set; }
+    /// <summary>Folder of the pictures of a self-playing demo run; none for a normal run.</summary>
+    public string? Demo { get; private set; }
     /// <summary>A scene of the build list to open first, by name.</summary>
     public string? Scene { get; private set; }
     /// <summary>The command word, or none to run the game.</summary>
@@ -98,7 +101,7 @@ public sealed class CommandLine
                     if (name == "--help") line.Help = true;
                     else line.Headless = true;
                     break;
-                case "--data-dir" or "--screenshot":
+                case "--data-dir" or "--screenshot" or "--demo":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -107,6 +110,7 @@ public sealed class CommandLine
                         return null;
                     }
                     if (name == "--data-dir") line.DataDir = v;
+                    else if (name == "--demo") line.Demo = v;
                     else line.Screenshot = v;
                     break;
                 }

@@ -86,15 +86,28 @@ public static class Program
         loop.Scenes.LoadAsync(first);
     }
 
+    static DemoDirector? StartDemo(CommandLine line)
+    {
+        if (line.Demo == null) return null;
+        var go = new GameObject("Demo");
+        GameObject.DontDestroyOnLoad(go);
+        var demo = go.AddComponent<DemoDirector>();
+        demo.Folder = line.Demo;
+        return demo;
+    }
+
     static int RunWindow(CommandLine line)
     {
         var host = WindowHost.Open();
         if (host == null) return ExitFailed;
         bool ok;
+        DemoDirector? demo;
         using (host)
         {
             LoadFirstScene(host.Loop);
+            demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
+            if (demo != null) ok &= demo.Succeeded;
         }
         return ok ? ExitOk : ExitFailed;
     }
@@ -103,7 +116,9 @@ public static class Program
     {
         using var host = new HeadlessHost();
         LoadFirstScene(host.Loop);
-        var paced = line.Frames == null; // an open-ended headless run keeps real time instead of spinning
+        var demo = StartDemo(line);
+        // An open-ended headless run keeps real time instead of spinning; a demo runs on game time alone.
+        var paced = line.Frames == null && demo == null;
         var frame = 0L;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.Loop.QuitRequested && (line.Frames is not { } n || frame < n))
@@ -117,6 +132,6 @@ public static class Program
             }
         }
         if (line.Screenshot != null && !Graphics.Backend.CaptureScreen().SavePng(line.Screenshot)) return ExitFailed;
-        return ExitOk;
+        return demo == null || demo.Succeeded ? ExitOk : ExitFailed;
     }
 }

@@ -8,6 +8,16 @@ public static class Graphics
 
     /// <summary>An absolute path as given; a relative one under the content folder (<see cref="ContentPaths.Root"/>).</summary>
     public static string ResolveContentPath(string path) => ContentPaths.Resolve(path);
+
+    /// <summary>Asks for a picture of the frame being drawn, read before it is shown (read it after the frame).</summary>
+    public static void RequestFrameCapture()
+    {
+        if (Backend is RaylibGraphicsBackend window) window.CaptureRequested = true;
+    }
+
+    /// <summary>The frame captured on request (window), or a picture of the screen's size (headless).</summary>
+    public static Picture? TakeFrameCapture() =>
+        Backend is RaylibGraphicsBackend window ? window.CapturedFrame : Backend.CaptureScreen();
 }
 
 /// <summary>Textures of the running loop, cached by path, with a visible placeholder for files that cannot be read.</summary>

@@ -21,7 +21,9 @@ public class WindowHostTests : IDisposable
         return "";
     }
 
-    (int Code, string Output) RunGame(params string[] args)
+    (int Code, string Output) RunGame(params string[] args) => RunGame(TimeSpan.FromSeconds(90), args);
+
+    (int Code, string Output) RunGame(TimeSpan limit, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll");
         var psi = new ProcessStartInfo(XvfbRun())
@@ -35,10 +37,10 @@ public class WindowHostTests : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit within 90 s");
+            Assert.Fail($"the game did not quit within {limit.TotalSeconds} s");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
@@ -65,5 +67,31 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var again = Picture.LoadPng(second)!;
         Assert.Equal((600, 700), (again.Width, again.Height));
+    }
+
+    /// <summary>
+    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level solved by
+    /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom. The
+    /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
+    /// </summary>
+    [Fact]
+    public void A_player_walks_the_whole_loop_in_a_window()
+    {
+        var shots = Path.Combine(dir, "demo");
+        var (code, output) = RunGame(TimeSpan.FromSeconds(150), "--demo", shots);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
+        Directory.CreateDirectory(keep);
+        var names = new[] { "1-home", "2-level", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed" };
+        foreach (var name in names)
+        {
+            var file = Path.Combine(shots, name + ".png");
+            var picture = Picture.LoadPng(file);
+            Assert.True(picture != null, $"no picture of {name}: {output}");
+            Assert.False(picture!.IsSingleColor(), $"the picture of {name} is blank");
+            File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        // Zooming changed what the board shows.
+        Assert.NotEqual(Picture.LoadPng(Path.Combine(shots, "7-hard-level.png"))!.Pixels, Picture.LoadPng(Path.Combine(shots, "8-hard-zoomed.png"))!.Pixels);
     }
 }
