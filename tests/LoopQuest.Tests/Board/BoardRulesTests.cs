@@ -177,6 +177,23 @@ public class BoardRulesTests
     }
 
     [Fact]
+    public void A_theme_change_redresses_pieces_and_sheets()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0] } ],
+          "layerAreas": [ { "area": "Sheet", "at": [0, 3], "size": [2, 1], "pieces": [ { "hinge": "Pin", "at": [0, 3] } ] } ],
+          "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
+        """);
+        var ring = r.Piece("Ring").GetComponent<SpriteRenderer>()!;
+        var sheet = r.Piece("Sheet").GetComponent<SpriteRenderer>()!;
+        var (ringBefore, sheetBefore) = (ring.Sprite, sheet.Sprite);
+        var other = ThemeManager.Instance!.CurrentTheme!.Id == "Dark" ? "White" : "Dark";
+        Assert.True(ThemeManager.Instance.ChangeTheme(other));
+        Assert.NotSame(ringBefore, ring.Sprite);
+        Assert.NotSame(sheetBefore, sheet.Sprite);
+    }
+
+    [Fact]
     public void A_pull_that_meets_a_new_piece_glides_back_to_exactly_its_start()
     {
         // The bar's foot crosses a ring, so it is not free at once; a pin waits just ahead of its head.

@@ -269,6 +269,7 @@ public static class LevelBuilder
         box.Size = a.Size;
         var visual = AddVisual(go, sheetIndex * 1000);
         visual.Sprite = SheetArt.Get(a.Size, ThemeManager.Instance?.CurrentTheme ?? ThemeLibrary.Get(PieceArt.LightTheme));
+        go.AddComponent<SheetThemeApplier>().Set(visual, a.Size);
         var area = go.AddComponent<LayerArea>();
         area.activeCollider = box;
         var filter = PieceFilter();
@@ -279,6 +280,29 @@ public static class LevelBuilder
         area.delaySolve = Get(a.Overrides, "delaySolve", area.delaySolve);
         area.moveOutDuration = Get(a.Overrides, "moveOutDuration", area.moveOutDuration);
         return go;
+    }
+}
+
+/// <summary>Re-draws a layer area's sheet in the colours of a new theme.</summary>
+public sealed class SheetThemeApplier : Component, IThemeApplier
+{
+    SpriteRenderer? visual;
+    Vector2 size;
+
+    public void Set(SpriteRenderer renderer, Vector2 sheetSize)
+    {
+        visual = renderer;
+        size = sheetSize;
+    }
+
+    protected override void Awake() => ThemeManager.Instance?.AddThemeApplier(this);
+
+    protected override void OnDestroy() => ThemeManager.Instance?.RemoveThemeApplier(this);
+
+    public void OnThemeChanged(ThemeConfig? themeConfig)
+    {
+        if (themeConfig == null || visual == null) return;
+        visual.Sprite = SheetArt.Get(size, themeConfig);
     }
 }
 
