@@ -21,6 +21,7 @@ public static class LevelBuilder
         var theme = new GameObject("ThemeManager").AddComponent<ThemeManager>();
         foreach (var id in ThemeLibrary.ThemeIds) theme.themes.Add(ThemeLibrary.Get(id));
         theme.currentTheme = theme.themes.Find(t => t.Id == DataHelper.CurrentThemeId) ?? theme.themes[0];
+        presetTheme = theme.currentTheme;
         new GameObject("AudioManager").AddComponent<AudioManager>();
 
         var background = theme.currentTheme.GetColorById("Background");
@@ -115,7 +116,7 @@ public static class LevelBuilder
         {
             case PieceKind.Ring: MakeRing(go, p, level, bombs, sortingOrder); break;
             case PieceKind.Bar: MakeBar(go, p, bombs, sortingOrder); break;
-            case PieceKind.Hinge: MakeHinge(go, p, sortingOrder); break;
+            case PieceKind.Hinge: MakeHinge(go, p, sortingOrder, level); break;
         }
         foreach (var r in p.Relatives) byName[r.Name] = go.Transform.Find(r.Name)!.GameObject;
     }
@@ -187,6 +188,18 @@ public static class LevelBuilder
         bar.lockUp = p.LockUp;
         bar.lockDown = p.LockDown;
         bar.shakeEase = AnimationCurve.EaseInOut();
+        if (p.Lock != LockMode.Custom)
+        {
+            // The arrow shows where the bar travels: its up end, or across it to its left for sideways bars.
+            var arrow = new GameObject("Arrow", go.Transform);
+            arrow.Transform.LocalPosition = p.Lock == LockMode.VectorUp ? new Vector3(0, PieceShapes.BarSize.Y * 0.5f - 0.45f, 0) : Vector3.Zero;
+            arrow.Transform.LocalRotation = p.Lock == LockMode.VectorUp ? 0 : 90;
+            var arrowSprite = arrow.AddComponent<SpriteRenderer>();
+            arrowSprite.SortingOrder = sortingOrder + 2;
+            var art = PieceArt.PullArrow(presetTheme?.Id ?? PieceArt.LightTheme);
+            arrowSprite.Sprite = Sprite.FromPicture(new Picture(art.Width, art.Height, art.Pixels), "pull arrow", PieceArt.PixelsPerUnit);
+            bar.visualExtends.Add(arrowSprite);
+        }
         bar.fadeDuration = Get(p.Overrides, "fadeDuration", bar.fadeDuration);
         bar.shakeDuration = Get(p.Overrides, "shakeDuration", bar.shakeDuration);
         bar.shakeCount = (int)Get(p.Overrides, "shakeCount", bar.shakeCount);
@@ -195,7 +208,9 @@ public static class LevelBuilder
         bar.moveThreshold = Get(p.Overrides, "moveThreshold", bar.moveThreshold);
     }
 
-    static void MakeHinge(GameObject go, PieceSpec p, int sortingOrder)
+    static ThemeConfig? presetTheme;
+
+    static void MakeHinge(GameObject go, PieceSpec p, int sortingOrder, LevelFile level)
     {
         var disc = go.AddComponent<CircleCollider2D>();
         disc.Radius = PieceShapes.HingeRadius;
@@ -205,6 +220,8 @@ public static class LevelBuilder
         hinge.overlap2DHandler = new Overlap2DHandler { collider2D = disc, contactFilter = PieceFilter() };
         hinge.blockColliders = [disc];
         hinge.visual = visual;
+        // Hinges wait for the theme manager to dress them; until then they show the preset look.
+        visual.Sprite = presetTheme?.GetRingShapeSprite(PieceShapes.Hinges, p.Color);
     }
 
     static void MakeRelative(GameObject piece, RelativeSpec r, Vector2 localPosition, List<(BombRelative, RelativeSpec)> bombs, int sortingOrder)

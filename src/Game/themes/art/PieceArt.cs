@@ -45,8 +45,9 @@ public static class PieceArt
             case PieceShapes.SinglePull:
             {
                 var half = PieceShapes.BarSize * 0.5f;
+                // The pull arrow is a separate sprite: where it points depends on how the bar moves.
                 return Draw(half.Y + 0.06f, p => RoundBox(p, half, half.X * 0.55f),
-                    (p, sd) => Shade(fill, p, sd, dark, Chevron(p, half)));
+                    (p, sd) => Shade(fill, p, sd, dark, 0f));
             }
             case PieceShapes.Hinges:
             {
@@ -143,6 +144,26 @@ public static class PieceArt
             PiecePalette.Mark.Ticks => MathF.Abs(Repeat(arc, 0.22f)) < w && MathF.Abs(off) < ring.Thickness * 0.3f ? 1 : 0,
             _ => 0,
         };
+    }
+
+    static readonly Dictionary<string, ArtImage> arrows = new();
+
+    /// <summary>A chevron pointing along +y, drawn in an ink that reads on every bar colour.</summary>
+    public static ArtImage PullArrow(string themeId)
+    {
+        lock (arrows)
+        {
+            if (arrows.TryGetValue(themeId, out var hit)) return hit;
+            var half = new Vector2(0.25f, 0.55f + 0.3f);
+            var img = Draw(0.22f, p =>
+            {
+                var q = new Vector2(MathF.Abs(p.X), p.Y + 0.04f);
+                var d = MathF.Abs(q.Y + q.X * 0.9f - 0.06f) - 0.045f;
+                return MathF.Max(d, q.X - 0.16f);
+            }, (p, sd) => new Color(1f, 1f, 1f, 0.92f));
+            arrows[themeId] = img;
+            return img;
+        }
     }
 
     static float Chevron(Vector2 p, Vector2 half)
