@@ -74,8 +74,8 @@ public static class LevelBuilder
             var sheetOrder = 0;
             foreach (var p in a.Pieces) MakePiece(p, areaGo.Transform, level, byName, bombs, ref sheetOrder, sheetIndex * 1000 + 100);
         }
-        foreach (var (bomb, spec) in bombs)
-            foreach (var name in spec.Expected)
+        foreach (var (bomb, def) in bombs)
+            foreach (var name in def.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
         if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
             HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer);

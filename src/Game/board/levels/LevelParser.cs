@@ -124,15 +124,15 @@ public static class LevelParser
         var name = ctx.Name(e, path, "ring");
         var where = $"{path} ({name})";
         ctx.CheckFields(e, where, RingFields);
-        var spec = new PieceSpec { Kind = PieceKind.Ring, Name = name, Path = where };
-        spec.Shape = ctx.String(e, where, "shape", required: true);
-        spec.Color = ctx.String(e, where, "color", required: true);
-        spec.Position = ctx.Vec(e, where, "at", Vector2.Zero, required: true);
-        spec.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
-        if (e.TryGetProperty("moveOut", out _)) spec.MoveOut = ctx.Vec(e, where, "moveOut", Vector2.Zero);
-        ReadRelatives(ctx, e, where, spec, ring: true);
-        ReadOverrides(ctx, e, where, spec.Overrides, RingOverrides);
-        return spec;
+        var def = new PieceSpec { Kind = PieceKind.Ring, Name = name, Path = where };
+        def.Shape = ctx.String(e, where, "shape", required: true);
+        def.Color = ctx.String(e, where, "color", required: true);
+        def.Position = ctx.Vec(e, where, "at", Vector2.Zero, required: true);
+        def.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
+        if (e.TryGetProperty("moveOut", out _)) def.MoveOut = ctx.Vec(e, where, "moveOut", Vector2.Zero);
+        ReadRelatives(ctx, e, where, def, ring: true);
+        ReadOverrides(ctx, e, where, def.Overrides, RingOverrides);
+        return def;
     }
 
     static readonly string[] RingOverrides = ["rotateDuration", "moveOutDuration", "shakeDuration", "shakeCount", "shakeStrength"];
@@ -144,22 +144,22 @@ public static class LevelParser
         var name = ctx.Name(e, path, "bar");
         var where = $"{path} ({name})";
         ctx.CheckFields(e, where, BarFields);
-        var spec = new PieceSpec { Kind = PieceKind.Bar, Name = name, Path = where, Shape = PieceShapes.SinglePull };
-        spec.Color = ctx.String(e, where, "color", required: true);
-        spec.Position = ctx.Vec(e, where, "at", Vector2.Zero, required: true);
-        spec.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
+        var def = new PieceSpec { Kind = PieceKind.Bar, Name = name, Path = where, Shape = PieceShapes.SinglePull };
+        def.Color = ctx.String(e, where, "color", required: true);
+        def.Position = ctx.Vec(e, where, "at", Vector2.Zero, required: true);
+        def.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
         var lockText = ctx.String(e, where, "lock", required: false, fallback: "VectorUp");
         if (!Enum.TryParse<LockMode>(lockText, ignoreCase: false, out var mode) || !Enum.IsDefined(mode))
             ctx.Add(where, $"lock: \"{lockText}\" is not a lock mode; expected \"VectorUp\", \"VectorLeft\" or \"Custom\"");
-        spec.Lock = mode;
-        spec.LimitRange = ctx.Float(e, where, "range", 1, 0, 50);
-        spec.LockLeft = ctx.Bool(e, where, "lockLeft", false);
-        spec.LockRight = ctx.Bool(e, where, "lockRight", false);
-        spec.LockUp = ctx.Bool(e, where, "lockUp", false);
-        spec.LockDown = ctx.Bool(e, where, "lockDown", false);
-        ReadRelatives(ctx, e, where, spec, ring: false);
-        ReadOverrides(ctx, e, where, spec.Overrides, BarOverrides);
-        return spec;
+        def.Lock = mode;
+        def.LimitRange = ctx.Float(e, where, "range", 1, 0, 50);
+        def.LockLeft = ctx.Bool(e, where, "lockLeft", false);
+        def.LockRight = ctx.Bool(e, where, "lockRight", false);
+        def.LockUp = ctx.Bool(e, where, "lockUp", false);
+        def.LockDown = ctx.Bool(e, where, "lockDown", false);
+        ReadRelatives(ctx, e, where, def, ring: false);
+        ReadOverrides(ctx, e, where, def.Overrides, BarOverrides);
+        return def;
     }
 
     static PieceSpec ReadHinge(Ctx ctx, JsonElement e, string path)
@@ -188,7 +188,7 @@ public static class LevelParser
                 if (!ctx.IsObject(r, path)) { i++; continue; }
                 ctx.CheckFields(r, path, kind == RelativeKind.Bomb ? BombFields : RelativeFields);
                 var defaultName = $"{piece.Name}.{(kind == RelativeKind.Bomb ? "bomb" : "relative")}{i + 1}";
-                var spec = new RelativeSpec
+                var def = new RelativeSpec
                 {
                     Kind = kind,
                     Name = ctx.String(r, path, "name", required: false, fallback: defaultName),
@@ -203,11 +203,11 @@ public static class LevelParser
                     if (exp.ValueKind != JsonValueKind.Array) ctx.Add(path, $"expect: {Describe(exp)}; expected a list of piece names");
                     else foreach (var n in exp.EnumerateArray())
                     {
-                        if (n.ValueKind == JsonValueKind.String) spec.Expected.Add(n.GetString()!);
+                        if (n.ValueKind == JsonValueKind.String) def.Expected.Add(n.GetString()!);
                         else ctx.Add(path, $"expect: {Describe(n)}; expected a piece name");
                     }
                 }
-                piece.Relatives.Add(spec);
+                piece.Relatives.Add(def);
                 i++;
             }
         }
@@ -240,7 +240,7 @@ public static class LevelParser
             var name = ctx.Name(a, path, "area");
             var where = $"{path} ({name})";
             ctx.CheckFields(a, where, AreaFields);
-            var spec = new LayerAreaSpec
+            var def = new LayerAreaSpec
             {
                 Name = name, Path = where,
                 Position = ctx.Vec(a, where, "at", Vector2.Zero, required: true),
@@ -248,10 +248,10 @@ public static class LevelParser
                 BlockedLayer = ctx.Int(a, where, "blockedLayer", 9, 9, 15),
                 Color = ctx.String(a, where, "color", required: false, fallback: "Gray"),
             };
-            if (spec.Size.X <= 0 || spec.Size.Y <= 0) ctx.Add(where, $"size: [{spec.Size.X}, {spec.Size.Y}] is not a size; expected two positive numbers");
-            if (a.TryGetProperty("pieces", out var pieces)) ReadPieces(ctx, pieces, $"{where}.pieces", spec.Pieces);
-            ReadOverrides(ctx, a, where, spec.Overrides, AreaOverrides);
-            level.LayerAreas.Add(spec);
+            if (def.Size.X <= 0 || def.Size.Y <= 0) ctx.Add(where, $"size: [{def.Size.X}, {def.Size.Y}] is not a size; expected two positive numbers");
+            if (a.TryGetProperty("pieces", out var pieces)) ReadPieces(ctx, pieces, $"{where}.pieces", def.Pieces);
+            ReadOverrides(ctx, a, where, def.Overrides, AreaOverrides);
+            level.LayerAreas.Add(def);
         }
     }
 
