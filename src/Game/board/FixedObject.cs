@@ -58,15 +58,6 @@ public sealed class FixedObject : Component, IGameplayObject, IThemeApplier
         onSolved?.Invoke(this);
     }
 
-    public void OnThemeChanged(ThemeConfig? themeConfig)
-    {
-        if (string.IsNullOrEmpty(shapeId) || string.IsNullOrEmpty(colorId) || themeConfig == null) return;
-        var sprite = themeConfig.GetRingShapeSprite(shapeId, colorId);
-        if (sprite == null)
-        {
-            Log.Error($"FixedObject: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", this);
-            return;
-        }
-        if (visual != null) visual.Sprite = sprite;
-    }
+    public void OnThemeChanged(ThemeConfig? themeConfig) =>
+        PieceRules.DressFromTheme(themeConfig, shapeId, colorId, visual, "FixedObject", this);
 }

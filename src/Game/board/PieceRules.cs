@@ -61,6 +61,22 @@ internal static class PieceRules
         });
     }
 
+    /// <summary>
+    /// Shows the theme's sprite for the piece's shape and colour; with no such sprite, logs
+    /// "<paramref name="owner"/>: Cannot find sprite for shapeId: ... and colorId: ..." and keeps the old one.
+    /// </summary>
+    public static void DressFromTheme(ThemeConfig? theme, string shapeId, string colorId, SpriteRenderer? visual, string owner, Component context)
+    {
+        if (string.IsNullOrEmpty(shapeId) || string.IsNullOrEmpty(colorId) || theme == null) return;
+        var sprite = theme.GetRingShapeSprite(shapeId, colorId);
+        if (sprite == null)
+        {
+            Log.Error($"{owner}: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", context);
+            return;
+        }
+        if (visual != null) visual.Sprite = sprite;
+    }
+
     public static void SetGrey(SpriteRenderer? visual, bool grey)
     {
         if (visual != null) MaterialPropertyBlockHelper.SetMaterialProperty(visual, MaterialPropertyBlock.GrayscaleAmount, grey ? 1f : 0f);

@@ -210,15 +210,6 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             () => IsBlockDragging = false);
     }
 
-    public void OnThemeChanged(ThemeConfig? themeConfig)
-    {
-        if (string.IsNullOrEmpty(shapeId) || string.IsNullOrEmpty(colorId) || themeConfig == null) return;
-        var sprite = themeConfig.GetRingShapeSprite(shapeId, colorId);
-        if (sprite == null)
-        {
-            Log.Error($"PullObject: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", this);
-            return;
-        }
-        if (visual != null) visual.Sprite = sprite;
-    }
+    public void OnThemeChanged(ThemeConfig? themeConfig) =>
+        PieceRules.DressFromTheme(themeConfig, shapeId, colorId, visual, "PullObject", this);
 }

@@ -137,17 +137,8 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
             () => IsBlockDragging = false);
     }
 
-    public void OnThemeChanged(ThemeConfig? themeConfig)
-    {
-        if (string.IsNullOrEmpty(shapeId) || string.IsNullOrEmpty(colorId) || themeConfig == null) return;
-        var sprite = themeConfig.GetRingShapeSprite(shapeId, colorId);
-        if (sprite == null)
-        {
-            Log.Error($"RingObject: Cannot find sprite for shapeId: {shapeId} and colorId: {colorId}", this);
-            return;
-        }
-        if (visual != null) visual.Sprite = sprite;
-    }
+    public void OnThemeChanged(ThemeConfig? themeConfig) =>
+        PieceRules.DressFromTheme(themeConfig, shapeId, colorId, visual, "RingObject", this);
 
     public void SetVisualColor(string colorId)
     {
