@@ -32,6 +32,8 @@ public class WindowHostTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // Tests never reach outside the machine: no network clock in the game they start.
+        psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "--data-dir", dir }.Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
