@@ -100,11 +100,15 @@ internal sealed class Lifecycle
         for (var i = 0; i < children.Count; i++) RefreshActivation(children[i].GameObject);
     }
 
-    /// <summary>Runs the creation and enable steps of every object of a freshly built scene, in hierarchy order.</summary>
+    /// <summary>
+    /// Runs the creation and enable steps of every object of a freshly built scene, in hierarchy order, then
+    /// of those its builder moved to the keep-alive scene (already running objects there are left as they are).
+    /// </summary>
     public void ActivateScene(Scene scene)
     {
         scratchObjects.Clear();
         foreach (var root in scene.RootObjects) Collect(root, scratchObjects);
+        foreach (var root in loop.Scenes.DontDestroyScene.RootObjects) Collect(root, scratchObjects);
         var list = scratchObjects.ToArray();
         foreach (var go in list)
         {

@@ -72,6 +72,28 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_kept_alive_by_its_scene_builder_is_still_created()
+    {
+        Recorder.Calls = new();
+        using var host = new HeadlessHost();
+        host.Loop.Scenes.Register("K", _ =>
+        {
+            var keep = new GameObject("kept");
+            keep.AddComponent<Recorder>();
+            GameObject.DontDestroyOnLoad(keep);
+            new GameObject("plain").AddComponent<Recorder>();
+        });
+        SceneManager.LoadSceneAsync("K");
+        host.Step();
+        Assert.Equal(new[] { "awake plain", "enable plain", "awake kept", "enable kept", "start plain", "start kept" },
+            Recorder.Calls.Where(c => !c.StartsWith("update")));
+        SceneManager.LoadSceneAsync("K");
+        host.Step();
+        // The second load's copy is created too; the first stays as it was.
+        Assert.Equal(2, Recorder.Calls.Count(c => c == "awake kept"));
+    }
+
+    [Fact]
     public void Quit_runs_quit_steps_before_destroying()
     {
         Recorder.Calls = new();
