@@ -158,21 +158,8 @@ public sealed class PhysicsBench : IBenchmark
     }
 
     static Vector2[] Band(float outer, float inner, float gapDegrees, int segments)
-    {
-        var half = gapDegrees * 0.5f * MathF.PI / 180f;
-        var pts = new List<Vector2>();
-        for (var i = 0; i <= segments; i++)
-        {
-            var a = half + (2 * MathF.PI - 2 * half) * i / segments;
-            pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer);
-        }
-        for (var i = segments; i >= 0; i--)
-        {
-            var a = half + (2 * MathF.PI - 2 * half) * i / segments;
-            pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * inner);
-        }
-        return pts.ToArray();
-    }
+        // The game's own ring outline, so physics tests and benchmarks measure the shape levels use.
+        => LoopQuest.Game.PieceShapes.RingPath(new LoopQuest.Game.RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
 
     /// <summary>The library alone: for each zone fixture, a broad-phase box query and its overlap test per candidate fixture.</summary>
     sealed class RawSweep

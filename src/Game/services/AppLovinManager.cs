@@ -184,20 +184,8 @@ public sealed class RewardedAdPlaceholder : Component
         count.RaycastTarget = false;
         ad.txtCountdown = count;
 
-        var close = new GameObject("btnClose", card.Transform).AddComponent<Image>();
-        close.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(360, 120), new Vector2(0, 56));
-        close.Color = new Color(1, 1, 1, 0.18f);
-        close.CornerRadius = 60;
-        var button = close.GameObject.AddComponent<Button>();
-        button.OnClick.AddListener(ad.Close);
-        ad.btnClose = button;
-        var label = new GameObject("label", close.Transform).AddComponent<Text>();
-        label.RectTransform.FillParent();
-        label.Value = "Close";
-        label.FontSize = 50;
-        label.Color = Color.White;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.RaycastTarget = false;
+        var close = LoopQuest.Game.ScreenKit.Place(card.Transform, "btnClose", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(360, 120), new Vector2(0, 56));
+        ad.btnClose = LoopQuest.Game.ScreenKit.Button(close, "Close", 50, new Color(1, 1, 1, 0.18f), Color.White, ad.Close);
 
         go.SetActive(true);
         return ad;

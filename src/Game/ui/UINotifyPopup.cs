@@ -72,18 +72,8 @@ public class UINotifyPopup : UIGroup
         text.RaycastTarget = false;
         popup.txtInfo = text;
 
-        var close = new GameObject("btnClose", panel.Transform).AddComponent<Image>();
-        close.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(360, 130), new Vector2(0, 56));
-        close.Color = accent;
-        close.CornerRadius = 65;
-        close.GameObject.AddComponent<Button>().OnClick.AddListener(popup.Hide);
-        var label = new GameObject("txtClose", close.Transform).AddComponent<Text>();
-        label.RectTransform.FillParent();
-        label.Value = "OK";
-        label.FontSize = 56;
-        label.Color = Color.White;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.RaycastTarget = false;
+        var close = ScreenKit.Place(panel.Transform, "btnClose", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(360, 130), new Vector2(0, 56));
+        ScreenKit.Button(close, "OK", 56, accent, Color.White, popup.Hide);
 
         root.SetActive(false);
         return popup;

@@ -64,21 +64,8 @@ static class Kit
 
     /// <summary>A C-shaped band around the origin with its gap centred on +x, counter-clockwise.</summary>
     public static Vector2[] Band(float outer, float inner, float gapDegrees, int segments = 24)
-    {
-        var half = gapDegrees * 0.5f * MathF.PI / 180f;
-        var pts = new List<Vector2>();
-        for (var i = 0; i <= segments; i++)
-        {
-            var a = half + (2 * MathF.PI - 2 * half) * i / segments;
-            pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * outer);
-        }
-        for (var i = segments; i >= 0; i--)
-        {
-            var a = half + (2 * MathF.PI - 2 * half) * i / segments;
-            pts.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * inner);
-        }
-        return pts.ToArray();
-    }
+        // The game's own ring outline, so physics tests and benchmarks measure the shape levels use.
+        => LoopQuest.Game.PieceShapes.RingPath(new LoopQuest.Game.RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
 
     public static GameObject Ring(string name, RigidbodyType2D type, out Rigidbody2D rb, float outer = 1.5f, float inner = 1.2f, float gap = 60f)
     {
