@@ -8,7 +8,7 @@ namespace LoopQuest;
 /// <param name="Run">Runs it with the parsed line (its words after the name in <see cref="CommandLine.Arguments"/>),
 /// standard output and standard error; returns the exit code. --data-dir is already in force.</param>
 /// <param name="ValueOptions">Options of this command that take a value (e.g. "--out"), accepted anywhere on the line.</param>
-public sealed record CommandSpec(string Name, string Summary, Func<CommandLine, TextWriter, TextWriter, int> Run,
+public sealed record CommandInfo(string Name, string Summary, Func<CommandLine, TextWriter, TextWriter, int> Run,
     IReadOnlyList<string>? ValueOptions = null);
 
 /// <summary>
@@ -49,7 +49,7 @@ public sealed class CommandLine
     public Dictionary<string, string> CommandOptions { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Parses <paramref name="args"/>; on failure returns none with a message naming the bad word.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, IReadOnlyList<CommandSpec> commands, out string error)
+    public static CommandLine? Parse(IReadOnlyList<string> args, IReadOnlyList<CommandInfo> commands, out string error)
     {
         var line = new CommandLine();
         var commandOptions = new HashSet<string>(StringComparer.Ordinal);
@@ -182,7 +182,7 @@ public sealed class CommandLine
     }
 
     /// <summary>The --help text.</summary>
-    public static string Usage(IReadOnlyList<CommandSpec> commands)
+    public static string Usage(IReadOnlyList<CommandInfo> commands)
     {
         var w = new StringWriter();
         w.WriteLine("Usage: LoopQuest [options] [command [arguments]]");

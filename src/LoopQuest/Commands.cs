@@ -6,7 +6,7 @@ namespace LoopQuest;
 /// </summary>
 public static class Commands
 {
-    public static readonly List<CommandSpec> All =
+    public static readonly List<CommandInfo> All =
     [
         new("validate-levels", "check every level file; one line per problem, exit 1 if there is any",
             (line, stdout, stderr) => ValidateLevels(stdout)),
@@ -30,5 +30,5 @@ public static class Commands
         return problems == 0 ? 0 : 1;
     }
 
-    public static CommandSpec? Find(string name) => All.Find(c => c.Name == name);
+    public static CommandInfo? Find(string name) => All.Find(c => c.Name == name);
 }

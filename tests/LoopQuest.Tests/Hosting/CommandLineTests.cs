@@ -12,7 +12,7 @@ public class CommandLineTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    static readonly CommandSpec[] Known =
+    static readonly CommandInfo[] Known =
     [
         new("validate-levels", "check every level", (_, _, _) => 0),
         new("save", "save file tools", (_, _, _) => 0, ["--out"]),

@@ -59,7 +59,7 @@ public static class LevelBuilder
 
         var board = new GameObject("Board");
         var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var bombs = new List<(BombRelative Bomb, RelativeSpec Spec)>();
+        var bombs = new List<(BombRelative Bomb, RelativeEntry Entry)>();
         var order = 0;
         foreach (var p in level.Pieces) MakePiece(p, board.Transform, level, byName, bombs, ref order, 0);
         var sheetIndex = 0;
@@ -102,8 +102,8 @@ public static class LevelBuilder
     static float Get(Dictionary<string, float> overrides, string key, float fallback) =>
         overrides.TryGetValue(key, out var v) ? v : fallback;
 
-    static void MakePiece(PieceSpec p, Transform parent, LevelFile level, Dictionary<string, GameObject> byName,
-        List<(BombRelative, RelativeSpec)> bombs, ref int order, int orderBase)
+    static void MakePiece(PieceEntry p, Transform parent, LevelFile level, Dictionary<string, GameObject> byName,
+        List<(BombRelative, RelativeEntry)> bombs, ref int order, int orderBase)
     {
         var go = new GameObject(p.Name, parent) { Layer = PiecesLayer };
         go.Transform.Position = new Vector3(p.Position, 0);
@@ -128,7 +128,7 @@ public static class LevelBuilder
         return sr;
     }
 
-    static void MakeRing(GameObject go, PieceSpec p, LevelFile level, List<(BombRelative, RelativeSpec)> bombs, int sortingOrder)
+    static void MakeRing(GameObject go, PieceEntry p, LevelFile level, List<(BombRelative, RelativeEntry)> bombs, int sortingOrder)
     {
         var shape = PieceShapes.FindRing(p.Shape)!;
         var body = go.AddComponent<Rigidbody2D>();
@@ -166,7 +166,7 @@ public static class LevelBuilder
         return dir * (level.Camera.Size * 1.6f);
     }
 
-    static void MakeBar(GameObject go, PieceSpec p, List<(BombRelative, RelativeSpec)> bombs, int sortingOrder)
+    static void MakeBar(GameObject go, PieceEntry p, List<(BombRelative, RelativeEntry)> bombs, int sortingOrder)
     {
         var body = go.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Kinematic;
@@ -210,7 +210,7 @@ public static class LevelBuilder
 
     static ThemeConfig? presetTheme;
 
-    static void MakeHinge(GameObject go, PieceSpec p, int sortingOrder, LevelFile level)
+    static void MakeHinge(GameObject go, PieceEntry p, int sortingOrder, LevelFile level)
     {
         var disc = go.AddComponent<CircleCollider2D>();
         disc.Radius = PieceShapes.HingeRadius;
@@ -224,7 +224,7 @@ public static class LevelBuilder
         visual.Sprite = presetTheme?.GetRingShapeSprite(PieceShapes.Hinges, p.Color);
     }
 
-    static void MakeRelative(GameObject piece, RelativeSpec r, Vector2 localPosition, List<(BombRelative, RelativeSpec)> bombs, int sortingOrder)
+    static void MakeRelative(GameObject piece, RelativeEntry r, Vector2 localPosition, List<(BombRelative, RelativeEntry)> bombs, int sortingOrder)
     {
         var go = new GameObject(r.Name, piece.Transform) { Layer = PiecesLayer };
         go.Transform.LocalPosition = new Vector3(localPosition, 0);
@@ -278,7 +278,7 @@ public static class LevelBuilder
         return effect;
     }
 
-    static GameObject MakeArea(LayerAreaSpec a, Transform parent, int sheetIndex, int lowerSheets)
+    static GameObject MakeArea(LayerAreaEntry a, Transform parent, int sheetIndex, int lowerSheets)
     {
         var go = new GameObject(a.Name, parent) { Layer = a.BlockedLayer };
         go.Transform.Position = new Vector3(a.Position, 0);

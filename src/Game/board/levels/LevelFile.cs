@@ -7,17 +7,17 @@ public sealed class LevelFile
 {
     /// <summary>The file it came from, as shown in messages ("levels/normal/7.json").</summary>
     public string Source { get; init; } = "";
-    public CameraSpec Camera { get; init; } = new();
-    public CaptureSpec Capture { get; init; } = new();
-    public ManagerSpec Manager { get; init; } = new();
-    public List<PieceSpec> Pieces { get; } = new();
-    public List<LayerAreaSpec> LayerAreas { get; } = new();
+    public LevelCamera Camera { get; init; } = new();
+    public LevelCapture Capture { get; init; } = new();
+    public LevelSettings Manager { get; init; } = new();
+    public List<PieceEntry> Pieces { get; } = new();
+    public List<LayerAreaEntry> LayerAreas { get; } = new();
     public List<SolutionStep> Solution { get; } = new();
     /// <summary>Pairs of physics layers that must not collide, on top of the board's standard matrix.</summary>
     public List<(int A, int B)> IgnoreLayerPairs { get; } = new();
 
     /// <summary>Every piece, including those lying on layer areas.</summary>
-    public IEnumerable<PieceSpec> AllPieces()
+    public IEnumerable<PieceEntry> AllPieces()
     {
         foreach (var p in Pieces) yield return p;
         foreach (var a in LayerAreas)
@@ -25,20 +25,20 @@ public sealed class LevelFile
     }
 }
 
-public sealed class CameraSpec
+public sealed class LevelCamera
 {
     /// <summary>Half the view height in world units.</summary>
     public float Size { get; set; } = 7f;
     public Vector2 Position { get; set; }
 }
 
-public sealed class CaptureSpec
+public sealed class LevelCapture
 {
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
 }
 
-public sealed class ManagerSpec
+public sealed class LevelSettings
 {
     public float CompleteLevelDelay { get; set; } = 1f;
     public int RescueTime { get; set; } = 90;
@@ -50,7 +50,7 @@ public enum PieceKind { Ring, Bar, Hinge }
 public enum LockMode { VectorUp = 0, VectorLeft = 1, Custom = 2 }
 
 /// <summary>One piece of the board: a ring, a pull bar or a fixed hinge.</summary>
-public sealed class PieceSpec
+public sealed class PieceEntry
 {
     public PieceKind Kind { get; init; }
     public string Name { get; init; } = "";
@@ -61,7 +61,7 @@ public sealed class PieceSpec
     public float Angle { get; set; }
     /// <summary>Ring only: where the ring slides when it leaves by itself; none = away from the board centre.</summary>
     public Vector2? MoveOut { get; set; }
-    public List<RelativeSpec> Relatives { get; } = new();
+    public List<RelativeEntry> Relatives { get; } = new();
     /// <summary>Bar only.</summary>
     public LockMode Lock { get; set; } = LockMode.VectorUp;
     public float LimitRange { get; set; } = 1f;
@@ -78,7 +78,7 @@ public sealed class PieceSpec
 public enum RelativeKind { Relative, Bomb }
 
 /// <summary>A relative or bomb hung on a piece.</summary>
-public sealed class RelativeSpec
+public sealed class RelativeEntry
 {
     public RelativeKind Kind { get; init; }
     public string Name { get; init; } = "";
@@ -93,14 +93,14 @@ public sealed class RelativeSpec
 }
 
 /// <summary>A sheet over part of the board; the pieces listed in it lie on top.</summary>
-public sealed class LayerAreaSpec
+public sealed class LayerAreaEntry
 {
     public string Name { get; init; } = "";
     public Vector2 Position { get; set; }
     public Vector2 Size { get; set; } = new(4, 4);
     public int BlockedLayer { get; set; } = 9;
     public string Color { get; set; } = "Gray";
-    public List<PieceSpec> Pieces { get; } = new();
+    public List<PieceEntry> Pieces { get; } = new();
     public Dictionary<string, float> Overrides { get; } = new(StringComparer.Ordinal);
     public string Path { get; init; } = "";
 }

@@ -61,7 +61,7 @@ public static class LevelParser
         }
     }
 
-    static void ReadCamera(Ctx ctx, JsonElement e, CameraSpec cam)
+    static void ReadCamera(Ctx ctx, JsonElement e, LevelCamera cam)
     {
         if (!ctx.IsObject(e, "camera")) return;
         ctx.CheckFields(e, "camera", ["size", "position"]);
@@ -69,7 +69,7 @@ public static class LevelParser
         cam.Position = ctx.Vec(e, "camera", "position", cam.Position);
     }
 
-    static void ReadCapture(Ctx ctx, JsonElement e, CaptureSpec cap)
+    static void ReadCapture(Ctx ctx, JsonElement e, LevelCapture cap)
     {
         if (!ctx.IsObject(e, "capture")) return;
         ctx.CheckFields(e, "capture", ["width", "height"]);
@@ -77,7 +77,7 @@ public static class LevelParser
         cap.Height = ctx.Int(e, "capture", "height", cap.Height, 16, 4096);
     }
 
-    static void ReadManager(Ctx ctx, JsonElement e, ManagerSpec m)
+    static void ReadManager(Ctx ctx, JsonElement e, LevelSettings m)
     {
         if (!ctx.IsObject(e, "manager")) return;
         ctx.CheckFields(e, "manager", ["completeLevelDelay", "rescueTime", "isArtLevel"]);
@@ -104,7 +104,7 @@ public static class LevelParser
         }
     }
 
-    static void ReadPieces(Ctx ctx, JsonElement e, string where, List<PieceSpec> into)
+    static void ReadPieces(Ctx ctx, JsonElement e, string where, List<PieceEntry> into)
     {
         if (e.ValueKind != JsonValueKind.Array) { ctx.Add(where, $"{Describe(e)}; expected a list of pieces"); return; }
         var i = 0;
@@ -119,12 +119,12 @@ public static class LevelParser
         }
     }
 
-    static PieceSpec ReadRing(Ctx ctx, JsonElement e, string path)
+    static PieceEntry ReadRing(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "ring");
         var where = $"{path} ({name})";
         ctx.CheckFields(e, where, RingFields);
-        var def = new PieceSpec { Kind = PieceKind.Ring, Name = name, Path = where };
+        var def = new PieceEntry { Kind = PieceKind.Ring, Name = name, Path = where };
         def.Shape = ctx.String(e, where, "shape", required: true);
         def.Color = ctx.String(e, where, "color", required: true);
         def.Position = ctx.Vec(e, where, "at", Vector2.Zero, required: true);
@@ -139,12 +139,12 @@ public static class LevelParser
     static readonly string[] BarOverrides = ["fadeDuration", "shakeDuration", "shakeCount", "shakeStrength", "dragMagnitude", "moveThreshold"];
     static readonly string[] AreaOverrides = ["delaySolve", "moveOutDuration"];
 
-    static PieceSpec ReadBar(Ctx ctx, JsonElement e, string path)
+    static PieceEntry ReadBar(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "bar");
         var where = $"{path} ({name})";
         ctx.CheckFields(e, where, BarFields);
-        var def = new PieceSpec { Kind = PieceKind.Bar, Name = name, Path = where, Shape = PieceShapes.SinglePull };
+        var def = new PieceEntry { Kind = PieceKind.Bar, Name = name, Path = where, Shape = PieceShapes.SinglePull };
         def.Color = ctx.String(e, where, "color", required: true);
         def.Position = ctx.Vec(e, where, "at", Vector2.Zero, required: true);
         def.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
@@ -162,12 +162,12 @@ public static class LevelParser
         return def;
     }
 
-    static PieceSpec ReadHinge(Ctx ctx, JsonElement e, string path)
+    static PieceEntry ReadHinge(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "hinge");
         var where = $"{path} ({name})";
         ctx.CheckFields(e, where, HingeFields);
-        return new PieceSpec
+        return new PieceEntry
         {
             Kind = PieceKind.Hinge, Name = name, Path = where, Shape = PieceShapes.Hinges,
             Color = ctx.String(e, where, "color", required: false, fallback: "Gray"),
@@ -175,7 +175,7 @@ public static class LevelParser
         };
     }
 
-    static void ReadRelatives(Ctx ctx, JsonElement e, string where, PieceSpec piece, bool ring)
+    static void ReadRelatives(Ctx ctx, JsonElement e, string where, PieceEntry piece, bool ring)
     {
         foreach (var (field, kind) in new[] { ("relatives", RelativeKind.Relative), ("bombs", RelativeKind.Bomb) })
         {
@@ -188,7 +188,7 @@ public static class LevelParser
                 if (!ctx.IsObject(r, path)) { i++; continue; }
                 ctx.CheckFields(r, path, kind == RelativeKind.Bomb ? BombFields : RelativeFields);
                 var defaultName = $"{piece.Name}.{(kind == RelativeKind.Bomb ? "bomb" : "relative")}{i + 1}";
-                var def = new RelativeSpec
+                var def = new RelativeEntry
                 {
                     Kind = kind,
                     Name = ctx.String(r, path, "name", required: false, fallback: defaultName),
@@ -240,7 +240,7 @@ public static class LevelParser
             var name = ctx.Name(a, path, "area");
             var where = $"{path} ({name})";
             ctx.CheckFields(a, where, AreaFields);
-            var def = new LayerAreaSpec
+            var def = new LayerAreaEntry
             {
                 Name = name, Path = where,
                 Position = ctx.Vec(a, where, "at", Vector2.Zero, required: true),

@@ -4,14 +4,14 @@ namespace LoopQuest.Game;
 public static class LevelValidator
 {
     /// <summary>Rough reach of a piece from its centre, world units.</summary>
-    static float Reach(PieceSpec p) => p.Kind switch
+    static float Reach(PieceEntry p) => p.Kind switch
     {
         PieceKind.Ring => PieceShapes.FindRing(p.Shape)?.OuterRadius ?? 1f,
         PieceKind.Bar => PieceShapes.BarSize.Y * 0.5f,
         _ => PieceShapes.HingeRadius,
     };
 
-    static bool Overlaps(PieceSpec p, LayerAreaSpec area)
+    static bool Overlaps(PieceEntry p, LayerAreaEntry area)
     {
         var half = area.Size * 0.5f;
         var d = System.Numerics.Vector2.Abs(p.Position - area.Position) - half;
@@ -67,7 +67,7 @@ public static class LevelValidator
             }
         }
 
-        var byName = new Dictionary<string, PieceSpec>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, PieceEntry>(StringComparer.Ordinal);
         foreach (var p in level.AllPieces()) byName.TryAdd(p.Name, p);
         foreach (var s in level.Solution)
         {
