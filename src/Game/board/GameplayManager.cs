@@ -23,6 +23,12 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
     public DelayedCall? showHighlightResetButtonHandle;
     public Action? onRemovePieceCompleted;
 
+    /// <summary>
+    /// The box round every piece and what hangs on it as the level opens, world units; none before the scene
+    /// has started. A piece travelling out that has left it can meet nothing more.
+    /// </summary>
+    public Bounds2D? BoardBounds { get; private set; }
+
     /// <summary>True once the scene-start sequence has run all four steps.</summary>
     public bool IsStarted { get; private set; }
 
@@ -38,6 +44,7 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         SceneManager.FindObjectsOfType(gameplayObjects);
         SceneManager.FindObjectsOfType(interactableObjects);
         foreach (var piece in interactableObjects) piece.RegisterOnMouseUp(UpdateListUpdateRingRelativeBlock);
+        BoardBounds = MeasureBoard();
         yield return WaitForEndOfFrame.Instance;
 
         if (!isArtLevel) ApplyCustomRingColors();
@@ -48,6 +55,27 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 
         StartOfLevelOffers();
         IsStarted = true;
+    }
+
+    Bounds2D? MeasureBoard()
+    {
+        Bounds2D? box = null;
+        var colliders = new List<Collider2D>();
+        foreach (var piece in gameplayObjects)
+        {
+            if (piece is not Component c) continue;
+            colliders.Clear();
+            c.GameObject.GetComponentsInChildren(colliders);
+            foreach (var collider in colliders)
+            {
+                var b = collider.Bounds;
+                if (b.Size == System.Numerics.Vector2.Zero) continue; // not in the world
+                box = box is { } sofar
+                    ? new Bounds2D(System.Numerics.Vector2.Min(sofar.Min, b.Min), System.Numerics.Vector2.Max(sofar.Max, b.Max))
+                    : b;
+            }
+        }
+        return box;
     }
 
     void TakeLevelPicture()

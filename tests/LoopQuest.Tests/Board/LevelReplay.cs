@@ -30,6 +30,9 @@ public sealed class LevelReplay : IDisposable
         return new LevelReplay(level ?? throw new InvalidOperationException(string.Join("\n", problems)), "fixture", 0);
     }
 
+    /// <summary>A board made in code, for shapes the level checker refuses but the pieces must still survive.</summary>
+    public static LevelReplay FromLevel(LevelFile level) => new(level, "fixture", 0);
+
     LevelReplay(LevelFile level, string file, float dragSlack)
     {
         this.dragSlack = dragSlack;
