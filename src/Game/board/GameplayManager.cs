@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using LoopQuest.Engine;
 using Tamber.Services;
 
@@ -23,12 +24,6 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
     public DelayedCall? showHighlightResetButtonHandle;
     public Action? onRemovePieceCompleted;
 
-    /// <summary>
-    /// The box round every piece and what hangs on it as the level opens, world units; none before the scene
-    /// has started. A piece travelling out that has left it can meet nothing more.
-    /// </summary>
-    public Bounds2D? BoardBounds { get; private set; }
-
     /// <summary>True once the scene-start sequence has run all four steps.</summary>
     public bool IsStarted { get; private set; }
 
@@ -44,7 +39,6 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         SceneManager.FindObjectsOfType(gameplayObjects);
         SceneManager.FindObjectsOfType(interactableObjects);
         foreach (var piece in interactableObjects) piece.RegisterOnMouseUp(UpdateListUpdateRingRelativeBlock);
-        BoardBounds = MeasureBoard();
         yield return WaitForEndOfFrame.Instance;
 
         if (!isArtLevel) ApplyCustomRingColors();
@@ -57,25 +51,30 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         IsStarted = true;
     }
 
-    Bounds2D? MeasureBoard()
+    readonly List<Collider2D> boardColliders = new();
+
+    /// <summary>
+    /// True when <paramref name="box"/> (world units) lies wholly outside the box round every other piece still
+    /// on the board and all hung on them, as they stand now (a hard level's board may have been zoomed): a piece
+    /// travelling out that is there can meet nothing more.
+    /// </summary>
+    public bool IsBeyondTheBoard(Bounds2D box, IGameplayObject except)
     {
-        Bounds2D? box = null;
-        var colliders = new List<Collider2D>();
+        Bounds2D? board = null;
         foreach (var piece in gameplayObjects)
         {
-            if (piece is not Component c) continue;
-            colliders.Clear();
-            c.GameObject.GetComponentsInChildren(colliders);
-            foreach (var collider in colliders)
+            if (piece == except || piece.IsSolved || piece is not Component c) continue;
+            boardColliders.Clear();
+            c.GameObject.GetComponentsInChildren(boardColliders);
+            foreach (var collider in boardColliders)
             {
+                if (!collider.Enabled) continue;
                 var b = collider.Bounds;
-                if (b.Size == System.Numerics.Vector2.Zero) continue; // not in the world
-                box = box is { } sofar
-                    ? new Bounds2D(System.Numerics.Vector2.Min(sofar.Min, b.Min), System.Numerics.Vector2.Max(sofar.Max, b.Max))
-                    : b;
+                if (b.Size == Vector2.Zero) continue; // not in the world
+                board = board is { } sofar ? new Bounds2D(Vector2.Min(sofar.Min, b.Min), Vector2.Max(sofar.Max, b.Max)) : b;
             }
         }
-        return box;
+        return board is not { } all || !all.Intersects(box);
     }
 
     void TakeLevelPicture()

@@ -157,7 +157,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         if (!IsCanSolve())
         {
             // Past everything on the board and still not free (a bomb always counts): it never will be.
-            if (GameplayManager.Instance?.BoardBounds is { } board && activeCollider != null && !board.Intersects(activeCollider.Bounds))
+            if (activeCollider != null && GameplayManager.Instance is { } manager && manager.IsBeyondTheBoard(activeCollider.Bounds, this))
                 GlideBack();
             return;
         }

@@ -51,15 +51,22 @@ public class PullTests
         var bar = new PieceEntry { Kind = PieceKind.Bar, Name = "Bar", Shape = PieceShapes.SinglePull, Color = "Green", Path = "Bar" };
         bar.Relatives.Add(new RelativeEntry { Kind = RelativeKind.Bomb, Name = "Bang", Along = -0.8f, Color = "Default", Path = "Bang" });
         level.Pieces.Add(bar);
-        level.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = "Pin", Shape = PieceShapes.Hinges, Color = "Gray", Position = new Vector2(3, 0), Path = "Pin" });
+        // Two pins far apart frame the board round the bar's way out without touching it.
+        level.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = "Low", Shape = PieceShapes.Hinges, Color = "Gray", Position = new Vector2(-3, -2), Path = "Low" });
+        level.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = "High", Shape = PieceShapes.Hinges, Color = "Gray", Position = new Vector2(3, 4), Path = "High" });
         level.Solution.Add(new SolutionStep { Kind = StepKind.Pull, Piece = "Bar", Path = "solution[0]" });
         using var r = LevelReplay.FromLevel(level);
         var go = r.Piece("Bar");
         var pull = go.GetComponent<PullObject>()!;
 
         r.Tap(new Vector2(0, 0.5f));
-        Assert.True(pull.IsMovingOut);
-        r.Host.RunSeconds(3);
+        var furthest = 0f;
+        for (var i = 0; i < 180; i++)
+        {
+            r.Host.Step();
+            furthest = MathF.Max(furthest, go.Transform.Position.Y);
+        }
+        Assert.InRange(furthest, 5.6f, 8f); // out past the high pin, then no further
         Assert.False(pull.IsMovingOut);
         Assert.False(pull.IsSolved);
         Assert.Equal(Vector3.Zero, go.Transform.Position);
