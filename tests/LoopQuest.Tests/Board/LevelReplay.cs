@@ -47,6 +47,13 @@ public sealed class LevelReplay : IDisposable
 
     public GameplayManager Manager => GameplayManager.Instance!;
 
+    /// <summary>A piece's angle, 0 to 360 degrees.</summary>
+    public static float Angle(GameObject go)
+    {
+        var a = go.Transform.Rotation % 360f;
+        return a < 0 ? a + 360 : a;
+    }
+
     public GameObject Piece(string name) => SceneManager.Find(name) ?? throw new InvalidOperationException($"{File}: no piece {name}");
 
     Vector2 Screen(Vector2 world) => Camera.Main!.WorldToScreen(world);

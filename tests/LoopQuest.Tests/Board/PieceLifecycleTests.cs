@@ -7,12 +7,6 @@ namespace LoopQuest.Tests.Board;
 /// <summary>A piece leaves once, a covered piece is out of reach with all it carries, and a turn keeps its pace.</summary>
 public class PieceLifecycleTests
 {
-    static float Angle(GameObject go)
-    {
-        var a = go.Transform.Rotation % 360f;
-        return a < 0 ? a + 360 : a;
-    }
-
     [Fact]
     public void A_ring_hit_by_a_bomb_and_freed_by_a_sweep_before_the_hit_lands_leaves_once()
     {
@@ -101,13 +95,13 @@ public class PieceLifecycleTests
         Assert.False(rc.IsDragging);
         r.Host.Input.PointerUp();
         r.Host.Step();
-        Assert.Equal(0f, Angle(ring), 3);
+        Assert.Equal(0f, LevelReplay.Angle(ring), 3);
 
         r.Piece("Sheet").GetComponent<LayerArea>()!.Solve();
         r.Host.RunSeconds(1.2);
         Assert.Equal(LevelBuilder.PiecesLayer, r.Piece("Knob").Layer);
         r.DragRing("Ring", 270, 230);
-        Assert.InRange(Angle(ring), 300f, 340f);
+        Assert.InRange(LevelReplay.Angle(ring), 300f, 340f);
     }
 
     [Theory]
@@ -133,8 +127,8 @@ public class PieceLifecycleTests
         // The last re-aim takes at least 0.1 s; 0.15 s later the ring is where the finger is.
         r.Host.Step(9);
         var target = (start - 20f + 360f) % 360f;
-        var off = MathF.Abs((Angle(ring) - target + 540f) % 360f - 180f);
-        Assert.True(off < 0.2f, $"ring at {Angle(ring)}, finger at {target}");
+        var off = MathF.Abs((LevelReplay.Angle(ring) - target + 540f) % 360f - 180f);
+        Assert.True(off < 0.2f, $"ring at {LevelReplay.Angle(ring)}, finger at {target}");
         r.Host.Input.PointerUp();
         r.Host.Step();
     }
