@@ -104,6 +104,40 @@ public class PieceLifecycleTests
         Assert.InRange(LevelReplay.Angle(ring), 300f, 340f);
     }
 
+    [Fact]
+    public void A_covered_rings_knob_stays_out_of_reach_when_another_sheet_uncovers_the_ring_it_lies_on()
+    {
+        // Ring's knob lies on Low's band. Low is under the first sheet, Ring under the second: the first
+        // sheet going must not bring the knob back while Ring is still covered.
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 180,
+                        "relatives": [ { "name": "Knob", "angle": 90 } ] },
+                      { "ring": "Low", "shape": "RingS", "color": "Red", "at": [0, -2.22], "angle": 0 } ],
+          "layerAreas": [
+            { "area": "First", "at": [0, -3.0], "size": [3, 1.2], "blockedLayer": 9,
+              "pieces": [ { "hinge": "OnFirst", "at": [1.3, -3.4] } ] },
+            { "area": "Second", "at": [0, 1.0], "size": [4, 1.5], "blockedLayer": 10,
+              "pieces": [ { "hinge": "OnSecond", "at": [1.7, 1.2] } ] } ],
+          "solution": [ { "drag": "Ring", "from": 270, "to": 230 } ] }
+        """);
+        var knob = r.Piece("Knob");
+        var ring = r.Piece("Ring").GetComponent<RingObject>()!;
+        Assert.Equal(10, knob.Layer);
+
+        r.Piece("First").GetComponent<LayerArea>()!.Solve();
+        r.Host.RunSeconds(1.2);
+        Assert.Equal(LevelBuilder.PiecesLayer, r.Piece("Low").Layer);
+        Assert.Equal(10, knob.Layer);
+        r.DragRing("Ring", 270, 230, release: false);
+        Assert.False(ring.IsDragging);
+        r.Host.Input.PointerUp();
+        r.Host.Step();
+
+        r.Piece("Second").GetComponent<LayerArea>()!.Solve();
+        r.Host.RunSeconds(1.2);
+        Assert.Equal(LevelBuilder.PiecesLayer, knob.Layer);
+    }
+
     [Theory]
     [InlineData(180f)]
     [InlineData(0f)]
