@@ -59,6 +59,11 @@ public sealed class GameLoop : IDisposable
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
 
+    /// <summary>Whether the window has input focus; set by the window host each frame, true headless.</summary>
+    public bool HasFocus { get; set; } = true;
+    /// <summary>Whether the window is minimised; set by the window host each frame.</summary>
+    public bool IsMinimized { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Begins and ends the drawing phase; none headless.</summary>

@@ -238,6 +238,8 @@ public sealed class WindowHost : IDisposable
     {
         Loop.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         Loop.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        Loop.HasFocus = Raylib.IsWindowFocused();
+        Loop.IsMinimized = Raylib.IsWindowMinimized();
     }
 
     /// <summary>Remembers the window size, runs the quit steps, then closes the window.</summary>

@@ -131,6 +131,9 @@ internal sealed class RaylibInput : IInputBackend
         Map(Key.Minus, KeyboardKey.Minus);
         Map(Key.Equal, KeyboardKey.Equal);
         Map(Key.Period, KeyboardKey.Period);
+        Map(Key.Home, KeyboardKey.Home);
+        Map(Key.KeypadPlus, KeyboardKey.KpAdd);
+        Map(Key.KeypadMinus, KeyboardKey.KpSubtract);
         return m;
     }
 }

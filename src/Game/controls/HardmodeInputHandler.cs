@@ -8,7 +8,7 @@ namespace LoopQuest.Game;
 /// fingers the same way pans. One finger is left to the pieces. Each gesture is reported through three
 /// hooks (the control tutorial listens to them); <see cref="ActionsEnable"/> limits which gestures act.
 /// </summary>
-public class HardmodeInputHandler : Component
+public partial class HardmodeInputHandler : Component
 {
     [Flags]
     public enum ActionId { None = 0, ZoomIn = 1, ZoomOut = 2, Move = 4 }
@@ -57,6 +57,7 @@ public class HardmodeInputHandler : Component
         camera.GameObject.AddComponent<GameplayCameraSettings>().inputLayerMask = inputLayerMask;
         var handler = camera.GameObject.AddComponent<HardmodeInputHandler>();
         handler.cameraControl = camera;
+        handler.board = board.Transform;
         // A board framed wider or closer than the usual limits keeps its framing reachable instead of snapping at the first pinch.
         handler.zoomOutMax = MathF.Max(handler.zoomOutMax, camera.OrthographicSize);
         handler.zoomOutMin = MathF.Min(handler.zoomOutMin, camera.OrthographicSize);
@@ -165,6 +166,7 @@ public class HardmodeInputHandler : Component
     void MoveCamera(Vector3 target)
     {
         var t = cameraControl!.Transform;
+        target = ClampToBoard(target);
         if (moveTween is { IsActive: true })
         {
             moveTween.ChangeEndValue(target, MoveDuration, snapStartToCurrent: true);

@@ -20,6 +20,7 @@ public static class LevelSceneUi
 
         var canvas = ScreenKit.Canvas("LevelCanvas", ScreenKit.SceneCanvasOrder);
         var manager = canvas.GameObject.AddComponent<UIManager>();
+        canvas.GameObject.AddComponent<DesktopKeys>();
 
         manager.uiGroups.Add(BuildBar(canvas.Transform, theme, ink, panel));
         manager.uiGroups.Add(BuildTimeOut(canvas.Transform, theme, ink, panel));

@@ -171,7 +171,8 @@ public class UIIngame : UIGroup
             while (secondProgress < 1 - 1e-4)
             {
                 yield return null;
-                if (!IsCountdownPaused) secondProgress += Time.DeltaTime;
+                // Nor does it count while the player has turned to another window or minimised this one.
+                if (!IsCountdownPaused && Screen.IsAttended) secondProgress += Time.DeltaTime;
             }
         }
     }

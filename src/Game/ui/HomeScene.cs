@@ -15,6 +15,7 @@ public static class HomeScene
         ScreenKit.Camera(theme);
         var canvas = ScreenKit.Canvas("HomeCanvas", ScreenKit.SceneCanvasOrder);
         var manager = canvas.GameObject.AddComponent<UIManager>();
+        canvas.GameObject.AddComponent<DesktopKeys>();
 
         var screen = UISelectMode.Create(canvas.Transform, theme);
 

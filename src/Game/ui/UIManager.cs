@@ -25,9 +25,17 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (Instance != this) return;
         foreach (var g in uiGroups)
         {
-            g.RegisterOnHide(OnUIGroupHided);
+            Listen(g);
             g.Hide();
         }
+    }
+
+    readonly HashSet<UIGroup> listened = new();
+
+    // A group listed after the stack woke is heard from its first show, or its hide would never leave the stack.
+    void Listen(UIGroup g)
+    {
+        if (listened.Add(g)) g.RegisterOnHide(OnUIGroupHided);
     }
 
     /// <summary>The first group whose exact type is <typeparamref name="T"/>.</summary>
@@ -42,6 +50,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
     {
         var group = FindGroup<T>();
         if (group == null) { NotFound<T>(); return; }
+        Listen(group);
         currentGroup?.Hide();
         group.Show(data, onComplete);
         currentGroup = group;
@@ -52,6 +61,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
     {
         var group = FindGroup<T>();
         if (group == null) { NotFound<T>(); return; }
+        Listen(group);
         group.Show(data, onComplete);
         group.Transform.SetAsLastSibling();
         // Listed once: a hide reports once, so a second entry would outlive the group and stay on top for good.

@@ -35,13 +35,14 @@ sealed class IngameKit : IDisposable
         level!.Manager.RescueTime = rescueTime;
         Host.Loop.Scenes.Register("Level", s =>
         {
+            // Made in the level scene, so it goes with it; before the board, whose hard-mode camera reads the mode.
+            GameData.CreateInstance(false);
             if (board) LevelBuilder.Build(s, level);
             else LevelSceneUi.Build(s, new LevelFile());
         });
         SceneManager.LoadSceneAsync("Level");
         Host.Step(2);
-        // Made in the level scene, so they go with it.
-        GameData.CreateInstance(false);
+        // Made in the level scene, so it goes with it.
         GameConfigController.CreateInstance(false).hardModeTime = remoteTime;
     }
 

@@ -1,0 +1,137 @@
+using System.Numerics;
+using LoopQuest.Engine;
+using LoopQuest.Engine.UI;
+
+namespace LoopQuest.Game;
+
+/// <summary>Something in the scene that can give the player a one-step hint.</summary>
+public interface IHintSource
+{
+    /// <summary>Gives a hint if one can be given now; false when none was given.</summary>
+    bool TryGiveHint();
+}
+
+/// <summary>
+/// The keyboard and mouse conventions of a desktop game, in one place for the home and level scenes: Escape
+/// closes the top pop-up (in a level with none it opens the settings), R starts the level again, H asks for a
+/// hint, and in hard levels + and − zoom, the arrow keys pan, Home or a double right-click centres the board.
+/// Keys are left alone while a text field is typed into or a scene change is under way.
+/// </summary>
+public sealed class DesktopKeys : Component
+{
+    /// <summary>Every binding, as the settings screen and the README list them.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Action)> Bindings =
+    [
+        ("Esc", "close the pop-up; in a level, settings (pauses a hard level)"),
+        ("R", "start the level again"),
+        ("H", "a hint"),
+        ("+ / −", "zoom in / out (hard levels)"),
+        ("arrow keys", "pan the board (hard levels)"),
+        ("Home, double right-click", "centre the board (hard levels)"),
+        ("F11, Alt+Enter", "fullscreen"),
+    ];
+
+    /// <summary>Longest gap between the two presses of a double right-click, seconds.</summary>
+    public const double DoubleClickSeconds = 0.4;
+    /// <summary>Farthest the pointer may move between the two presses, pixels.</summary>
+    public const float DoubleClickSlop = 8f;
+
+    // Overlays asked to close that are still playing their pop-out: a second Escape goes to the one below.
+    readonly List<UIGroup> closing = new();
+    readonly List<IHintSource> hints = new();
+    HardmodeInputHandler? camera;
+    bool cameraLooked;
+    double lastRightDown = double.NegativeInfinity;
+    Vector2 lastRightAt;
+
+    protected override void Update()
+    {
+        if (NavigationController.Instance is { IsLoading: true }) return;
+        if (UISystem.Current?.FocusedInput != null) return;
+        var stack = UIManager.Instance;
+        if (stack == null) return;
+        for (var i = closing.Count - 1; i >= 0; i--)
+            if (!stack.currentOverlayGroups.Contains(closing[i])) closing.RemoveAt(i);
+
+        if (Input.GetKeyDown(Key.Escape)) Escape(stack);
+
+        // The rest belongs to the board, so only while the bar alone is up.
+        if (TopOverlay(stack) != null || stack.currentGroup is not UIIngame bar) return;
+        if (Input.GetKeyDown(Key.R)) Reset(bar);
+        if (Input.GetKeyDown(Key.H)) Hint();
+        BoardCamera();
+    }
+
+    UIGroup? TopOverlay(UIManager stack)
+    {
+        var list = stack.currentOverlayGroups;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (!closing.Contains(list[i])) return list[i];
+        return null;
+    }
+
+    void Escape(UIManager stack)
+    {
+        var top = TopOverlay(stack);
+        if (top != null)
+        {
+            closing.Add(top);
+            top.Hide();
+            return;
+        }
+        // Settings opened over the bar hold a hard level's countdown: the bar pauses under any overlay.
+        if (stack.currentGroup is UIIngame bar && stack.FindGroup<UISettings>() != null) bar.OnClickSettings();
+    }
+
+    static void Reset(UIIngame bar)
+    {
+        if (bar.btnReset is { } b && (!b.Interactable || !b.GameObject.ActiveInHierarchy)) return;
+        bar.OnClickReset();
+    }
+
+    void Hint()
+    {
+        SceneManager.FindObjectsOfType(hints);
+        foreach (var h in hints)
+            if (h.TryGiveHint()) break;
+        hints.Clear();
+    }
+
+    void BoardCamera()
+    {
+        if (!cameraLooked || !camera.IsAlive())
+        {
+            camera = SceneManager.FindObjectOfType<HardmodeInputHandler>();
+            cameraLooked = true;
+        }
+        if (camera == null || !camera.IsEnable) return;
+
+        if (Input.GetKeyDown(Key.Equal) || Input.GetKeyDown(Key.KeypadPlus)) camera.ZoomByKey(1);
+        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus)) camera.ZoomByKey(-1);
+
+        var pan = Vector2.Zero;
+        if (Input.GetKey(Key.Left)) pan.X -= 1;
+        if (Input.GetKey(Key.Right)) pan.X += 1;
+        if (Input.GetKey(Key.Up)) pan.Y += 1;
+        if (Input.GetKey(Key.Down)) pan.Y -= 1;
+        if (pan != Vector2.Zero) camera.PanByKey(pan, Time.UnscaledDeltaTime);
+
+        var centre = Input.GetKeyDown(Key.Home);
+        if (Input.GetMouseButtonDown(MouseButton.Right))
+        {
+            var now = Time.UnscaledTime;
+            var at = Input.MousePosition;
+            if (now - lastRightDown <= DoubleClickSeconds && Vector2.Distance(at, lastRightAt) <= DoubleClickSlop)
+            {
+                centre = true;
+                lastRightDown = double.NegativeInfinity;
+            }
+            else
+            {
+                lastRightDown = now;
+                lastRightAt = at;
+            }
+        }
+        if (centre) camera.CentreOnBoard();
+    }
+}
