@@ -83,7 +83,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     {
         if (!isDragging) return;
         var finger = PointerWorld(e);
-        LineHelper.Instance?.DrawLine(Transform.Position, finger, new Color(0, 1, 0));
+        LineHelper.Instance?.DrawLine(Transform.Position, finger);
         if (isUpdateStartRotation) return;
         if (Vector3.Distance(finger, lastMousePosition) < 0.01f) return;
         var centre = Transform.Position;
@@ -142,6 +142,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
         if (rotateAngle != 0 && !isUpdateStartRotation)
         {
             AudioManager.Play("rotate_blocked");
+            BlockedPulse.On(collision.Collider);
             rotateTween?.Pause();
             blockDirection = rotateAngle >= 0 ? 1 : -1;
             rotateAngle = 0;

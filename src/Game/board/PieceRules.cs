@@ -21,6 +21,20 @@ internal static class PieceRules
         return false;
     }
 
+    /// <summary>What holds a piece through its relatives: the piece in the first blocked relative's zone, else that relative itself (a bomb).</summary>
+    public static GameObject? RelativeBlocker(List<RingRelative> relatives)
+    {
+        foreach (var r in relatives)
+        {
+            if (!r.IsBlockedByRing()) continue;
+            if (r.overlap2DHandler.collider2D == null) return r.GameObject;
+            var hits = r.overlap2DHandler.GetOverlapColliders(out var count);
+            if (count > 0 && hits![0] is { } met) return met.AttachedRigidbody?.GameObject ?? met.GameObject;
+            return r.GameObject;
+        }
+        return null;
+    }
+
     /// <summary>
     /// Takes a piece's own relatives along to the layer its cover put it on, or back: a covered piece is out of
     /// reach together with everything hung on it (a knob on a covered ring must not turn it).

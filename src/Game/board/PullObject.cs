@@ -90,6 +90,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         if (PieceRules.IsBlockedByRelatives(ringRelatives))
         {
             AudioManager.Play("rotate_blocked");
+            BlockedPulse.On(PieceRules.RelativeBlocker(ringRelatives));
             PlayBlockedEffect(Normalize(Transform.LocalRotation));
             return;
         }
@@ -177,6 +178,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         if (IsSolved) return;
         if (isTryMovingOut)
         {
+            BlockedPulse.On(collision.Collider);
             GlideBack();
             return;
         }
@@ -184,6 +186,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         if (beingHeld && heldSteps >= 2 && !stoppedWhileHeld)
         {
             stoppedWhileHeld = true;
+            BlockedPulse.On(collision.Collider);
             if (rb != null) rb.Velocity = Vector2.Zero;
         }
     }

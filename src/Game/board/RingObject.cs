@@ -65,6 +65,7 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         if (PieceRules.IsBlockedByRelatives(ringRelatives))
         {
             AudioManager.Play("rotate_blocked");
+            BlockedPulse.On(PieceRules.RelativeBlocker(ringRelatives));
             PlayBlockedEffect(LocalAngle);
             return;
         }

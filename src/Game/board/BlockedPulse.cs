@@ -1,0 +1,93 @@
+using System.Numerics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// Shows what stopped a piece: a bright copy of the blocking piece's picture swells out of it and fades, so the
+/// player sees which piece is in the way as well as feeling the stop. One per scene, made on first use.
+/// </summary>
+public sealed class BlockedPulse : Component
+{
+    /// <summary>Length of one pulse, seconds.</summary>
+    public const float Duration = 0.4f;
+    /// <summary>Size of the copy at the end of the pulse, relative to the piece.</summary>
+    public const float Swell = 1.15f;
+    /// <summary>Opacity of the copy when the pulse starts.</summary>
+    public const float StartAlpha = 0.85f;
+
+    static BlockedPulse? current;
+    SpriteRenderer? ghost;
+    SpriteRenderer? source;
+    float elapsed = Duration;
+
+    /// <summary>The piece pulsed last (kept after the pulse ends).</summary>
+    public GameObject? Target { get; private set; }
+    public bool IsPlaying => elapsed < Duration && source.IsAlive();
+
+    /// <summary>The scene's pulse, or none before the first.</summary>
+    public static BlockedPulse? Current => current.IsAlive() ? current : null;
+
+    /// <summary>Pulses the piece <paramref name="met"/> belongs to (the object of its body, else its own or a parent's picture).</summary>
+    public static void On(Collider2D? met)
+    {
+        if (!met.IsAlive()) return;
+        On(met!.AttachedRigidbody?.GameObject ?? met.GameObject);
+    }
+
+    /// <summary>Pulses <paramref name="piece"/>: the nearest picture on it or above it.</summary>
+    public static void On(GameObject? piece)
+    {
+        for (var t = piece?.Transform; t != null; t = t.Parent)
+        {
+            var r = t.GameObject.GetComponent<SpriteRenderer>();
+            if (r == null || r.Sprite == null || !r.IsActiveAndEnabled) continue;
+            var pulse = Current ?? (current = new GameObject("BlockedPulse").AddComponent<BlockedPulse>());
+            pulse.Play(r, t.GameObject);
+            return;
+        }
+    }
+
+    void Play(SpriteRenderer piece, GameObject target)
+    {
+        ghost ??= GameObject.AddComponent<SpriteRenderer>();
+        source = piece;
+        Target = target;
+        elapsed = 0;
+        ghost.Sprite = piece.Sprite;
+        ghost.SortingLayer = piece.SortingLayer;
+        // Above the piece and what hangs on it (pieces are four orders apart), below the next piece.
+        ghost.SortingOrder = piece.SortingOrder + 3;
+        ghost.Enabled = true;
+        Follow();
+    }
+
+    protected override void Update()
+    {
+        if (ghost == null || !ghost.Enabled) return;
+        elapsed += Time.DeltaTime;
+        if (!IsPlaying)
+        {
+            ghost.Enabled = false;
+            return;
+        }
+        Follow();
+    }
+
+    void Follow()
+    {
+        var t = elapsed / Duration;
+        var ease = 1f - (1f - t) * (1f - t);
+        var from = source!.Transform;
+        Transform.Position = from.Position with { Z = from.Position.Z - 0.01f };
+        Transform.Rotation = from.Rotation;
+        var s = from.LossyScale * (1f + (Swell - 1f) * ease);
+        Transform.LocalScale = s with { Z = 1 };
+        ghost!.Color = Color.White with { A = StartAlpha * (1f - t) * source.Color.A };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+}
