@@ -4,8 +4,9 @@ using LoopQuest.Engine;
 namespace LoopQuest.Game;
 
 /// <summary>
-/// Shows what stopped a piece: a bright copy of the blocking piece's picture swells out of it and fades, so the
-/// player sees which piece is in the way as well as feeling the stop. One per scene, made on first use.
+/// Shows what stopped a piece: a warm glow swells behind the blocking piece and a copy of its picture swells out
+/// of it, both fading, so the player sees which piece is in the way as well as feeling the stop. One per scene,
+/// made on first use.
 /// </summary>
 public sealed class BlockedPulse : Component
 {
@@ -16,8 +17,11 @@ public sealed class BlockedPulse : Component
     /// <summary>Opacity of the copy when the pulse starts.</summary>
     public const float StartAlpha = 0.85f;
 
+    /// <summary>Colour of the glow: warm, so it reads as "in the way" on every look.</summary>
+    public static readonly Color GlowColor = Color.FromBytes(255, 138, 60);
+
     static BlockedPulse? current;
-    SpriteRenderer? ghost;
+    SpriteRenderer? ghost, glow;
     SpriteRenderer? source;
     float elapsed = Duration;
 
@@ -51,6 +55,11 @@ public sealed class BlockedPulse : Component
     void Play(SpriteRenderer piece, GameObject target)
     {
         ghost ??= GameObject.AddComponent<SpriteRenderer>();
+        if (glow == null)
+        {
+            glow = new GameObject("Glow", Transform).AddComponent<SpriteRenderer>();
+            glow.Sprite = LineHelper.SoftDot;
+        }
         source = piece;
         Target = target;
         elapsed = 0;
@@ -59,6 +68,15 @@ public sealed class BlockedPulse : Component
         // Above the piece and what hangs on it (pieces are four orders apart), below the next piece.
         ghost.SortingOrder = piece.SortingOrder + 3;
         ghost.Enabled = true;
+        glow.SortingLayer = piece.SortingLayer;
+        glow.SortingOrder = piece.SortingOrder - 1;
+        // The disc is stretched over the picture (a long bar gets a long glow); its soft edge reaches past the ends.
+        var (l, b, r, t) = piece.Sprite!.LocalBounds;
+        var dot = LineHelper.SoftDot.LocalBounds;
+        var reach = 1.5f;
+        glow.Transform.LocalPosition = new Vector3((l + r) / 2, (b + t) / 2, 0.005f);
+        glow.Transform.LocalScale = new Vector3((r - l) * reach / (dot.Right - dot.Left), (t - b) * reach / (dot.Top - dot.Bottom), 1);
+        glow.Enabled = true;
         Follow();
     }
 
@@ -69,6 +87,7 @@ public sealed class BlockedPulse : Component
         if (!IsPlaying)
         {
             ghost.Enabled = false;
+            if (glow != null) glow.Enabled = false;
             return;
         }
         Follow();
@@ -83,7 +102,10 @@ public sealed class BlockedPulse : Component
         Transform.Rotation = from.Rotation;
         var s = from.LossyScale * (1f + (Swell - 1f) * ease);
         Transform.LocalScale = s with { Z = 1 };
-        ghost!.Color = Color.White with { A = StartAlpha * (1f - t) * source.Color.A };
+        var fade = (1f - t) * source.Color.A;
+        ghost!.Color = Color.White with { A = StartAlpha * fade };
+        // The glow comes up at once and lingers a little longer than the copy.
+        if (glow != null) glow.Color = GlowColor with { A = 0.8f * MathF.Sqrt(fade) };
     }
 
     protected override void OnDestroy()

@@ -14,6 +14,8 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 {
     public float completeLevelDelay = 1f;
     public Camera? levelCaptureCamera;
+    /// <summary>The board's root: the level picture is framed round what lies under it.</summary>
+    public Transform? board;
     public BombEffect? bombEffect;
     public bool isArtLevel;
     public int rescueTime = 90;
@@ -84,7 +86,12 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
             Log.Error("GameplayManager: the level has no capture camera with a render target.", this);
             return;
         }
-        var target = levelCaptureCamera.TargetTexture;
+        if (board != null && !board.GameObject.IsDestroyed)
+        {
+            var t = levelCaptureCamera.TargetTexture;
+            BoardExtent.FrameCapture(levelCaptureCamera, board, Math.Max(t.Width, t.Height));
+        }
+        var target = levelCaptureCamera.TargetTexture!;
         levelCaptureCamera.Render();
         levelScreenShot = target.ReadPixels();
         levelCaptureCamera.GameObject.SetActive(false);

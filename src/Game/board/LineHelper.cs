@@ -16,7 +16,7 @@ public sealed class LineHelper : SingletonComponent<LineHelper>
     public float startWidth = 0.05f;
     public float endWidth = 0.12f;
     /// <summary>Opacity of the line at the pointer end.</summary>
-    public float lineColorAlpha = 0.5f;
+    public float lineColorAlpha = 0.55f;
     /// <summary>The halo's width relative to the line's.</summary>
     public float haloWidth = 3.5f;
     public float haloAlpha = 0.14f;
@@ -49,7 +49,7 @@ public sealed class LineHelper : SingletonComponent<LineHelper>
     SpriteRenderer Dot(string name, int order)
     {
         var dot = new GameObject(name, Transform).AddComponent<SpriteRenderer>();
-        dot.Sprite = softDot ??= MakeSoftDot();
+        dot.Sprite = SoftDot;
         dot.SortingLayer = lineRenderer!.SortingLayer;
         dot.SortingOrder = order;
         dot.Enabled = false;
@@ -99,6 +99,9 @@ public sealed class LineHelper : SingletonComponent<LineHelper>
         dot.Color = color;
         dot.Enabled = true;
     }
+
+    /// <summary>A white disc whose edge falls off smoothly (opaque to 45 % of its radius); tinted by its renderer.</summary>
+    internal static Sprite SoftDot => softDot ??= MakeSoftDot();
 
     const int DotPixels = 64;
     const float DotWorldSize = DotPixels / 100f;

@@ -121,7 +121,11 @@ public class UIWin : UIGroup
         var shot = uiData.levelScreenShot;
         if (imgLevelScreenShot != null)
         {
-            if (shot != null) imgLevelScreenShot.Sprite = Sprite.FromPicture(shot, "levelScreenShot", 100f, new Vector2(0.5f, 0.5f));
+            if (shot != null)
+            {
+                imgLevelScreenShot.Sprite = Sprite.FromPicture(shot, "levelScreenShot", 100f, new Vector2(0.5f, 0.5f));
+                UIWinScreen.FitPicture(imgLevelScreenShot, shot.Width, shot.Height);
+            }
             else Log.Warning("UIWin: no board picture was handed over; the picture frame stays empty.", this);
         }
 

@@ -66,7 +66,7 @@ public static class UIWinScreen
         frameImg.CornerRadius = 40;
         frameImg.RaycastTarget = false;
         var shot = new GameObject("imgLevelScreenShot", frame.Transform).AddComponent<Image>();
-        shot.RectTransform.Set(Vector2.Zero, Vector2.One, mid, new Vector2(-40, -40), Vector2.Zero);
+        shot.RectTransform.Set(Vector2.Zero, Vector2.One, mid, new Vector2(-2 * PictureBorder, -2 * PictureBorder), Vector2.Zero);
         shot.PreserveAspect = true;
         shot.RaycastTarget = false;
         win.imgLevelScreenShot = shot;
@@ -111,6 +111,20 @@ public static class UIWinScreen
         root.GameObject.SetActive(false);
         manager.uiGroups.Add(win);
         return win;
+    }
+
+    /// <summary>Largest the picture's card may be (canvas units): the room between the level title and the buttons.</summary>
+    public static readonly Vector2 PictureCardMax = new(940, 700);
+    /// <summary>Border of the card round the picture, canvas units.</summary>
+    public const float PictureBorder = 20;
+
+    /// <summary>Shapes the picture's card (its parent) to a <paramref name="width"/>×<paramref name="height"/> picture, as large as the room allows.</summary>
+    public static void FitPicture(Image picture, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || picture.Transform.Parent is not { } parent) return;
+        var room = PictureCardMax - new Vector2(2 * PictureBorder);
+        var scale = MathF.Min(room.X / width, room.Y / height);
+        RectTransform.Of(parent.GameObject).SizeDelta = new Vector2(width * scale, height * scale) + new Vector2(2 * PictureBorder);
     }
 
     static readonly Action NoOp = () => { };

@@ -58,6 +58,7 @@ public static class LevelBuilder
         manager.bombEffect = MakeBombEffect(theme.currentTheme);
 
         var board = new GameObject("Board");
+        manager.board = board.Transform;
         var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         var bombs = new List<(BombRelative Bomb, RelativeEntry Entry)>();
         var order = 0;
