@@ -32,6 +32,8 @@ public sealed class DemoDirector : Component
         yield return Until("the home screen", () => Group<UISelectMode>() != null && Settled(), 30);
         if (Failed) yield break;
         yield return Shot("1-home");
+        yield return ThemesAndShop();
+        if (Failed) yield break;
 
         var home = Group<UISelectMode>()!;
         yield return Click(home.tglNormalMode, "Normal mode");
@@ -90,6 +92,85 @@ public sealed class DemoDirector : Component
         Succeeded = true;
         Log.Info($"Demo: every screen reached; {Shots.Count} pictures in {Folder}");
         GameLoop.Current!.Quit();
+    }
+
+    /// <summary>
+    /// The theme screen: a background bought with coins (switching to the dark look); then the shop: diamonds earned
+    /// with one advertisement and a pack bought. The demo tops up its own balance first, as a tester would.
+    /// </summary>
+    IEnumerator ThemesAndShop()
+    {
+        var home = Group<UISelectMode>()!;
+        yield return Click(home.btnTheme, "Themes");
+        yield return Until("the theme screen", () => Group<UITheme>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1a-theme");
+
+        var screen = Group<UITheme>()!;
+        var data = UserData.Instance;
+        const string bought = "BackgroundDark2";
+        var price = ThemeShopDesign.FindItem(bought)!.PriceValue;
+        if (data.coins < price) TopUp(UserData.Coin, price - data.coins);
+        var item = screen.themeItems.Find(v => v.Data?.ShopId == bought);
+        yield return Click(item?.btnBuy, "buy " + bought);
+        yield return Until("the dark look", () => ThemeManager.Instance?.CurrentTheme?.Id == PieceArt.DarkTheme && data.GetThemeItem(bought).IsActivated, 5);
+        if (Failed) yield break;
+        yield return Wait(0.4f);
+        yield return Shot("1b-theme-bought");
+
+        yield return Click(FindButton(screen, "btnClose"), "close the theme screen");
+        yield return Until("home without the theme screen", () => Group<UITheme>() == null && !screen.GameObject.ActiveSelf, 5);
+        if (Failed) yield break;
+        yield return Shot("1c-home-dark");
+
+        yield return Click(home.uiDiamonds?.btnBuyMore, "the diamond counter");
+        yield return Until("the shop", () => Group<UIShop>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1d-shop-diamonds");
+        var shop = Group<UIShop>()!;
+        var before = data.diamonds;
+        var watch = shop.GetComponentInChildren<UIShopRewardedDiamonds>()?.btnWatch;
+        yield return Click(watch, "watch for diamonds");
+        yield return Until("diamonds for the advertisement", () => data.diamonds > before && Group<UINotifyPopup>() != null, 10);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1e-diamonds-earned");
+        yield return Click(FindButton(Group<UINotifyPopup>(), "btnClose"), "OK");
+        yield return Until("the shop again", () => Group<UIShop>() != null, 5);
+        if (Failed) yield break;
+
+        yield return Click(shop.toggles[0], "the items tab");
+        var pack = ShopDesign.GetShopItem("Bomb5")!;
+        if (data.diamonds < pack.Price.Value) TopUp(UserData.Diamond, pack.Price.Value - data.diamonds);
+        var bombs = data.bomb;
+        var rows = new List<UIShopItem>();
+        shop.GameObject.GetComponentsInChildren(rows);
+        var row = rows.Find(r => r.ShopItemId == "Bomb5");
+        yield return Click(row?.btnBuy, "buy Bomb5");
+        yield return Until("the pack", () => data.bomb == bombs + pack.Item.Amount && Group<UINotifyPopup>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1f-shop-bought");
+        yield return Click(FindButton(Group<UINotifyPopup>(), "btnClose"), "OK");
+        yield return Wait(0.6f);
+        yield return Click(FindButton(shop, "btnClose"), "close the shop");
+        yield return Until("home again", () => Group<UISelectMode>() != null && !shop.GameObject.ActiveSelf, 5);
+    }
+
+    static void TopUp(string itemId, int amount)
+    {
+        Log.Info($"Demo: tops up {amount} {itemId} to afford the purchase");
+        UserData.Instance.AddItem(itemId, amount);
+    }
+
+    static Button? FindButton(Component? root, string name)
+    {
+        if (root == null) return null;
+        var buttons = new List<Button>();
+        root.GameObject.GetComponentsInChildren(buttons);
+        return buttons.Find(b => b.GameObject.Name == name);
     }
 
     bool Failed => failure.Length > 0;

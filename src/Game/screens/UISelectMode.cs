@@ -116,6 +116,9 @@ public class UISelectMode : UIGroup
             bar.RaycastTarget = false;
         }
 
+        // The light/dark switch under the settings button.
+        UIToggleThemeDarkMode.Create(column.Transform, theme, new Vector2(220, 84), new Vector2(360, -200));
+
         // Three interlocking rings stand for the game above its name.
         var middle = ScreenKit.Place(column.Transform, "middle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1080, 1500), new Vector2(0, 10));
         var logo = ScreenKit.Place(middle.Transform, "logo", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 300), new Vector2(0, 560));
@@ -183,7 +186,8 @@ public class UISelectMode : UIGroup
         var text = ScreenKit.Label(rect.Transform, "label", label, 56, ink);
         toggle.Graphic = mark;
         toggle.Group = group;
-        toggle.OnValueChanged.AddListener(on => text.Color = on ? Color.White : ink);
+        // The ink of the look in force now: the look may have changed since the screen was laid out.
+        toggle.OnValueChanged.AddListener(on => text.Color = on ? Color.White : ScreenKit.Ink(ScreenKit.Theme()));
         return toggle;
     }
 
