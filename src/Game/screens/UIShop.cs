@@ -167,15 +167,34 @@ public class UIShopItem : Component
         var row = shopItemData;
         if (row == null) return;
         var data = UserData.Instance;
-        if (data.ConsumeItem(row.Price.PriceId, row.Price.Value))
+        if (Balance(data, row.Price.PriceId) < row.Price.Value || row.Price.Value < 0)
         {
-            // The taking is in memory only; the pack's save writes both together.
-            data.AddItem(row.Item);
-            data.Save();
-            UIShop.Notify(UIShop.PurchaseSuccessfulText);
+            UIShop.Notify("Not enough " + row.Price.PriceId + " to buy!");
+            return;
         }
-        else UIShop.Notify("Not enough " + row.Price.PriceId + " to buy!");
+        // The pack first (its save holds it), then the price: a save in between, or a crash before the last
+        // save, can leave the pack paid for later but never the price taken without the pack.
+        data.AddItem(row.Item);
+        if (!data.ConsumeItem(row.Price.PriceId, row.Price.Value))
+        {
+            data.AddItem(row.Item.ItemId, -row.Item.Amount);
+            UIShop.Notify("Not enough " + row.Price.PriceId + " to buy!");
+            return;
+        }
+        data.Save();
+        UIShop.Notify(UIShop.PurchaseSuccessfulText);
     }
+
+    /// <summary>How much of a currency the player holds; 0 for an id that is not a balance.</summary>
+    static int Balance(UserData data, string id) => id switch
+    {
+        UserData.Coin => data.coins,
+        UserData.Diamond => data.diamonds,
+        UserData.Bomb => data.bomb,
+        UserData.ExtraTime => data.extraTime,
+        UserData.Heart => data.heartData.CurrentHeart,
+        _ => 0,
+    };
 
     internal static UIShopItem Create(Transform page, ThemeConfig theme, string shopId, string amountText, string iconId, string blurb, Vector2 at)
     {
