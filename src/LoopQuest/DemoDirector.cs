@@ -7,7 +7,7 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, Play, the first level solved by
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play, the first level solved by
 /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
@@ -64,7 +64,22 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
         yield return Shot("5-next-level");
 
+        // The theme screen over a level: the switch takes the level back to the light look.
         var bar = Group<UIIngame>();
+        yield return Click(bar?.btnTheme, "Themes (level)");
+        yield return Until("the theme screen over the level", () => Group<UITheme>() != null, 5);
+        if (Failed) yield break;
+        var themes = Group<UITheme>()!;
+        yield return Wait(0.4f);
+        yield return Click(themes.GetComponentInChildren<UIToggleThemeDarkMode>(), "the light/dark switch");
+        yield return Until("the light look", () => ThemeManager.Instance?.CurrentTheme?.Id == PieceArt.LightTheme, 5);
+        if (Failed) yield break;
+        yield return Shot("5a-level-theme-light");
+        yield return Click(FindButton(themes, "btnClose"), "close the theme screen (level)");
+        yield return Until("the level again", () => Group<UIIngame>() != null && !themes.GameObject.ActiveSelf, 5);
+        if (Failed) yield break;
+        yield return Shot("5b-level-light");
+
         yield return Click(bar?.btnHome, "Home");
         yield return Until("home again", () => Group<UISelectMode>() != null && Settled(), 20);
         if (Failed) yield break;

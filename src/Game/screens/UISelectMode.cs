@@ -116,9 +116,6 @@ public class UISelectMode : UIGroup
             bar.RaycastTarget = false;
         }
 
-        // The light/dark switch under the settings button.
-        UIToggleThemeDarkMode.Create(column.Transform, theme, new Vector2(220, 84), new Vector2(360, -200));
-
         // Three interlocking rings stand for the game above its name.
         var middle = ScreenKit.Place(column.Transform, "middle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1080, 1500), new Vector2(0, 10));
         var logo = ScreenKit.Place(middle.Transform, "logo", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(720, 300), new Vector2(0, 560));
@@ -156,6 +153,8 @@ public class UISelectMode : UIGroup
         var btnTheme = LabelButton(themeBtn, "Themes", 60, panel, ink);
         var shopBtn = ScreenKit.Place(column.Transform, "btnShop", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(400, 140), new Vector2(220, 70));
         var btnShop = LabelButton(shopBtn, "Shop", 60, panel, ink);
+        // The light/dark switch above them.
+        UIToggleThemeDarkMode.Create(column.Transform, theme, new Vector2(280, 100), new Vector2(0, 290), new Vector2(0.5f, 0));
 
         var screen = root.GameObject.AddComponent<UISelectMode>();
         screen.btnSettings = btnSettings;

@@ -125,8 +125,13 @@ public sealed class UIElementThemeItem : Component
         img.PreserveAspect = true;
         img.RaycastTarget = false;
 
-        var status = ScreenKit.Place(rect.Transform, "txtOwned", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(170, 60), new Vector2(0, 6));
-        ScreenKit.Label(status.Transform, "text", "Owned", 34, theme.GetColorById("SubText"));
+        // Readable on the plain card and on the accent frame alike.
+        var status = ScreenKit.Place(rect.Transform, "pnlOwned", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(172, 62), new Vector2(0, 6));
+        var statusBack = status.GameObject.AddComponent<Image>();
+        statusBack.Color = panel;
+        statusBack.CornerRadius = 31;
+        statusBack.RaycastTarget = false;
+        ScreenKit.Label(status.Transform, "text", "Owned", 36, theme.GetColorById("SubText"));
 
         // Locked: a dimmed picture with a lock, and the whole card is the buy button.
         var buy = ScreenKit.Fill(rect.Transform, "btnBuy");

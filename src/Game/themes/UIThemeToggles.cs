@@ -115,15 +115,16 @@ public sealed class UIToggleThemeDarkMode : Component, IThemeApplier
     }
 
     /// <summary>
-    /// A pill switch of <paramref name="size"/> whose top centre sits at <paramref name="at"/> below the parent's top
-    /// middle: the sun side while light, the moon side while dark.
+    /// A pill switch of <paramref name="size"/> placed at <paramref name="at"/> from <paramref name="anchor"/> of the
+    /// parent (by the same point of the switch; the top middle when not given): the sun side while light, the dark side while dark.
     /// </summary>
-    internal static UIToggleThemeDarkMode Create(Transform parent, ThemeConfig theme, Vector2 size, Vector2 at)
+    internal static UIToggleThemeDarkMode Create(Transform parent, ThemeConfig theme, Vector2 size, Vector2 at, Vector2? anchor = null)
     {
-        var rect = ScreenKit.Place(parent, "UIToggleThemeDarkMode", new Vector2(0.5f, 1), new Vector2(0.5f, 1), size, at);
+        var a = anchor ?? new Vector2(0.5f, 1);
+        var rect = ScreenKit.Place(parent, "UIToggleThemeDarkMode", a, a, size, at);
         rect.GameObject.SetActive(false);
         var back = rect.GameObject.AddComponent<Image>();
-        back.Color = ScreenKit.Panel(theme);
+        back.Color = Color.Lerp(ScreenKit.Panel(theme), ScreenKit.Ink(theme), 0.15f);
         back.CornerRadius = size.Y / 2;
         var toggle = rect.GameObject.AddComponent<Toggle>();
         var dark = ScreenKit.Accent;
