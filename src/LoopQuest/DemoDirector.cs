@@ -123,6 +123,13 @@ public sealed class DemoDirector : Component
         yield return Shot("1a-theme");
 
         var screen = Group<UITheme>()!;
+        yield return Click(FindButton(screen, "btnLooks"), "Preview");
+        yield return Wait(0.7f);
+        yield return Shot("1a-theme-looks");
+        yield return Click(FindButton(screen, "btnDone"), "Done");
+        yield return Until("the looks card to close", () => screen.uiThemeSelection is { GameObject.ActiveSelf: false }, 5);
+        if (Failed) yield break;
+
         var data = UserData.Instance;
         const string bought = "BackgroundDark2";
         var price = ThemeShopDesign.FindItem(bought)!.PriceValue;

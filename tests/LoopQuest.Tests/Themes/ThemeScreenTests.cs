@@ -200,6 +200,9 @@ public class ThemeScreenTests
         ThemeManager.Instance.ChangeTheme("Dark");
         Assert.Equal(["Dark"], seen.Seen);
         Assert.True(sw.toggle!.IsOn);
+        var cards = new List<UIThemeToggle>();
+        kit.Theme.GameObject.GetComponentsInChildren(cards, includeInactive: true);
+        Assert.Equal([false, true], cards.ConvertAll(c => c.toggle!.IsOn));
         Assert.True(custom.pnlOn!.ActiveSelf);
         Assert.False(custom.pnlOff!.ActiveSelf);
 
