@@ -134,6 +134,13 @@ public class UITheme : UIGroup
         if (pnlContain == null) baseHide();
     }
 
+    protected override void Update()
+    {
+        if (!ThemeScreens.EscapeFor(this)) return;
+        if (uiThemeSelection is { GameObject.ActiveSelf: true }) uiThemeSelection.Hide();
+        else Hide();
+    }
+
     public void OnBuyItem(UIElementThemeItem item)
     {
         switch (item.Data?.PriceType)

@@ -235,4 +235,32 @@ public class ThemeScreenTests
         var back = kit.Theme.imgBackground!.Color;
         Assert.Equal(ScreenKit.Background(dark).WithAlpha(back.A), back);
     }
+
+    [Fact]
+    public void Esc_closes_what_is_on_top_first()
+    {
+        using var kit = new ThemeScreenKit("White", d => d.coins = 10);
+        void Esc()
+        {
+            kit.Host.Input.KeyDown(Key.Escape);
+            kit.Host.Step();
+            kit.Host.Input.KeyUp(Key.Escape);
+            kit.Host.RunSeconds(0.6);
+        }
+        kit.OpenTheme();
+        kit.Theme.OnClickLooks();
+        kit.Host.RunSeconds(0.6);
+        kit.Tap(kit.View("BackgroundWhite2").btnBuy!);
+        kit.Host.RunSeconds(0.6);
+
+        Esc();
+        Assert.False(kit.AddCoins.GameObject.ActiveSelf);
+        Assert.True(kit.Theme.uiThemeSelection!.GameObject.ActiveSelf);
+        Esc();
+        Assert.False(kit.Theme.uiThemeSelection.GameObject.ActiveSelf);
+        Assert.True(kit.Theme.GameObject.ActiveSelf);
+        Esc();
+        Assert.False(kit.Theme.GameObject.ActiveSelf);
+        Assert.Equal(10, kit.Data.coins);
+    }
 }
