@@ -76,6 +76,27 @@ public class UITheme : UIGroup
         data.Save();
     }
 
+    /// <summary>
+    /// An unlock from elsewhere (the new item offer) activates a background without touching the other look's: when
+    /// the record holds more than one, the one in view (the stored look's background) stays, the others go off.
+    /// </summary>
+    void KeepOneBackgroundActive()
+    {
+        var data = UserData.Instance;
+        var active = 0;
+        foreach (var row in ThemeShopDesign.BackgroundItems)
+            if (data.GetThemeItem(row.ShopId).IsActivated) active++;
+        if (active < 2) return;
+        var themeId = DataHelper.CurrentThemeId;
+        var bgId = data.GetBackgroundId(themeId);
+        foreach (var row in ThemeShopDesign.BackgroundItems)
+        {
+            var owned = data.GetThemeItem(row.ShopId);
+            if (owned.IsActivated && !(row.ThemeId == themeId && row.ValueId == bgId)) owned.IsActivated = false;
+        }
+        data.Save();
+    }
+
     UIElementThemeItem? MakeView(RectTransform? container, int index)
     {
         if (themeItemTemplate == null || container == null)
@@ -89,6 +110,7 @@ public class UITheme : UIGroup
     public override void Show(object? data, Action? onCompleted)
     {
         EnsureCreated();
+        KeepOneBackgroundActive();
         foreach (var view in themeItems) view.UpdateUI();
         GameObject.SetActive(true);
         if (pnlContain != null)

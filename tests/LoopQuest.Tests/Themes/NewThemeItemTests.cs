@@ -81,4 +81,24 @@ public class NewThemeItemTests
         Assert.False(popup.GameObject.ActiveSelf);
         Assert.False(kit.Owned(id).IsUnlocked);
     }
+
+    [Fact]
+    public void A_background_unlocked_by_the_offer_is_the_one_the_theme_screen_shows_on()
+    {
+        using var kit = new ThemeScreenKit("Dark", d => d.SetBackgroundId("Dark", "Dark_1"));
+        kit.OpenTheme();
+        Assert.True(kit.Owned("BackgroundDark1").IsActivated);
+        kit.Theme.Hide();
+        kit.Host.RunSeconds(0.3);
+
+        ThemeShopDesign.UnlockThemeItem(ThemeShopDesign.FindItem("BackgroundWhite4")!);
+        Assert.Equal("White", kit.CurrentTheme);
+        kit.OpenTheme();
+
+        foreach (var row in ThemeShopDesign.BackgroundItems)
+        {
+            Assert.Equal(row.ShopId == "BackgroundWhite4", kit.Owned(row.ShopId).IsActivated);
+            Assert.Equal(row.ShopId == "BackgroundWhite4", kit.View(row.ShopId).toggle!.IsOn);
+        }
+    }
 }
