@@ -7,7 +7,7 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, Play, the first level solved by
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play, the first level solved by
 /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
@@ -32,6 +32,8 @@ public sealed class DemoDirector : Component
         yield return Until("the home screen", () => Group<UISelectMode>() != null && Settled(), 30);
         if (Failed) yield break;
         yield return Shot("1-home");
+        yield return ThemesAndShop();
+        if (Failed) yield break;
 
         var home = Group<UISelectMode>()!;
         yield return Click(home.tglNormalMode, "Normal mode");
@@ -62,7 +64,22 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
         yield return Shot("5-next-level");
 
+        // The theme screen over a level: the switch takes the level back to the light look.
         var bar = Group<UIIngame>();
+        yield return Click(bar?.btnTheme, "Themes (level)");
+        yield return Until("the theme screen over the level", () => Group<UITheme>() != null, 5);
+        if (Failed) yield break;
+        var themes = Group<UITheme>()!;
+        yield return Wait(0.4f);
+        yield return Click(themes.GetComponentInChildren<UIToggleThemeDarkMode>(), "the light/dark switch");
+        yield return Until("the light look", () => ThemeManager.Instance?.CurrentTheme?.Id == PieceArt.LightTheme, 5);
+        if (Failed) yield break;
+        yield return Shot("5a-level-theme-light");
+        yield return Click(FindButton(themes, "btnClose"), "close the theme screen (level)");
+        yield return Until("the level again", () => Group<UIIngame>() != null && !themes.GameObject.ActiveSelf, 5);
+        if (Failed) yield break;
+        yield return Shot("5b-level-light");
+
         yield return Click(bar?.btnHome, "Home");
         yield return Until("home again", () => Group<UISelectMode>() != null && Settled(), 20);
         if (Failed) yield break;
@@ -90,6 +107,92 @@ public sealed class DemoDirector : Component
         Succeeded = true;
         Log.Info($"Demo: every screen reached; {Shots.Count} pictures in {Folder}");
         GameLoop.Current!.Quit();
+    }
+
+    /// <summary>
+    /// The theme screen: a background bought with coins (switching to the dark look); then the shop: diamonds earned
+    /// with one advertisement and a pack bought. The demo tops up its own balance first, as a tester would.
+    /// </summary>
+    IEnumerator ThemesAndShop()
+    {
+        var home = Group<UISelectMode>()!;
+        yield return Click(home.btnTheme, "Themes");
+        yield return Until("the theme screen", () => Group<UITheme>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1a-theme");
+
+        var screen = Group<UITheme>()!;
+        yield return Click(FindButton(screen, "btnLooks"), "Preview");
+        yield return Wait(0.7f);
+        yield return Shot("1a-theme-looks");
+        yield return Click(FindButton(screen, "btnDone"), "Done");
+        yield return Until("the looks card to close", () => screen.uiThemeSelection is { GameObject.ActiveSelf: false }, 5);
+        if (Failed) yield break;
+
+        var data = UserData.Instance;
+        const string bought = "BackgroundDark2";
+        var price = ThemeShopDesign.FindItem(bought)!.PriceValue;
+        if (data.coins < price) TopUp(UserData.Coin, price - data.coins);
+        var item = screen.themeItems.Find(v => v.Data?.ShopId == bought);
+        yield return Click(item?.btnBuy, "buy " + bought);
+        yield return Until("the dark look", () => ThemeManager.Instance?.CurrentTheme?.Id == PieceArt.DarkTheme && data.GetThemeItem(bought).IsActivated, 5);
+        if (Failed) yield break;
+        yield return Wait(0.4f);
+        yield return Shot("1b-theme-bought");
+
+        yield return Click(FindButton(screen, "btnClose"), "close the theme screen");
+        yield return Until("home without the theme screen", () => Group<UITheme>() == null && !screen.GameObject.ActiveSelf, 5);
+        if (Failed) yield break;
+        yield return Shot("1c-home-dark");
+
+        yield return Click(home.uiDiamonds?.btnBuyMore, "the diamond counter");
+        yield return Until("the shop", () => Group<UIShop>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1d-shop-diamonds");
+        var shop = Group<UIShop>()!;
+        var before = data.diamonds;
+        var watch = shop.GetComponentInChildren<UIShopRewardedDiamonds>()?.btnWatch;
+        yield return Click(watch, "watch for diamonds");
+        yield return Until("diamonds for the advertisement", () => data.diamonds > before && Group<UINotifyPopup>() != null, 10);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1e-diamonds-earned");
+        yield return Click(FindButton(Group<UINotifyPopup>(), "btnClose"), "OK");
+        yield return Until("the shop again", () => Group<UIShop>() != null, 5);
+        if (Failed) yield break;
+
+        yield return Click(shop.toggles[0], "the items tab");
+        var pack = ShopDesign.GetShopItem("Bomb5")!;
+        if (data.diamonds < pack.Price.Value) TopUp(UserData.Diamond, pack.Price.Value - data.diamonds);
+        var bombs = data.bomb;
+        var rows = new List<UIShopItem>();
+        shop.GameObject.GetComponentsInChildren(rows);
+        var row = rows.Find(r => r.ShopItemId == "Bomb5");
+        yield return Click(row?.btnBuy, "buy Bomb5");
+        yield return Until("the pack", () => data.bomb == bombs + pack.Item.Amount && Group<UINotifyPopup>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1f-shop-bought");
+        yield return Click(FindButton(Group<UINotifyPopup>(), "btnClose"), "OK");
+        yield return Wait(0.6f);
+        yield return Click(FindButton(shop, "btnClose"), "close the shop");
+        yield return Until("home again", () => Group<UISelectMode>() != null && !shop.GameObject.ActiveSelf, 5);
+    }
+
+    static void TopUp(string itemId, int amount)
+    {
+        Log.Info($"Demo: tops up {amount} {itemId} to afford the purchase");
+        UserData.Instance.AddItem(itemId, amount);
+    }
+
+    static Button? FindButton(Component? root, string name)
+    {
+        if (root == null) return null;
+        var buttons = new List<Button>();
+        root.GameObject.GetComponentsInChildren(buttons);
+        return buttons.Find(b => b.GameObject.Name == name);
     }
 
     bool Failed => failure.Length > 0;

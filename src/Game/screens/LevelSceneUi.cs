@@ -27,6 +27,7 @@ public static class LevelSceneUi
         UIWinScreen.AddTo(manager, canvas.Transform);
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, panel, ink, ScreenKit.Accent));
+        ThemeScreens.AddTo(manager, canvas.Transform);
     }
 
     static UIIngame BuildBar(Transform canvas, ThemeConfig theme, Color ink, Color panel)
