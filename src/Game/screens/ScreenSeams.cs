@@ -32,13 +32,3 @@ public class UINewThemeItem : UIGroup
         public ThemeShopItem? Item;
     }
 }
-
-/// <summary>The one-time unlock of an art level by a rewarded advertisement.</summary>
-public class UIUnlockArtLevel : UIGroup
-{
-    public sealed class Data
-    {
-        public string SceneId = "";
-        public Picture? LevelScreenShot;
-    }
-}

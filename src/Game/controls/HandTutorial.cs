@@ -1,0 +1,176 @@
+using System.Numerics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>
+/// A hand and a green guide line that show how to drag a ring round: the hand presses, moves from its start
+/// to its end point, and a sample of the ring turns. It appears once the player has left the board alone for
+/// <see cref="showTutorialDelay"/> seconds and goes while the player touches the board.
+/// </summary>
+public sealed class HandTutorial : Component
+{
+    /// <summary>The sample turned by the animation.</summary>
+    public Transform? rotateObjects;
+    public Transform? hand;
+    public Transform? startLinePos, desLinePos;
+    public Transform? startHandPos, desHandPos;
+    public LineRenderer? lineRenderer;
+    public float lineStartWidth = 0.1f;
+    public float lineEndWidth = 1f;
+    public Color lineColor = new(0, 1, 0, 1);
+    public bool isShowingTutorial;
+    /// <summary>Idle time left before the hand appears, seconds.</summary>
+    public float showTutorialDelay;
+    public Sequence? handAnimSequence;
+    /// <summary>The piece the hand teaches; once it has left the board the hand stays away. May be absent.</summary>
+    public IGameplayObject? piece;
+
+    /// <summary>Idle seconds before the hand comes back after the player let go of the board.</summary>
+    public const float ReshowDelay = 10f;
+    /// <summary>Local angle the sample turns to, degrees.</summary>
+    public const float SampleAngle = -30f;
+
+    // Built at the first frame rather than at creation: the level builder sets the fields after adding the component.
+    protected override void Start()
+    {
+        if (lineRenderer != null)
+        {
+            lineRenderer.StartColor = lineRenderer.EndColor = lineColor;
+            lineRenderer.StartWidth = lineStartWidth;
+            lineRenderer.EndWidth = lineEndWidth;
+        }
+        if (hand == null || startHandPos == null || desHandPos == null) return;
+        var ownScale = hand.LocalScale;
+        var seq = new Sequence();
+        seq.Insert(0f, hand.Move(startHandPos.Position, 0.1f));
+        seq.InsertCallback(0.1f, () => SetLineDrawn(false));
+        seq.Insert(0.1f, hand.Scale(ownScale, 0.5f).From(new Vector3(1.2f, 1.2f, 1.2f)));
+        seq.InsertCallback(0.45f, () => SetLineDrawn(true));
+        seq.Insert(0.8f, hand.Move(desHandPos.Position, 0.5f));
+        if (rotateObjects != null) seq.Insert(1.3f, rotateObjects.RotateLocal(SampleAngle, 1f));
+        seq.AppendInterval(3.3f - seq.Duration);
+        seq.SetLoops(-1, LoopType.Restart).OnStepComplete(() => SetLineDrawn(false));
+        handAnimSequence = seq;
+    }
+
+    void SetLineDrawn(bool on)
+    {
+        if (lineRenderer.IsAlive()) lineRenderer!.Enabled = on;
+    }
+
+    protected override void Update()
+    {
+        if (piece is { IsSolved: true })
+        {
+            HideHand();
+            return;
+        }
+        if (!Input.GetMouseButton(MouseButton.Left) || PointerQuery.IsPointerOverControl())
+        {
+            showTutorialDelay -= Time.DeltaTime;
+            if (showTutorialDelay <= 0) ShowHand();
+        }
+        else
+        {
+            HideHand();
+            showTutorialDelay = ReshowDelay;
+        }
+    }
+
+    public void ShowHand()
+    {
+        if (lineRenderer != null && startLinePos != null && desLinePos != null)
+        {
+            lineRenderer.PositionCount = 2;
+            lineRenderer.SetPosition(0, startLinePos.Position);
+            lineRenderer.SetPosition(1, desLinePos.Position);
+        }
+        if (isShowingTutorial) return;
+        isShowingTutorial = true;
+        hand?.GameObject.SetActive(true);
+        // The sample is part of the picture: it shows and hides with the hand.
+        rotateObjects?.GameObject.SetActive(true);
+    }
+
+    public void HideHand()
+    {
+        if (!isShowingTutorial) return;
+        isShowingTutorial = false;
+        hand?.GameObject.SetActive(false);
+        rotateObjects?.GameObject.SetActive(false);
+        if (lineRenderer != null) lineRenderer.PositionCount = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        handAnimSequence?.Kill();
+        handAnimSequence = null;
+    }
+}
+
+/// <summary>The same hint for a pull piece: only the hand, which presses the bar and slides along its way out.</summary>
+public sealed class HandTutorialPullObject : Component
+{
+    public Transform? hand;
+    public Transform? startHandPos, desHandPos;
+    public bool isShowingTutorial;
+    /// <summary>Idle time left before the hand appears, seconds.</summary>
+    public float showTutorialDelay;
+    public Sequence? handAnimSequence;
+    /// <summary>The piece the hand teaches; once it has left the board the hand stays away. May be absent.</summary>
+    public IGameplayObject? piece;
+
+    protected override void Start()
+    {
+        if (hand == null || startHandPos == null || desHandPos == null) return;
+        var ownScale = hand.LocalScale;
+        var seq = new Sequence();
+        seq.Append(hand.Move(startHandPos.Position, 0.1f));
+        seq.Append(hand.Scale(ownScale, 0.5f).From(new Vector3(1.2f, 1.2f, 1.2f)));
+        seq.AppendInterval(0.2f);
+        seq.Append(hand.Move(desHandPos.Position, 0.5f));
+        seq.AppendInterval(1f);
+        seq.SetLoops(-1, LoopType.Restart);
+        handAnimSequence = seq;
+    }
+
+    protected override void Update()
+    {
+        if (piece is { IsSolved: true })
+        {
+            HideHand();
+            return;
+        }
+        if (!Input.GetMouseButton(MouseButton.Left) || PointerQuery.IsPointerOverControl())
+        {
+            showTutorialDelay -= Time.DeltaTime;
+            if (showTutorialDelay <= 0) ShowHand();
+        }
+        else
+        {
+            HideHand();
+            showTutorialDelay = HandTutorial.ReshowDelay;
+        }
+    }
+
+    public void ShowHand()
+    {
+        if (isShowingTutorial) return;
+        isShowingTutorial = true;
+        hand?.GameObject.SetActive(true);
+    }
+
+    public void HideHand()
+    {
+        if (!isShowingTutorial) return;
+        isShowingTutorial = false;
+        hand?.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        handAnimSequence?.Kill();
+        handAnimSequence = null;
+    }
+}
