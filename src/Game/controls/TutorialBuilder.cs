@@ -91,6 +91,10 @@ public static class TutorialBuilder
         line.SortingOrder = LineOrder;
         line.Enabled = false;
         tutorial.lineRenderer = line;
+        // Our board is drawn at about a hundred pixels per unit: a narrow, slightly soft guide reads better than a wide wedge.
+        tutorial.lineStartWidth = 0.06f;
+        tutorial.lineEndWidth = 0.3f;
+        tutorial.lineColor = new Color(0.18f, 0.82f, 0.32f, 0.9f);
 
         // The sample turns to a fixed local angle; starting it 60 degrees short of that angle turns it the way the hand goes.
         var pivot = new GameObject("rotateObjects", root.Transform);
