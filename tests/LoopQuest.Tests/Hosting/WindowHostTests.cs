@@ -84,7 +84,7 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "2-level", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed" };
+        var names = new[] { "1-home", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed", "9-art-level" };
         foreach (var name in names)
         {
             var file = Path.Combine(shots, name + ".png");
