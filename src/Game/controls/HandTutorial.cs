@@ -4,21 +4,14 @@ using LoopQuest.Engine;
 namespace LoopQuest.Game;
 
 /// <summary>
-/// A hand and a green guide line that show how to drag a ring round: the hand presses, moves from its start
-/// to its end point, and a sample of the ring turns. It appears once the player has left the board alone for
-/// <see cref="showTutorialDelay"/> seconds and goes while the player touches the board.
+/// What the two hand hints share: the idle rule (the hand appears once the board has been left alone for
+/// <see cref="showTutorialDelay"/> seconds and goes while the player touches it), the looping animation, and
+/// the piece taught.
 /// </summary>
-public sealed class HandTutorial : Component
+public abstract class HandHint : Component
 {
-    /// <summary>The sample turned by the animation.</summary>
-    public Transform? rotateObjects;
     public Transform? hand;
-    public Transform? startLinePos, desLinePos;
     public Transform? startHandPos, desHandPos;
-    public LineRenderer? lineRenderer;
-    public float lineStartWidth = 0.1f;
-    public float lineEndWidth = 1f;
-    public Color lineColor = new(0, 1, 0, 1);
     public bool isShowingTutorial;
     /// <summary>Idle time left before the hand appears, seconds.</summary>
     public float showTutorialDelay;
@@ -28,6 +21,52 @@ public sealed class HandTutorial : Component
 
     /// <summary>Idle seconds before the hand comes back after the player let go of the board.</summary>
     public const float ReshowDelay = 10f;
+
+    protected override void Update()
+    {
+        if (piece is { IsSolved: true })
+        {
+            HideHand();
+            return;
+        }
+        // A press on a button is not a touch of the board.
+        if (!Input.GetMouseButton(MouseButton.Left) || PointerQuery.IsPointerOverControl())
+        {
+            showTutorialDelay -= Time.DeltaTime;
+            if (showTutorialDelay <= 0) ShowHand();
+        }
+        else
+        {
+            HideHand();
+            showTutorialDelay = ReshowDelay;
+        }
+    }
+
+    public abstract void ShowHand();
+
+    public abstract void HideHand();
+
+    protected override void OnDestroy()
+    {
+        handAnimSequence?.Kill();
+        handAnimSequence = null;
+    }
+}
+
+/// <summary>
+/// A hand and a green guide line that show how to drag a ring round: the hand presses, moves from its start
+/// to its end point, and a sample of the ring turns.
+/// </summary>
+public sealed class HandTutorial : HandHint
+{
+    /// <summary>The sample turned by the animation.</summary>
+    public Transform? rotateObjects;
+    public Transform? startLinePos, desLinePos;
+    public LineRenderer? lineRenderer;
+    public float lineStartWidth = 0.1f;
+    public float lineEndWidth = 1f;
+    public Color lineColor = new(0, 1, 0, 1);
+
     /// <summary>Local angle the sample turns to, degrees.</summary>
     public const float SampleAngle = -30f;
 
@@ -59,26 +98,7 @@ public sealed class HandTutorial : Component
         if (lineRenderer.IsAlive()) lineRenderer!.Enabled = on;
     }
 
-    protected override void Update()
-    {
-        if (piece is { IsSolved: true })
-        {
-            HideHand();
-            return;
-        }
-        if (!Input.GetMouseButton(MouseButton.Left) || PointerQuery.IsPointerOverControl())
-        {
-            showTutorialDelay -= Time.DeltaTime;
-            if (showTutorialDelay <= 0) ShowHand();
-        }
-        else
-        {
-            HideHand();
-            showTutorialDelay = ReshowDelay;
-        }
-    }
-
-    public void ShowHand()
+    public override void ShowHand()
     {
         if (lineRenderer != null && startLinePos != null && desLinePos != null)
         {
@@ -93,7 +113,7 @@ public sealed class HandTutorial : Component
         rotateObjects?.GameObject.SetActive(true);
     }
 
-    public void HideHand()
+    public override void HideHand()
     {
         if (!isShowingTutorial) return;
         isShowingTutorial = false;
@@ -101,26 +121,11 @@ public sealed class HandTutorial : Component
         rotateObjects?.GameObject.SetActive(false);
         if (lineRenderer != null) lineRenderer.PositionCount = 0;
     }
-
-    protected override void OnDestroy()
-    {
-        handAnimSequence?.Kill();
-        handAnimSequence = null;
-    }
 }
 
 /// <summary>The same hint for a pull piece: only the hand, which presses the bar and slides along its way out.</summary>
-public sealed class HandTutorialPullObject : Component
+public sealed class HandTutorialPullObject : HandHint
 {
-    public Transform? hand;
-    public Transform? startHandPos, desHandPos;
-    public bool isShowingTutorial;
-    /// <summary>Idle time left before the hand appears, seconds.</summary>
-    public float showTutorialDelay;
-    public Sequence? handAnimSequence;
-    /// <summary>The piece the hand teaches; once it has left the board the hand stays away. May be absent.</summary>
-    public IGameplayObject? piece;
-
     protected override void Start()
     {
         if (hand == null || startHandPos == null || desHandPos == null) return;
@@ -135,42 +140,17 @@ public sealed class HandTutorialPullObject : Component
         handAnimSequence = seq;
     }
 
-    protected override void Update()
-    {
-        if (piece is { IsSolved: true })
-        {
-            HideHand();
-            return;
-        }
-        if (!Input.GetMouseButton(MouseButton.Left) || PointerQuery.IsPointerOverControl())
-        {
-            showTutorialDelay -= Time.DeltaTime;
-            if (showTutorialDelay <= 0) ShowHand();
-        }
-        else
-        {
-            HideHand();
-            showTutorialDelay = HandTutorial.ReshowDelay;
-        }
-    }
-
-    public void ShowHand()
+    public override void ShowHand()
     {
         if (isShowingTutorial) return;
         isShowingTutorial = true;
         hand?.GameObject.SetActive(true);
     }
 
-    public void HideHand()
+    public override void HideHand()
     {
         if (!isShowingTutorial) return;
         isShowingTutorial = false;
         hand?.GameObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        handAnimSequence?.Kill();
-        handAnimSequence = null;
     }
 }
