@@ -10,6 +10,7 @@ namespace LoopQuest.Game;
 /// </summary>
 public abstract class HandHint : Component
 {
+    /// <summary>The hand picture; it and its two points share a parent, so the hint follows the board when it is scaled.</summary>
     public Transform? hand;
     public Transform? startHandPos, desHandPos;
     public bool isShowingTutorial;
@@ -82,11 +83,11 @@ public sealed class HandTutorial : HandHint
         if (hand == null || startHandPos == null || desHandPos == null) return;
         var ownScale = hand.LocalScale;
         var seq = new Sequence();
-        seq.Insert(0f, hand.Move(startHandPos.Position, 0.1f));
+        seq.Insert(0f, hand.MoveLocal(startHandPos.LocalPosition, 0.1f));
         seq.InsertCallback(0.1f, () => SetLineDrawn(false));
         seq.Insert(0.1f, hand.Scale(ownScale, 0.5f).From(new Vector3(1.2f, 1.2f, 1.2f)));
         seq.InsertCallback(0.45f, () => SetLineDrawn(true));
-        seq.Insert(0.8f, hand.Move(desHandPos.Position, 0.5f));
+        seq.Insert(0.8f, hand.MoveLocal(desHandPos.LocalPosition, 0.5f));
         if (rotateObjects != null) seq.Insert(1.3f, rotateObjects.RotateLocal(SampleAngle, 1f));
         seq.AppendInterval(3.3f - seq.Duration);
         seq.SetLoops(-1, LoopType.Restart).OnStepComplete(() => SetLineDrawn(false));
@@ -131,10 +132,10 @@ public sealed class HandTutorialPullObject : HandHint
         if (hand == null || startHandPos == null || desHandPos == null) return;
         var ownScale = hand.LocalScale;
         var seq = new Sequence();
-        seq.Append(hand.Move(startHandPos.Position, 0.1f));
+        seq.Append(hand.MoveLocal(startHandPos.LocalPosition, 0.1f));
         seq.Append(hand.Scale(ownScale, 0.5f).From(new Vector3(1.2f, 1.2f, 1.2f)));
         seq.AppendInterval(0.2f);
-        seq.Append(hand.Move(desHandPos.Position, 0.5f));
+        seq.Append(hand.MoveLocal(desHandPos.LocalPosition, 0.5f));
         seq.AppendInterval(1f);
         seq.SetLoops(-1, LoopType.Restart);
         handAnimSequence = seq;

@@ -75,7 +75,7 @@ public static class TutorialBuilder
         var ring = go?.GetComponent<RingObject>();
         var shape = ring == null ? null : PieceShapes.FindRing(ring.shapeId);
         if (ring == null || shape == null) return null;
-        var root = new GameObject("HandTutorial");
+        var root = new GameObject("HandTutorial", board);
         var centre = go!.Transform.Position with { Z = 0 };
         var tutorial = root.AddComponent<HandTutorial>();
         tutorial.piece = ring;
@@ -116,7 +116,7 @@ public static class TutorialBuilder
         var go = Piece(board, t.Piece);
         var bar = go?.GetComponent<PullObject>();
         if (bar == null) return null;
-        var root = new GameObject("HandTutorialPullObject");
+        var root = new GameObject("HandTutorialPullObject", board);
         var centre = go!.Transform.Position with { Z = 0 };
         var axis = new Vector3(bar.PullDirection, 0);
         var tutorial = root.AddComponent<HandTutorialPullObject>();

@@ -98,8 +98,9 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level solved by
-    /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom. The
+    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level with its hand
+    /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
+    /// its control lesson and a zoom, and an art level's unlock offer. The
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
