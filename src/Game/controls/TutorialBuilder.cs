@@ -156,6 +156,11 @@ public static class TutorialBuilder
             var textRect = ScreenKit.Place(card.Transform, "txtHint", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(630, 220), new Vector2(306, 0));
             var text = ScreenKit.Label(textRect.Transform, "text", step.Hint, 44, ink, TextAnchor.MiddleLeft);
             text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            if (t.Steps.Count > 1)
+            {
+                var countRect = ScreenKit.Place(card.Transform, "txtStep", new Vector2(1, 1), new Vector2(1, 1), new Vector2(200, 50), new Vector2(-28, -10));
+                ScreenKit.Label(countRect.Transform, "text", $"{i} / {t.Steps.Count}", 32, Color.Lerp(ink, panel, 0.45f), TextAnchor.MiddleRight);
+            }
             card.GameObject.SetActive(false);
             tutorial.tutorialConfigs.Add(new HardModeControlTutorial.TutorialConfig
             {
