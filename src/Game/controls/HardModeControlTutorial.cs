@@ -9,7 +9,7 @@ namespace LoopQuest.Game;
 /// show a hint for them, and pass once the player has done enough of them. It runs once per installation;
 /// the in-game bar's countdown waits until it is completed.
 /// </summary>
-public sealed class HardModeControlTutorial : Component
+public sealed class HardModeControlTutorial : Component, ICountdownHold
 {
     public struct TutorialConfig
     {
@@ -75,6 +75,9 @@ public sealed class HardModeControlTutorial : Component
     }
 
     public bool IsEnable() => !DataHelper.HasShowTutorialHardModeControl && GameObject.ActiveInHierarchy;
+
+    /// <summary>The hard-mode clock waits while the lesson runs.</summary>
+    public bool HoldsCountdown => IsEnable();
 
     public void OnActionStarted()
     {

@@ -91,8 +91,24 @@ public class UIUnlockArtLevel : UIGroup
         var record = UserData.Instance;
         AnalyticsManager.LogEvent("level_art_skip", "level", record.level.ToString(CultureInfo.InvariantCulture));
         Hide();
+        var kept = (record.level, record.levelID, record.hardLevel, record.hardLevelID);
+        var request = uiData;
         record.NextLevelInCurrentMode();
-        NavigationController.Instance?.LoadCurrentLevel(null, true);
+        var nav = NavigationController.Instance;
+        if (nav == null) SkipFailed(kept, request);
+        else nav.LoadCurrentLevel(null, true, () => SkipFailed(kept, request));
+    }
+
+    /// <summary>The next level could not be loaded: the player is still here, so the record goes back here and the offer returns.</summary>
+    void SkipFailed((int Level, int LevelId, int HardLevel, int HardLevelId) kept, Data? request)
+    {
+        Log.Warning("UIUnlockArtLevel: the next level could not be loaded; the art level stays on offer.", this);
+        var record = UserData.Instance;
+        (record.level, record.levelID, record.hardLevel, record.hardLevelID) = kept;
+        record.Save();
+        if (IsDestroyed) return;
+        if (UIManager.Instance != null) UIManager.Instance.ShowUIGroupOverlay<UIUnlockArtLevel>(request);
+        else Show(request, null);
     }
 
     /// <summary>Lays the overlay out under <paramref name="canvas"/>, hidden.</summary>

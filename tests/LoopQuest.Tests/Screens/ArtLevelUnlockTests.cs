@@ -24,14 +24,19 @@ public class ArtLevelUnlockTests
         public readonly SaveSandbox Save = new();
         public readonly HeadlessHost Host = new();
 
-        public ArtKit()
+        /// <param name="nextLevel">False: level 2 is a broken file whose scene fails to build.</param>
+        public ArtKit(bool nextLevel = true)
         {
             AppLovinManager.ResetProcessState();
             AnalyticsManager.ClearRecent();
             var (level, problems) = LevelParser.Parse(Json, "levels/normal/1.json");
             Assert.True(level != null, string.Join("\n", problems));
             Host.Loop.Scenes.Register(ArtScene, s => LevelBuilder.Build(s, level!));
-            Host.Loop.Scenes.Register("Scenes/Levels/2", s => LevelSceneUi.Build(s, new LevelFile()));
+            Host.Loop.Scenes.Register("Scenes/Levels/2", s =>
+            {
+                if (!nextLevel) throw new InvalidDataException("levels/normal/2.json is not a valid level");
+                LevelSceneUi.Build(s, new LevelFile());
+            });
             BootScene.CreateNavigation();
             GameData.CreateInstance(true);
             Data.currentMode = 0;
@@ -114,6 +119,21 @@ public class ArtLevelUnlockTests
         kit.Data.level = kit.Data.levelID = 1;
         kit.Load();
         Assert.NotNull(kit.Overlay);
+    }
+
+    [Fact]
+    public void A_skip_whose_next_level_cannot_load_keeps_the_player_and_the_offer_here()
+    {
+        using var kit = new ArtKit(nextLevel: false);
+        kit.Tap(kit.Overlay!.btnSkip!);
+        kit.Host.RunSeconds(1);
+        Assert.Equal(ArtScene, SceneManager.ActiveScene.Name);
+        Assert.Equal((1, 1), (kit.Data.level, kit.Data.levelID));
+        var overlay = kit.Overlay;
+        Assert.NotNull(overlay);
+        Assert.Same(overlay, UIManager.Instance!.TopUIGroup);
+        Assert.True(overlay!.btnSkip!.Interactable);
+        Assert.Single(UIManager.Instance.currentOverlayGroups, g => g == overlay);
     }
 
     [Fact]
