@@ -57,6 +57,7 @@ public class TutorialEntryTests
     [InlineData("""  "tutorial": { "kind": "controls", "steps": [ { "gestures": ["Move"], "threshold": 1 } ] }  """, "tutorial.steps[0]: missing field \"hint\"")]
     [InlineData("""  "tutorial": { "kind": "controls", "steps": {} }  """, "tutorial: steps: an object; expected a list of steps")]
     [InlineData("""  "manager": { "artName": "Flower" }  """, "manager: artName is set but isArtLevel is not")]
+    [InlineData("""  "manager": { "isArtLevel": true, "artName": "A flower in a pot on a sill by a window at dawn" }  """, "manager: artName: 47 characters; expected at most 40")]
     public void Bad_tutorials_and_art_marks_are_named(string extra, string expected)
     {
         var (level, problems) = Parse(extra);

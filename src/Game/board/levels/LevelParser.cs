@@ -86,6 +86,7 @@ public static class LevelParser
         m.RescueTime = ctx.Int(e, "manager", "rescueTime", m.RescueTime, 0, 3600);
         m.IsArtLevel = ctx.Bool(e, "manager", "isArtLevel", m.IsArtLevel);
         m.ArtName = ctx.String(e, "manager", "artName", required: false);
+        if (m.ArtName.Length > 40) ctx.Add("manager", $"artName: {m.ArtName.Length} characters; expected at most 40 (it is the offer's subtitle)");
     }
 
     /// <summary>Most steps a board-control lesson may have.</summary>
