@@ -7,8 +7,9 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play, the first level solved by
-/// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom — through the
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play,
+/// the first level (with its hand hint) solved by dragging, the win screen, the claim, the next level, home, hard
+/// mode, a hard level with its control lesson, a zoom, and the unlock offer of an art level — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
 /// </summary>
@@ -41,6 +42,14 @@ public sealed class DemoDirector : Component
         yield return Until("the level to start", () => GameplayManager.Instance is { IsStarted: true } && Settled(), 20);
         if (Failed) yield break;
         yield return Shot("2-level");
+        // A first level that teaches turning shows its hand once the board is left alone.
+        if (SceneManager.FindObjectOfType<HandTutorial>() != null)
+        {
+            yield return Until("the hand hint", () => SceneManager.FindObjectOfType<HandTutorial>() is { isShowingTutorial: true }, 15);
+            if (Failed) yield break;
+            yield return Wait(1.4f);
+            yield return Shot("2-hand-hint");
+        }
 
         var level = GameplayManager.Instance!.GetComponent<LevelInfo>()?.Level;
         if (level == null) { Fail("the level scene has no level file"); yield break; }
@@ -93,10 +102,21 @@ public sealed class DemoDirector : Component
         yield return Wait(0.5f);
         yield return Shot("7-hard-level");
 
+        // The first hard level may teach the board controls one gesture at a time: pan first, with the right button.
+        var lesson = SceneManager.FindObjectOfType<HardModeControlTutorial>();
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        if (lesson is { } && lesson.IsEnable() && lesson.tutorialConfigs.Count > 0
+            && lesson.tutorialConfigs[lesson.currentTutorialIndex].ActionIdLocked.HasFlag(HardmodeInputHandler.ActionId.Move))
+        {
+            for (var pass = 0; pass < 4 && lesson.IsEnable() && lesson.currentTutorialIndex == 0; pass++)
+                yield return RightDrag(centre, new Vector2(pass % 2 == 0 ? -180 : 180, 90));
+            yield return Wait(0.4f);
+        }
+
         // Zoom in with the wheel at the centre of the screen (the desktop pinch).
-        Input.PointerMove(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Input.PointerMove(centre);
         yield return null;
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 8; i++)
         {
             Input.Wheel(1);
             yield return null;
@@ -104,6 +124,16 @@ public sealed class DemoDirector : Component
         }
         yield return Wait(0.8f);
         yield return Shot("8-hard-zoomed");
+        for (var i = 0; i < 8; i++)
+        {
+            Input.Wheel(-1);
+            yield return null;
+            yield return null;
+        }
+        yield return Wait(0.6f);
+
+        yield return ArtLevelOffer();
+        if (Failed) yield break;
         Succeeded = true;
         Log.Info($"Demo: every screen reached; {Shots.Count} pictures in {Folder}");
         GameLoop.Current!.Quit();
@@ -193,6 +223,46 @@ public sealed class DemoDirector : Component
         var buttons = new List<Button>();
         root.GameObject.GetComponentsInChildren(buttons);
         return buttons.Find(b => b.GameObject.Name == name);
+    }
+
+    /// <summary>
+    /// Opens the first art level to picture its unlock offer, then puts the player's place back as it was, so the
+    /// demo leaves no jump in a real record.
+    /// </summary>
+    IEnumerator ArtLevelOffer()
+    {
+        var art = LevelCatalog.Discover().Where(l => l.Mode == 0)
+            .FirstOrDefault(l => LevelCatalog.Read(l.File, out _)?.Manager.IsArtLevel == true);
+        if (art.Scene == null) yield break;
+        var record = UserData.Instance;
+        var kept = (record.currentMode, record.level, record.levelID);
+        if (record.IsArtLevelUnlocked(art.Scene)) yield break;
+        record.currentMode = 0;
+        record.level = record.levelID = art.Number;
+        NavigationController.Instance?.LoadCurrentLevel(null, true);
+        yield return Until("the art-level offer", () => UIManager.Instance?.TopUIGroup is UIUnlockArtLevel && Settled(), 20);
+        if (!Failed)
+        {
+            yield return Wait(0.8f);
+            yield return Shot("9-art-level");
+        }
+        (record.currentMode, record.level, record.levelID) = kept;
+        record.Save();
+    }
+
+    IEnumerator RightDrag(Vector2 from, Vector2 by)
+    {
+        Input.PointerDown(from, MouseButton.Right);
+        yield return null;
+        const int steps = 24;
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.PointerMove(from + by * i / steps);
+            yield return null;
+        }
+        Input.PointerUp(from + by, MouseButton.Right);
+        yield return null;
+        yield return null;
     }
 
     bool Failed => failure.Length > 0;

@@ -8,13 +8,3 @@ namespace LoopQuest.Game;
 public class UISettings : UIGroup
 {
 }
-
-/// <summary>The one-time unlock of an art level by a rewarded advertisement.</summary>
-public class UIUnlockArtLevel : UIGroup
-{
-    public sealed class Data
-    {
-        public string SceneId = "";
-        public Picture? LevelScreenShot;
-    }
-}

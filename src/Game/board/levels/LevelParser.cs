@@ -16,7 +16,7 @@ public sealed record LevelProblem(string Source, string Where, string Message)
 /// </summary>
 public static class LevelParser
 {
-    static readonly string[] TopFields = ["camera", "capture", "manager", "pieces", "layerAreas", "solution", "ignoreLayers", "note"];
+    static readonly string[] TopFields = ["camera", "capture", "manager", "pieces", "layerAreas", "solution", "ignoreLayers", "tutorial", "note"];
     static readonly string[] RingFields = ["ring", "shape", "color", "at", "angle", "moveOut", "relatives", "bombs", "overrides"];
     static readonly string[] BarFields = ["bar", "color", "at", "angle", "lock", "range", "lockLeft", "lockRight", "lockUp", "lockDown", "relatives", "bombs", "overrides"];
     static readonly string[] HingeFields = ["hinge", "color", "at"];
@@ -54,6 +54,7 @@ public static class LevelParser
             if (!root.TryGetProperty("pieces", out var pieces)) ctx.Add("", "missing field \"pieces\"; expected a list of pieces");
             else ReadPieces(ctx, pieces, "pieces", level.Pieces);
             if (root.TryGetProperty("layerAreas", out var areas)) ReadAreas(ctx, areas, level);
+            if (root.TryGetProperty("tutorial", out var tut)) level.Tutorial = ReadTutorial(ctx, tut);
             if (root.TryGetProperty("solution", out var sol)) ReadSolution(ctx, sol, level);
             else ctx.Add("", "missing field \"solution\"; expected the list of player actions that wins the level");
             if (ctx.Problems.Count == 0) LevelValidator.Check(level, ctx.Problems);
@@ -80,10 +81,83 @@ public static class LevelParser
     static void ReadManager(Ctx ctx, JsonElement e, LevelSettings m)
     {
         if (!ctx.IsObject(e, "manager")) return;
-        ctx.CheckFields(e, "manager", ["completeLevelDelay", "rescueTime", "isArtLevel"]);
+        ctx.CheckFields(e, "manager", ["completeLevelDelay", "rescueTime", "isArtLevel", "artName"]);
         m.CompleteLevelDelay = ctx.Float(e, "manager", "completeLevelDelay", m.CompleteLevelDelay, 0, 30);
         m.RescueTime = ctx.Int(e, "manager", "rescueTime", m.RescueTime, 0, 3600);
         m.IsArtLevel = ctx.Bool(e, "manager", "isArtLevel", m.IsArtLevel);
+        m.ArtName = ctx.String(e, "manager", "artName", required: false);
+        if (m.ArtName.Length > 40) ctx.Add("manager", $"artName: {m.ArtName.Length} characters; expected at most 40 (it is the offer's subtitle)");
+    }
+
+    /// <summary>Most steps a board-control lesson may have.</summary>
+    public const int MaxTutorialSteps = 8;
+
+    static TutorialEntry? ReadTutorial(Ctx ctx, JsonElement e)
+    {
+        if (!ctx.IsObject(e, "tutorial")) return null;
+        var kindText = ctx.String(e, "tutorial", "kind", required: true);
+        TutorialKind kind;
+        switch (kindText)
+        {
+            case "turn": kind = TutorialKind.Turn; ctx.CheckFields(e, "tutorial", ["kind", "piece", "from", "to", "delay"]); break;
+            case "pull": kind = TutorialKind.Pull; ctx.CheckFields(e, "tutorial", ["kind", "piece", "distance", "delay"]); break;
+            case "controls": kind = TutorialKind.Controls; ctx.CheckFields(e, "tutorial", ["kind", "steps"]); break;
+            default:
+                if (kindText.Length > 0) ctx.Add("tutorial", $"kind: \"{kindText}\" is not a tutorial; expected \"turn\", \"pull\" or \"controls\"");
+                return null;
+        }
+        var t = new TutorialEntry { Kind = kind };
+        if (kind == TutorialKind.Controls)
+        {
+            if (!e.TryGetProperty("steps", out var steps)) { ctx.Add("tutorial", "missing field \"steps\"; expected a list of steps"); return t; }
+            if (steps.ValueKind != JsonValueKind.Array) { ctx.Add("tutorial", $"steps: {Describe(steps)}; expected a list of steps"); return t; }
+            if (steps.GetArrayLength() > MaxTutorialSteps) { ctx.Add("tutorial", $"steps: {steps.GetArrayLength()} steps; expected at most {MaxTutorialSteps}"); return t; }
+            var i = 0;
+            foreach (var s in steps.EnumerateArray())
+            {
+                var path = $"tutorial.steps[{i++}]";
+                if (!ctx.IsObject(s, path)) continue;
+                ctx.CheckFields(s, path, ["gestures", "threshold", "hint"]);
+                var step = new TutorialStepEntry { Path = path };
+                step.Gestures = ReadGestures(ctx, s, path);
+                step.Threshold = ctx.Float(s, path, "threshold", 0, 0, 1000, required: true);
+                step.Hint = ctx.String(s, path, "hint", required: true);
+                if (step.Hint.Length > 200) ctx.Add(path, $"hint: {step.Hint.Length} characters; expected at most 200");
+                t.Steps.Add(step);
+            }
+            return t;
+        }
+        t.Piece = ctx.String(e, "tutorial", "piece", required: true);
+        t.Delay = ctx.Float(e, "tutorial", "delay", t.Delay, 0, 60);
+        if (kind == TutorialKind.Turn)
+        {
+            t.From = ctx.Float(e, "tutorial", "from", 0, -3600, 3600, required: true);
+            t.To = ctx.Float(e, "tutorial", "to", 0, -3600, 3600, required: true);
+        }
+        else t.Distance = ctx.Float(e, "tutorial", "distance", t.Distance, 0.2f, 20);
+        return t;
+    }
+
+    static HardmodeInputHandler.ActionId ReadGestures(Ctx ctx, JsonElement s, string path)
+    {
+        var id = HardmodeInputHandler.ActionId.None;
+        if (!s.TryGetProperty("gestures", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+        {
+            ctx.Add(path, "gestures: expected a non-empty list of \"Move\", \"ZoomIn\" and \"ZoomOut\"");
+            return id;
+        }
+        foreach (var g in list.EnumerateArray())
+        {
+            var name = g.ValueKind == JsonValueKind.String ? g.GetString() : null;
+            switch (name)
+            {
+                case "Move": id |= HardmodeInputHandler.ActionId.Move; break;
+                case "ZoomIn": id |= HardmodeInputHandler.ActionId.ZoomIn; break;
+                case "ZoomOut": id |= HardmodeInputHandler.ActionId.ZoomOut; break;
+                default: ctx.Add(path, $"gestures: {Describe(g)} is not a gesture; expected \"Move\", \"ZoomIn\" or \"ZoomOut\""); break;
+            }
+        }
+        return id;
     }
 
     static void ReadIgnore(Ctx ctx, JsonElement e, LevelFile level)
