@@ -149,6 +149,7 @@ public static class SaveFile
                 var library = root.TypeName.AssemblyName?.FullName;
                 var rootName = root.TypeName.FullName;
                 if (!Plain(library) || !Plain(rootName)) return null;
+                if (library == Ours.Library && rootName == Ours.UserData) return null;
                 var ns = rootName.EndsWith("." + nameof(Game.UserData), StringComparison.Ordinal) ? rootName[..^nameof(Game.UserData).Length] : "";
                 string Member(ClassRecord? r, string shortName)
                 {

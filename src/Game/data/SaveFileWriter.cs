@@ -29,12 +29,16 @@ internal sealed class SaveFileWriter
         public readonly Kind Kind = kind;
     }
 
+    static string ListName(string element, string library) => $"{ListPrefix}{element}, {library}]]";
+    static readonly string OurThemeItemListName = ListName(SaveFile.SaveOrigin.Ours.ThemeItem, SaveFile.SaveOrigin.Ours.Library);
+    static readonly string OurBackgroundListName = ListName(SaveFile.SaveOrigin.Ours.BackgroundSetting, SaveFile.SaveOrigin.Ours.Library);
+
     readonly string libraryName;
     readonly string userDataName;
     readonly string heartDataName;
     readonly string themeItemName;
     readonly string backgroundName;
-    readonly string stringListName = ListPrefix + SystemString + "]]";
+    const string stringListName = ListPrefix + SystemString + "]]";
     readonly string themeItemListName;
     readonly string backgroundListName;
 
@@ -55,8 +59,16 @@ internal sealed class SaveFileWriter
         heartDataName = names.HeartData;
         themeItemName = names.ThemeItem;
         backgroundName = names.BackgroundSetting;
-        themeItemListName = $"{ListPrefix}{themeItemName}, {libraryName}]]";
-        backgroundListName = $"{ListPrefix}{backgroundName}, {libraryName}]]";
+        if (ReferenceEquals(names, SaveFile.SaveOrigin.Ours))
+        {
+            themeItemListName = OurThemeItemListName;
+            backgroundListName = OurBackgroundListName;
+        }
+        else
+        {
+            themeItemListName = ListName(themeItemName, libraryName);
+            backgroundListName = ListName(backgroundName, libraryName);
+        }
     }
 
     /// <summary>
