@@ -55,7 +55,7 @@ public static class Program
                 loop.Scenes.LoadAsync(sceneName);
                 return;
             }
-            Log.Error($"Scene '{sceneName}' is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
+            Log.Error($"Scene {Quote.Short(sceneName)} is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
         }
         if (current?.Level is { } level)
         {
