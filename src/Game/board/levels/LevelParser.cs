@@ -1,13 +1,21 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using LoopQuest.Engine;
 
 namespace LoopQuest.Game;
 
 /// <summary>A problem found in a level file: where, and what was expected.</summary>
 public sealed record LevelProblem(string Source, string Where, string Message)
 {
-    public override string ToString() => Where.Length == 0 ? $"{Source}: {Message}" : $"{Source}: {Where}: {Message}";
+    /// <summary>Longest problem line; values from the file are quoted short, this keeps any other echo in bounds.</summary>
+    public const int MaxLineChars = 1000;
+
+    public override string ToString()
+    {
+        var line = Where.Length == 0 ? $"{Source}: {Message}" : $"{Source}: {Where}: {Message}";
+        return line.Length <= MaxLineChars ? line : LoopQuest.Engine.Quote.Prefix(line, MaxLineChars);
+    }
 }
 
 /// <summary>
@@ -34,7 +42,7 @@ public static class LevelParser
         }
         catch (JsonException e)
         {
-            ctx.Add("", $"not valid JSON: {e.Message}");
+            ctx.Add("", $"not valid JSON: {Quote.Prefix(e.Message, 200)}");
             return (null, ctx.Problems);
         }
         using (doc)
@@ -196,7 +204,7 @@ public static class LevelParser
     static PieceEntry ReadRing(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "ring");
-        var where = $"{path} ({name})";
+        var where = $"{path} ({Quote.Prefix(name)})";
         ctx.CheckFields(e, where, RingFields);
         var def = new PieceEntry { Kind = PieceKind.Ring, Name = name, Path = where };
         def.Shape = ctx.String(e, where, "shape", required: true);
@@ -216,7 +224,7 @@ public static class LevelParser
     static PieceEntry ReadBar(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "bar");
-        var where = $"{path} ({name})";
+        var where = $"{path} ({Quote.Prefix(name)})";
         ctx.CheckFields(e, where, BarFields);
         var def = new PieceEntry { Kind = PieceKind.Bar, Name = name, Path = where, Shape = PieceShapes.SinglePull };
         def.Color = ctx.String(e, where, "color", required: true);
@@ -224,7 +232,7 @@ public static class LevelParser
         def.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
         var lockText = ctx.String(e, where, "lock", required: false, fallback: "VectorUp");
         if (!Enum.TryParse<LockMode>(lockText, ignoreCase: false, out var mode) || !Enum.IsDefined(mode))
-            ctx.Add(where, $"lock: \"{lockText}\" is not a lock mode; expected \"VectorUp\", \"VectorLeft\" or \"Custom\"");
+            ctx.Add(where, $"lock: {Quote.ShortDouble(lockText)} is not a lock mode; expected \"VectorUp\", \"VectorLeft\" or \"Custom\"");
         def.Lock = mode;
         def.LimitRange = ctx.Float(e, where, "range", 1, 0, 50);
         def.LockLeft = ctx.Bool(e, where, "lockLeft", false);
@@ -239,7 +247,7 @@ public static class LevelParser
     static PieceEntry ReadHinge(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "hinge");
-        var where = $"{path} ({name})";
+        var where = $"{path} ({Quote.Prefix(name)})";
         ctx.CheckFields(e, where, HingeFields);
         return new PieceEntry
         {
@@ -293,10 +301,10 @@ public static class LevelParser
         if (!ctx.IsObject(o, $"{where}.overrides")) return;
         foreach (var p in o.EnumerateObject())
         {
-            if (Array.IndexOf(allowed, p.Name) < 0) { ctx.Add(where, $"overrides: unknown setting \"{p.Name}\"; expected one of {string.Join(", ", allowed)}"); continue; }
+            if (Array.IndexOf(allowed, p.Name) < 0) { ctx.Add(where, $"overrides: unknown setting {Quote.ShortDouble(p.Name)}; expected one of {string.Join(", ", allowed)}"); continue; }
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out var v) || !float.IsFinite(v) || v < 0)
             {
-                ctx.Add(where, $"overrides.{p.Name}: {Describe(p.Value)}; expected a number of 0 or more");
+                ctx.Add(where, $"overrides.{Quote.Prefix(p.Name)}: {Describe(p.Value)}; expected a number of 0 or more");
                 continue;
             }
             into[p.Name] = v;
@@ -312,7 +320,7 @@ public static class LevelParser
             var path = $"layerAreas[{i++}]";
             if (!ctx.IsObject(a, path)) continue;
             var name = ctx.Name(a, path, "area");
-            var where = $"{path} ({name})";
+            var where = $"{path} ({Quote.Prefix(name)})";
             ctx.CheckFields(a, where, AreaFields);
             var def = new LayerAreaEntry
             {
@@ -363,8 +371,8 @@ public static class LevelParser
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
-        JsonValueKind.String => $"the text \"{e.GetString()}\"",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.String => $"the text {Quote.ShortDouble(e.GetString())}",
+        JsonValueKind.Number => $"the number {Quote.Prefix(e.GetRawText())}",
         JsonValueKind.True or JsonValueKind.False => $"the value {e.GetRawText()}",
         _ => "null",
     };
@@ -386,7 +394,7 @@ public static class LevelParser
         {
             foreach (var p in e.EnumerateObject())
                 if (Array.IndexOf(known, p.Name) < 0)
-                    Add(where, $"unknown field \"{p.Name}\"; expected one of {string.Join(", ", known)}");
+                    Add(where, $"unknown field {Quote.ShortDouble(p.Name)}; expected one of {string.Join(", ", known)}");
         }
 
         public string Name(JsonElement e, string where, string field)
