@@ -126,12 +126,17 @@ public static class Program
             host.FrameRate = line.Fps;
             host.Stats = stats;
             host.SkipUnchangedFrames = !line.RedrawAlways;
+            host.CacheBackdrop = !line.RedrawAlways;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
             if (demo != null) ok &= demo.Succeeded;
         }
-        if (stats != null) Console.Out.WriteLine(stats.Report());
+        if (stats != null)
+        {
+            Console.Out.WriteLine(stats.Report());
+            Console.Out.WriteLine($"frames with their unchanging part copied from the backdrop cache: {host.BackdropFrames}");
+        }
         return ok ? ExitOk : ExitFailed;
     }
 
