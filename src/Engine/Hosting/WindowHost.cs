@@ -55,6 +55,16 @@ public sealed class WindowHost : IDisposable
         set => graphics.SkipUnchangedFrames = value;
     }
 
+    /// <summary>Keep the unchanging first part of each frame in a texture and copy it in (on by default).</summary>
+    public bool CacheBackdrop
+    {
+        get => graphics.CacheBackdrop;
+        set => graphics.CacheBackdrop = value;
+    }
+
+    /// <summary>Frames whose unchanging first part came from the backdrop cache.</summary>
+    public long BackdropFrames => graphics.BackdropFrames;
+
     /// <summary>
     /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened
     /// (no display). <paramref name="width"/>/<paramref name="height"/> override the remembered size.

@@ -98,8 +98,9 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level solved by
-    /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom. The
+    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level with its hand
+    /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
+    /// its control lesson and a zoom, and an art level's unlock offer. The
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
@@ -111,7 +112,7 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "2-level", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed" };
+        var names = new[] { "1-home", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed", "9-art-level" };
         foreach (var name in names)
         {
             var file = Path.Combine(shots, name + ".png");
@@ -125,8 +126,8 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// An idle board is drawn only when something changes, and what the window shows is the same picture a
-    /// run that draws every frame shows.
+    /// An idle board is drawn only when something changes, and what the window shows (copied in from the
+    /// backdrop cache) is the same picture a run that draws every frame in full shows.
     /// </summary>
     [Fact]
     public void Unchanged_frames_are_left_out_without_changing_the_picture()
@@ -138,9 +139,18 @@ public class WindowHostTests : IDisposable
         var stats = System.Text.RegularExpressions.Regex.Match(output, @"frames: (\d+) measured after \d+ warm-up, (\d+) drawn");
         Assert.True(stats.Success, output);
         Assert.True(int.Parse(stats.Groups[2].Value) < int.Parse(stats.Groups[1].Value) / 4, output);
+        // The last frame, and the refreshes before it, came from the backdrop copy, not a full draw.
+        var cached = System.Text.RegularExpressions.Regex.Match(output, @"copied from the backdrop cache: (\d+)");
+        Assert.True(cached.Success && int.Parse(cached.Groups[1].Value) > 0, output);
 
         (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--redraw-always", "--screenshot", drawn);
         Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.Equal(Picture.LoadPng(drawn)!.Pixels, Picture.LoadPng(skipped)!.Pixels);
+        // Blending into the cache texture may round a channel differently by one step; nothing else may differ.
+        var full = Picture.LoadPng(drawn)!.Pixels;
+        var copied = Picture.LoadPng(skipped)!.Pixels;
+        Assert.Equal(full.Length, copied.Length);
+        var worst = 0;
+        for (var i = 0; i < full.Length; i++) worst = Math.Max(worst, Math.Abs(full[i] - copied[i]));
+        Assert.True(worst <= 2, $"the copied frame differs from the full one by up to {worst} in a channel");
     }
 }

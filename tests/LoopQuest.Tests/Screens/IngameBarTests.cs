@@ -304,7 +304,7 @@ public class IngameBarTests
         bar.OnClickSettings();
         bar.OnClickTheme();
         Assert.True(log.Contains(LogLevel.Error, "Not found group type: UISettings"));
-        Assert.True(log.Contains(LogLevel.Error, "Not found group type: UITheme"));
-        Assert.Same(bar, kit.Stack.TopUIGroup);
+        Assert.IsType<UITheme>(kit.Stack.TopUIGroup);
+        Assert.True(bar.IsCountdownPaused);
     }
 }
