@@ -75,8 +75,7 @@ public sealed class DesktopKeys : Component
         var top = TopOverlay(stack);
         if (top != null)
         {
-            closing.Add(top);
-            top.Hide();
+            if (top.OnEscape()) closing.Add(top);
             return;
         }
         // Settings opened over the bar hold a hard level's countdown: the bar pauses under any overlay.
@@ -99,7 +98,8 @@ public sealed class DesktopKeys : Component
 
     void BoardCamera()
     {
-        if (!cameraLooked || !camera.IsAlive())
+        // Looked up once: a normal level has none, and searching the scene every frame is waste.
+        if (!cameraLooked || (camera != null && camera.IsDestroyed))
         {
             camera = SceneManager.FindObjectOfType<HardmodeInputHandler>();
             cameraLooked = true;

@@ -52,12 +52,6 @@ public class UIAddMoreCoins : UIGroup
         PopupAnimation.Hide(this, pnlPopup?.Transform, afterHide);
     }
 
-    // Esc is a plain close: nothing of the requester runs.
-    protected override void Update()
-    {
-        if (ThemeScreens.EscapeFor(this)) Hide();
-    }
-
     void AfterHide()
     {
         base.Hide();

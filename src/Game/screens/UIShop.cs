@@ -35,11 +35,6 @@ public class UIShop : UIGroup
 
     public override void Hide() => PopupAnimation.Hide(this, pnlContain?.Transform, base.Hide);
 
-    protected override void Update()
-    {
-        if (ThemeScreens.EscapeFor(this)) Hide();
-    }
-
     protected override void OnEnable()
     {
         onItemValueChanged ??= (id, _) => { if (id == UserData.Diamond) ShowBalance(); };

@@ -136,10 +136,6 @@ public static class ThemeScreens
         ScreenKit.Label(rect.Transform, "text", text, 40, color, TextAnchor.MiddleLeft);
     }
 
-    /// <summary>Esc this frame, and <paramref name="group"/> is the shown group on top: the desktop's way back.</summary>
-    internal static bool EscapeFor(UIGroup group) =>
-        Input.GetKeyDown(Key.Escape) && group.GameObject.ActiveSelf && UIManager.Instance?.TopUIGroup == group;
-
     internal static Image Icon(Transform parent, Sprite? sprite, Vector2 anchor, Vector2 at, float size)
     {
         var img = ScreenKit.Place(parent, "imgIcon", anchor, new Vector2(anchor.X, 0.5f), new Vector2(size, size), at).GameObject.AddComponent<Image>();

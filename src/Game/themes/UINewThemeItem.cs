@@ -52,11 +52,6 @@ public class UINewThemeItem : UIGroup
 
     public override void Hide() => PopupAnimation.Hide(this, pnlContains?.Transform, base.Hide);
 
-    protected override void Update()
-    {
-        if (ThemeScreens.EscapeFor(this)) Hide();
-    }
-
     /// <summary>Watches one advertisement; when it pays, the pop-up closes and the item is granted and put to use.</summary>
     public void OnUnlock()
     {

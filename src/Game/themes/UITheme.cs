@@ -156,11 +156,16 @@ public class UITheme : UIGroup
         if (pnlContain == null) baseHide();
     }
 
-    protected override void Update()
+    /// <summary>Esc closes the open selection first, then the screen.</summary>
+    public override bool OnEscape()
     {
-        if (!ThemeScreens.EscapeFor(this)) return;
-        if (uiThemeSelection is { GameObject.ActiveSelf: true }) uiThemeSelection.Hide();
-        else Hide();
+        if (uiThemeSelection is { GameObject.ActiveSelf: true })
+        {
+            uiThemeSelection.Hide();
+            return false;
+        }
+        Hide();
+        return true;
     }
 
     public void OnBuyItem(UIElementThemeItem item)

@@ -25,6 +25,16 @@ public class UIGroup : Component
         foreach (var h in onHide.ToArray()) h(this);
     }
 
+    /// <summary>
+    /// Esc while this group is the top pop-up: closes it, or what it has open inside (a screen may override).
+    /// True when the group itself is closing, so a second Esc during its pop-out goes to the one below.
+    /// </summary>
+    public virtual bool OnEscape()
+    {
+        Hide();
+        return true;
+    }
+
     /// <summary>Refreshes the contents; screens override it.</summary>
     public virtual void UpdateUI(object? data) { }
 
