@@ -32,6 +32,21 @@ public sealed class BlockedPulse : Component
     /// <summary>The scene's pulse, or none before the first.</summary>
     public static BlockedPulse? Current => current.IsAlive() ? current : null;
 
+    /// <summary>Makes the scene's pulse ahead of its first use, so a pulse mid-game allocates nothing.</summary>
+    public static BlockedPulse Prepare()
+    {
+        var pulse = Current ?? (current = new GameObject("BlockedPulse").AddComponent<BlockedPulse>());
+        pulse.ghost ??= pulse.GameObject.AddComponent<SpriteRenderer>();
+        pulse.ghost.Enabled = false;
+        if (pulse.glow == null)
+        {
+            pulse.glow = new GameObject("Glow", pulse.Transform).AddComponent<SpriteRenderer>();
+            pulse.glow.Sprite = LineHelper.SoftDot;
+            pulse.glow.Enabled = false;
+        }
+        return pulse;
+    }
+
     /// <summary>Pulses the piece <paramref name="met"/> belongs to (the object of its body, else its own or a parent's picture).</summary>
     public static void On(Collider2D? met)
     {
@@ -46,20 +61,15 @@ public sealed class BlockedPulse : Component
         {
             var r = t.GameObject.GetComponent<SpriteRenderer>();
             if (r == null || r.Sprite == null || !r.IsActiveAndEnabled) continue;
-            var pulse = Current ?? (current = new GameObject("BlockedPulse").AddComponent<BlockedPulse>());
-            pulse.Play(r, t.GameObject);
+            Prepare().Play(r, t.GameObject);
             return;
         }
     }
 
     void Play(SpriteRenderer piece, GameObject target)
     {
-        ghost ??= GameObject.AddComponent<SpriteRenderer>();
-        if (glow == null)
-        {
-            glow = new GameObject("Glow", Transform).AddComponent<SpriteRenderer>();
-            glow.Sprite = LineHelper.SoftDot;
-        }
+        var ghost = this.ghost!;
+        var glow = this.glow!;
         source = piece;
         Target = target;
         elapsed = 0;

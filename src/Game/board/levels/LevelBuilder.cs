@@ -47,6 +47,7 @@ public static class LevelBuilder
         var line = lineGo.AddComponent<LineRenderer>();
         line.SortingOrder = 10_000;
         lineGo.AddComponent<LineHelper>().lineRenderer = line;
+        BlockedPulse.Prepare();
 
         var managerGo = new GameObject("GameplayManager");
         managerGo.AddComponent<LevelInfo>().Level = level;
