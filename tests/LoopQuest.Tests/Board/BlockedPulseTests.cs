@@ -7,6 +7,8 @@ namespace LoopQuest.Tests.Board;
 /// <summary>A stopped piece shows what stopped it: the piece it met pulses, briefly.</summary>
 public class BlockedPulseTests
 {
+    static bool Pulsing => BlockedPulse.Current is { IsPlaying: true };
+
     static void AssertPulsed(LevelReplay r, string blocker)
     {
         var pulse = BlockedPulse.Current;
@@ -29,12 +31,12 @@ public class BlockedPulseTests
                       { "hinge": "Pin", "at": [1.35, 0] } ],
           "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
         """);
-        Assert.Null(BlockedPulse.Current);
+        Assert.False(Pulsing);
         var cam = Camera.Main!;
         Vector2 At(float deg) => cam.WorldToScreen(new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180)) * 1.35f);
         r.Host.Input.PointerDown(At(90));
         r.Host.Step();
-        for (var a = 92f; a <= 150 && BlockedPulse.Current == null; a += 2)
+        for (var a = 92f; a <= 150 && !Pulsing; a += 2)
         {
             r.Host.Input.PointerMove(At(a));
             r.Host.Step();
@@ -56,12 +58,12 @@ public class BlockedPulseTests
         var cam = Camera.Main!;
         r.Host.Input.PointerDown(cam.WorldToScreen(Vector2.Zero));
         r.Host.Step();
-        for (var i = 1; i <= 10 && BlockedPulse.Current == null; i++)
+        for (var i = 1; i <= 10 && !Pulsing; i++)
         {
             r.Host.Input.PointerMove(cam.WorldToScreen(new Vector2(0, 0.1f * i)));
             r.Host.Step();
         }
-        r.Host.RunUntil(() => BlockedPulse.Current != null, 60);
+        r.Host.RunUntil(() => Pulsing, 60);
         AssertPulsed(r, "Stop");
         r.Host.Input.PointerUp();
         r.Host.Step();
