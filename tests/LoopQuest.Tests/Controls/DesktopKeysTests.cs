@@ -117,6 +117,31 @@ public class DesktopKeysTests
         Assert.Equal("Scenes/Levels/4", kit.Active);
     }
 
+    sealed class CountingHint : Component, IHintSource
+    {
+        public int Asked;
+        public bool TryGiveHint()
+        {
+            Asked++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void H_asks_the_level_for_one_hint_per_press_but_not_under_a_pop_up()
+    {
+        using var kit = new IngameKit(mode: 0);
+        kit.ShowBar();
+        var first = new GameObject("hint1").AddComponent<CountingHint>();
+        var second = new GameObject("hint2").AddComponent<CountingHint>();
+        Press(kit.Host, Key.H);
+        Assert.Equal(1, first.Asked + second.Asked); // the first that gives one is enough
+
+        kit.Stack.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "wait" });
+        Press(kit.Host, Key.H);
+        Assert.Equal(1, first.Asked + second.Asked);
+    }
+
     static HardmodeInputHandler Handler => Camera.Main!.GameObject.GetComponent<HardmodeInputHandler>()!;
 
     static void AssertBoardInView(HardmodeInputHandler handler)
