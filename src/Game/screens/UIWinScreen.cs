@@ -119,12 +119,22 @@ public static class UIWinScreen
     public const float PictureBorder = 20;
 
     /// <summary>Shapes the picture's card (its parent) to a <paramref name="width"/>×<paramref name="height"/> picture, as large as the room allows.</summary>
-    public static void FitPicture(Image picture, int width, int height)
+    public static void FitPicture(Image picture, int width, int height) => FitPicture(picture, width, height, PictureCardMax, PictureBorder);
+
+    /// <summary>
+    /// Shapes a picture and its card (the picture's parent) to a <paramref name="width"/>×<paramref name="height"/>
+    /// picture: the card as large as <paramref name="cardMax"/> allows, the picture <paramref name="border"/> inside it.
+    /// </summary>
+    public static void FitPicture(Image picture, int width, int height, Vector2 cardMax, float border)
     {
         if (width <= 0 || height <= 0 || picture.Transform.Parent is not { } parent) return;
-        var room = PictureCardMax - new Vector2(2 * PictureBorder);
+        var room = cardMax - new Vector2(2 * border);
         var scale = MathF.Min(room.X / width, room.Y / height);
-        RectTransform.Of(parent.GameObject).SizeDelta = new Vector2(width * scale, height * scale) + new Vector2(2 * PictureBorder);
+        var fit = new Vector2(width * scale, height * scale);
+        RectTransform.Of(parent.GameObject).SizeDelta = fit + new Vector2(2 * border);
+        // A picture stretched over its card follows it; one of a fixed size is sized too.
+        var rect = picture.RectTransform;
+        if (rect.AnchorMin == rect.AnchorMax) rect.SizeDelta = fit;
     }
 
     static readonly Action NoOp = () => { };
