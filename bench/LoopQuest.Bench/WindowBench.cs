@@ -26,7 +26,7 @@ public sealed class WindowBench : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "lq-windowbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         DataPaths.SetOverride(dir);
-        var window = WindowHost.Open(width: WindowHost.DefaultWidth, height: WindowHost.DefaultHeight);
+        var window = WindowHost.Open(width: 540, height: 960);
         if (window == null)
         {
             report.Line("window: skipped (the window did not open)");

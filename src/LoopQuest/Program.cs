@@ -11,6 +11,7 @@ public static class Program
 
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        GameIdentity.Apply();
         var line = CommandLine.Parse(args, Commands.All, out var error);
         if (line == null)
         {
