@@ -55,6 +55,15 @@ public sealed class HeadlessHost : IDisposable
         Tap(RectTransform.Of(control.GameObject).GetWorldRect().Center);
     }
 
+    /// <summary>Presses <paramref name="key"/> on one frame and releases it on the next.</summary>
+    public void Press(Key key)
+    {
+        Input.KeyDown(key);
+        Step();
+        Input.KeyUp(key);
+        Step();
+    }
+
     /// <summary>Steps for the given game-clock seconds (rounded up to whole frames).</summary>
     public void RunSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 

@@ -9,14 +9,6 @@ namespace LoopQuest.Tests.Controls;
 
 public class DesktopKeysTests
 {
-    static void Press(HeadlessHost host, Key key)
-    {
-        host.Input.KeyDown(key);
-        host.Step();
-        host.Input.KeyUp(key);
-        host.Step();
-    }
-
     /// <summary>The level's settings screen; a bare one when the level has none of its own.</summary>
     static UISettings Settings(IngameKit kit)
     {
@@ -38,20 +30,20 @@ public class DesktopKeysTests
         kit.Stack.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "one" });
         kit.Host.Step();
 
-        Press(kit.Host, Key.Escape);
+        kit.Host.Press(Key.Escape);
         kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
         Assert.Empty(kit.Stack.currentOverlayGroups);
         Assert.False(settings.GameObject.ActiveSelf); // one press, one pop-up
         Assert.False(bar.IsCountdownPaused);
 
-        Press(kit.Host, Key.Escape);
+        kit.Host.Press(Key.Escape);
         Assert.Same(settings, kit.Stack.TopUIGroup);
         Assert.True(bar.IsCountdownPaused);
         var left = bar.TimeLeft;
         kit.Host.RunSeconds(3);
         Assert.Equal(left, bar.TimeLeft);
 
-        Press(kit.Host, Key.Escape);
+        kit.Host.Press(Key.Escape);
         kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
         Assert.Same(bar, kit.Stack.TopUIGroup);
         kit.Host.RunSeconds(2.1);
@@ -68,8 +60,8 @@ public class DesktopKeysTests
         kit.Stack.ShowUIGroupOverlay<UISettings>();
         kit.Host.Step();
 
-        Press(kit.Host, Key.Escape);
-        Press(kit.Host, Key.Escape); // the settings are still shrinking away
+        kit.Host.Press(Key.Escape);
+        kit.Host.Press(Key.Escape); // the settings are still shrinking away
         kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
         Assert.Empty(kit.Stack.currentOverlayGroups);
         Assert.False(settings.GameObject.ActiveSelf);
@@ -105,14 +97,14 @@ public class DesktopKeysTests
         var bar = kit.Current<UIIngame>();
 
         UIManager.Instance!.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "wait" });
-        Press(kit.Host, Key.R);
+        kit.Host.Press(Key.R);
         kit.Host.Step(30);
         Assert.Same(bar, UIManager.Instance!.currentGroup);
         Assert.False(kit.Cover.IsShown);
 
-        Press(kit.Host, Key.Escape);
+        kit.Host.Press(Key.Escape);
         kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
-        Press(kit.Host, Key.R);
+        kit.Host.Press(Key.R);
         kit.Until(() => UIManager.Instance?.currentGroup is UIIngame again && again != bar && !kit.Cover.IsShown);
         Assert.Equal("Scenes/Levels/4", kit.Active);
     }
@@ -134,11 +126,11 @@ public class DesktopKeysTests
         kit.ShowBar();
         var first = new GameObject("hint1").AddComponent<CountingHint>();
         var second = new GameObject("hint2").AddComponent<CountingHint>();
-        Press(kit.Host, Key.H);
+        kit.Host.Press(Key.H);
         Assert.Equal(1, first.Asked + second.Asked); // the first that gives one is enough
 
         kit.Stack.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "wait" });
-        Press(kit.Host, Key.H);
+        kit.Host.Press(Key.H);
         Assert.Equal(1, first.Asked + second.Asked);
     }
 
@@ -183,7 +175,7 @@ public class DesktopKeysTests
         }
         Assert.NotEqual(home, new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y));
 
-        Press(kit.Host, Key.Home);
+        kit.Host.Press(Key.Home);
         kit.Host.RunSeconds(HardmodeInputHandler.MoveDuration + 0.05);
         Assert.Equal(home.X, cam.Transform.Position.X, 3);
         Assert.Equal(home.Y, cam.Transform.Position.Y, 3);
@@ -213,11 +205,11 @@ public class DesktopKeysTests
         Assert.Equal(home.X, cam.Transform.Position.X, 3);
 
         var size = cam.OrthographicSize;
-        Press(kit.Host, Key.Equal);
+        kit.Host.Press(Key.Equal);
         Assert.Equal(size - handler.keyZoomStep, cam.OrthographicSize, 3);
-        Press(kit.Host, Key.KeypadMinus);
+        kit.Host.Press(Key.KeypadMinus);
         Assert.Equal(size, cam.OrthographicSize, 3);
-        for (var i = 0; i < 20; i++) Press(kit.Host, Key.KeypadPlus);
+        for (var i = 0; i < 20; i++) kit.Host.Press(Key.KeypadPlus);
         Assert.Equal(handler.zoomOutMin, cam.OrthographicSize, 3);
     }
 }
