@@ -24,6 +24,7 @@ public static class Program
             return ExitOk;
         }
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
+        if (line.RemoteConfig != null) LoopQuest.Game.Platform.LocalRemoteConfig.CommandLineSource = line.RemoteConfig;
         current = line;
         using var fileLog = FileLogSink.Start();
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);

@@ -34,6 +34,7 @@ public class WindowHostTests : IDisposable
         };
         // Tests never reach outside the machine: no network clock in the game they start.
         psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
+        psi.Environment["LOOPQUEST_PROBES"] = "";
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "--data-dir", dir }.Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
