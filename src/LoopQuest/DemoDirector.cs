@@ -8,7 +8,8 @@ namespace LoopQuest;
 
 /// <summary>
 /// `--demo DIR`: the game plays its own loop as a player would — boot, home, Play, the first level solved by
-/// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom — through the
+/// dragging, the win screen, the claim, the next level, home, hard mode, a hard level, a zoom, the mediation
+/// debugger and the skip button through an advertisement closed early and one watched to the end — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
 /// </summary>
@@ -87,9 +88,58 @@ public sealed class DemoDirector : Component
         }
         yield return Wait(0.8f);
         yield return Shot("8-hard-zoomed");
+
+        yield return WalkTheAdvertisement();
+        if (Failed) yield break;
         Succeeded = true;
         Log.Info($"Demo: every screen reached; {Shots.Count} pictures in {Folder}");
         GameLoop.Current!.Quit();
+    }
+
+    /// <summary>
+    /// The mediation debugger, then the skip button through the simulated advertisement twice: closed early
+    /// (no skip, no notice), then watched to the end (the next hard level).
+    /// </summary>
+    IEnumerator WalkTheAdvertisement()
+    {
+        Tamber.Services.AppLovinManager.ShowMediationDebugger();
+        yield return Until("the mediation debugger", () => LoopQuest.Game.Platform.MediationDebugger.Open != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.4f);
+        yield return Shot("9-mediation-debugger");
+        yield return Click(LoopQuest.Game.Platform.MediationDebugger.Open!.btnClose, "debugger Close");
+        yield return Until("the debugger to close", () => LoopQuest.Game.Platform.MediationDebugger.Open == null, 5);
+        if (Failed) yield break;
+
+        var hardLevel = UserData.Instance.hardLevel;
+        var bar = Group<UIIngame>();
+        yield return Until("an advertisement to load", Tamber.Services.AppLovinManager.IsRewardedAdReady, 15);
+        if (Failed) yield break;
+        yield return Click(bar?.btnSkip, "Skip");
+        yield return Until("the advertisement", () => Tamber.Services.AppLovinManager.Showing != null, 5);
+        if (Failed) yield break;
+        yield return Wait(1.2f);
+        yield return Shot("10-advertisement");
+        yield return Click(Tamber.Services.AppLovinManager.Showing!.btnSkip, "the advertisement's Skip");
+        yield return Wait(0.5f);
+        if (UserData.Instance.hardLevel != hardLevel) { Fail("an advertisement closed early skipped the level"); yield break; }
+        if (UIManager.Instance?.FindGroup<UINotifyPopup>() is { } notice && notice.GameObject.ActiveInHierarchy)
+        {
+            Fail("an advertisement closed early left the 'not available' notice");
+            yield break;
+        }
+
+        yield return Until("the next advertisement to load", Tamber.Services.AppLovinManager.IsRewardedAdReady, 15);
+        if (Failed) yield break;
+        yield return Click(bar?.btnSkip, "Skip again");
+        yield return Until("the advertisement's close button", () => Visible(Tamber.Services.AppLovinManager.Showing?.btnClose), 20);
+        if (Failed) yield break;
+        yield return Shot("11-advertisement-watched");
+        yield return Click(Tamber.Services.AppLovinManager.Showing!.btnClose, "the advertisement's Close");
+        yield return Until("the skipped-to hard level", () => UserData.Instance.hardLevel == hardLevel + 1 && GameplayManager.Instance is { IsStarted: true } && Settled(), 20);
+        if (Failed) yield break;
+        yield return Wait(0.5f);
+        yield return Shot("12-after-reward");
     }
 
     bool Failed => failure.Length > 0;

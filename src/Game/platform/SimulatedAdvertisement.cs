@@ -216,6 +216,11 @@ public sealed class MediationDebugger : Component
         foreach (var unit in Tamber.Services.AppLovinManager.RewardedAdIds)
             lines.Add((unit == current ? "> " : "  ") + unit + "  " + mediation.Units.GetValueOrDefault(unit, AdUnitState.Idle));
         if (Tamber.Services.AppLovinManager.RewardedAdIds.Count == 0) lines.Add("  (none in the settings)");
+        lines.Add("");
+        lines.Add(string.Create(CultureInfo.InvariantCulture,
+            $"Shows on this unit: {Tamber.Services.AppLovinManager.RewardedAdCount} of {Tamber.Services.AppLovinManager.AdCountToChangeAdUnit}"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"Failed loads in a row: {Tamber.Services.AppLovinManager.RewardedAd_RetryAttempt}"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"Rewarded displays so far: {Tamber.Services.AppLovinManager.totalRewardedAds}"));
         txtUnits.Value = string.Join("\n", lines);
     }
 }
