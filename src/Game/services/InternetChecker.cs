@@ -67,10 +67,16 @@ public sealed class InternetChecker : Component
         StartRoutine(Check());
     }
 
+    static readonly WaitForSecondsRealtime PollInterval = new(0.05f);
+
     IEnumerator Check()
     {
         var success = false;
-        if (Reachability.IsNetworkReachable())
+        // Asking the system about its interfaces reads files: off the frame loop, like the probes.
+        var reachability = Reachability;
+        var reachable = Task.Run(reachability.IsNetworkReachable);
+        while (!reachable.IsCompleted) yield return null;
+        if (!reachable.IsCompletedSuccessfully || reachable.Result)
         {
             var pinger = Pinger;
             if (pinger.Refused) success = true;
@@ -82,8 +88,8 @@ public sealed class InternetChecker : Component
                 yield return null;
                 while (Time.UnscaledTime < deadline)
                 {
-                    if (probes.Any(p => p.IsCompletedSuccessfully && p.Result)) { success = true; break; }
-                    yield return new WaitForSecondsRealtime(0.05f);
+                    if (AnyReplied(probes)) { success = true; break; }
+                    yield return PollInterval;
                 }
                 // ICMP found refused during this check: the reachability answer stands.
                 if (!success && pinger.Refused) success = true;
@@ -106,6 +112,13 @@ public sealed class InternetChecker : Component
         }
         yield return new WaitForSecondsRealtime(CheckDelay);
         _isRunning = false;
+    }
+
+    static bool AnyReplied(Task<bool>[] probes)
+    {
+        foreach (var p in probes)
+            if (p.IsCompletedSuccessfully && p.Result) return true;
+        return false;
     }
 
     static Task<bool> Start(IPinger pinger, string address, int timeout)
