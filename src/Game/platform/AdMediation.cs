@@ -177,7 +177,7 @@ public sealed class LocalAdMediation : IAdMediation
         var network = Networks[random.Next(Networks.Length)];
         // A small revenue per impression, in USD, as networks pay for a rewarded video.
         var revenue = Math.Round(0.002 + random.NextDouble() * 0.02, 6);
-        return new AdInfo(adUnitId, "REWARDED", network, network.Replace(' ', '_').ToLowerInvariant() + "_rv", "", revenue);
+        return new AdInfo(adUnitId, "REWARDED", network, network.Replace(' ', '_').ToLowerInvariant() + "_rv", "default", revenue);
     }
 
     public bool IsRewardedAdReady(string adUnitId) =>

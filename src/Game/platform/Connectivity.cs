@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.NetworkInformation;
-using System.Net.Sockets;
 using LoopQuest.Engine;
 
 namespace LoopQuest.Game.Platform;
@@ -39,15 +38,12 @@ public sealed class IcmpPinger : IPinger
             var reply = await ping.SendPingAsync(ip, Math.Max(1, timeoutMilliseconds)).ConfigureAwait(false);
             return reply.Status == IPStatus.Success;
         }
-        catch (Exception e) when (e is PingException or SocketException or UnauthorizedAccessException or PlatformNotSupportedException or InvalidOperationException)
+        catch (Exception e)
         {
-            var inner = e.InnerException ?? e;
-            if (inner is SocketException { SocketErrorCode: SocketError.AccessDenied or SocketError.OperationNotSupported or SocketError.ProtocolNotSupported }
-                or UnauthorizedAccessException or PlatformNotSupportedException)
-            {
-                if (Interlocked.Exchange(ref refused, 1) == 0)
-                    Log.Warning($"IcmpPinger: this machine does not allow ICMP echo ({inner.GetType().Name}); the connectivity watch goes by the network interfaces alone.");
-            }
+            // No raw socket and no ping program to fall back on, or a sandbox that forbids either: ICMP is off for
+            // this run. A reply that does not come is a status, not an exception, so this is not a lost connection.
+            if (Interlocked.Exchange(ref refused, 1) == 0)
+                Log.Warning($"IcmpPinger: this machine does not let the game send ICMP echo ({(e.InnerException ?? e).GetType().Name}); the connectivity watch goes by the network interfaces alone.");
             return false;
         }
     }

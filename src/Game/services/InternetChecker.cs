@@ -43,6 +43,14 @@ public sealed class InternetChecker : Component
         var probes = BuildSettings.Current.Has("probeAddresses") ? BuildSettings.Current.GetStringList("probeAddresses") : DefaultProbes;
         var env = Environment.GetEnvironmentVariable(ProbesEnvironmentVariable);
         if (env != null) probes = env.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var usable = new List<string>();
+        foreach (var p in probes)
+        {
+            // Probes go to addresses, never to names: no lookup that could hang or be steered.
+            if (System.Net.IPAddress.TryParse(p, out _)) usable.Add(p);
+            else Log.Warning($"InternetChecker: probe address '{Quote.Short(p)}' is not an IP address; it is left out.", this);
+        }
+        probes = usable;
         if (probes.Count == 0)
         {
             watchEnabled = false;
