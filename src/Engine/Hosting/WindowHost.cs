@@ -15,6 +15,8 @@ public sealed class WindowHost : IDisposable
 {
     /// <summary>Preference keys of the remembered window size in pixels.</summary>
     public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight";
+    /// <summary>Preference keys of the remembered window position (top-left, in screen coordinates).</summary>
+    public const string XKey = "WindowX", YKey = "WindowY";
     public const int DefaultWidth = 540, DefaultHeight = 960;
     const int MinSide = 200;
 
@@ -40,6 +42,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames per second the window is paced to: none follows the loop's target, 0 runs unpaced.</summary>
+    public int? FrameRate { get; set; }
+
+    /// <summary>When set, every frame's cost is measured into it (pacing included).</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>Leave out frames that would draw exactly what the window shows (on by default).</summary>
+    public bool SkipUnchangedFrames
+    {
+        get => graphics.SkipUnchangedFrames;
+        set => graphics.SkipUnchangedFrames = value;
+    }
+
     /// <summary>
     /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened
     /// (no display). <paramref name="width"/>/<paramref name="height"/> override the remembered size.
@@ -60,7 +75,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             RaylibLog.Install();
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(w, h, title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -80,6 +95,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(MinSide, MinSide);
         FitToMonitor();
+        RestorePosition();
 
         var graphics = new RaylibGraphicsBackend();
         loop.Graphics = graphics;
@@ -88,6 +104,24 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(loop, input, graphics);
         host.SyncScreenSize();
         return host;
+    }
+
+    /// <summary>Puts the window where the player left it, if that place is still on some monitor.</summary>
+    static void RestorePosition()
+    {
+        if (!Prefs.HasKey(XKey) || !Prefs.HasKey(YKey)) return;
+        int x = Prefs.GetInt(XKey), y = Prefs.GetInt(YKey);
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // Enough of the title bar must land on the monitor to grab it again.
+            if (x >= at.X - 100 && x < at.X + mw - 100 && y >= at.Y && y < at.Y + mh - 50)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
     }
 
     static void FitToMonitor()
@@ -112,14 +146,21 @@ public sealed class WindowHost : IDisposable
         while (true)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
+            Stats?.BeginFrame();
+            var drawnBefore = Loop.FramesDrawn;
             var closing = Raylib.WindowShouldClose();
             var lastFrame = closing || (maxFrames is { } mf && FrameCount + 1 >= mf);
             graphics.CaptureRequested = screenshotPath != null && lastFrame;
             graphics.CaptureWhenQuitting = screenshotPath != null;
             Step();
-            if (lastFrame || Loop.QuitRequested) break;
+            if (lastFrame || Loop.QuitRequested)
+            {
+                Stats?.EndFrame(Loop.FramesDrawn != drawnBefore);
+                break;
+            }
             HandleWindowKeys();
             Pace(frameStart);
+            Stats?.EndFrame(Loop.FramesDrawn != drawnBefore);
         }
         if (screenshotPath != null)
         {
@@ -157,7 +198,9 @@ public sealed class WindowHost : IDisposable
 
     void Pace(double frameStart)
     {
-        var budget = 1.0 / Math.Max(1, Loop.TargetFrameRate);
+        var rate = FrameRate ?? Loop.TargetFrameRate;
+        if (rate <= 0) return;
+        var budget = 1.0 / rate;
         while (true)
         {
             var left = budget - (clock.Elapsed.TotalSeconds - frameStart);
@@ -207,6 +250,15 @@ public sealed class WindowHost : IDisposable
         {
             Prefs.SetInt(WidthKey, w);
             Prefs.SetInt(HeightKey, h);
+        }
+        if (!fullscreen && !Raylib.IsWindowMinimized())
+        {
+            var at = Raylib.GetWindowPosition();
+            if (float.IsFinite(at.X) && float.IsFinite(at.Y))
+            {
+                Prefs.SetInt(XKey, (int)at.X);
+                Prefs.SetInt(YKey, (int)at.Y);
+            }
         }
         Loop.Dispose();
         graphics.Dispose();

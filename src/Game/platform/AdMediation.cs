@@ -70,7 +70,7 @@ public sealed class LocalAdMediation : IAdMediation
         if (!string.IsNullOrWhiteSpace(env))
         {
             if (double.TryParse(env, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) && r is >= 0 and <= 1) failRate = r;
-            else Log.Warning($"LocalAdMediation: {FailRateEnvironmentVariable} '{LoopQuest.Game.Platform.Quote.Short(env)}' is not a number from 0 to 1; it is ignored.");
+            else Log.Warning($"LocalAdMediation: {FailRateEnvironmentVariable} {Quote.Short(env)} is not a number from 0 to 1; it is ignored.");
         }
         return new LocalAdMediation(
             (float)settings.GetDouble("adInitDelaySeconds", 0.5),

@@ -191,7 +191,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         if (Uri.TryCreate(Source, UriKind.Absolute, out var uri) && !uri.IsFile)
         {
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                return new(null, $"the scheme '{Quote.Short(uri.Scheme)}' is not http or https");
+                return new(null, $"the scheme {Quote.Short(uri.Scheme)} is not http or https");
             return await Download(uri).ConfigureAwait(false);
         }
         var path = uri is { IsFile: true } ? uri.LocalPath : Source;
@@ -236,7 +236,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         }
         catch (HttpRequestException e)
         {
-            return new(null, "cannot reach the address (" + Quote.Short(e.Message) + ")");
+            return new(null, "cannot reach the address (" + Quote.Prefix(e.Message) + ")");
         }
     }
 
@@ -258,12 +258,12 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             {
                 if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number or JsonValueKind.String))
                 {
-                    error = $"\"{Quote.Short(p.Name)}\" is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not true/false, a number or a text";
+                    error = $"{Quote.ShortDouble(p.Name)} is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not true/false, a number or a text";
                     return null;
                 }
                 if (kinds.TryGetValue(p.Name, out var kind) && !Fits(p.Value, kind))
                 {
-                    error = $"\"{Quote.Short(p.Name)}\" is not {Describe(kind)}";
+                    error = $"{Quote.ShortDouble(p.Name)} is not {Describe(kind)}";
                     return null;
                 }
                 values[p.Name] = p.Value.Clone();
@@ -292,16 +292,4 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         RemoteValueKind.Double => "a number",
         _ => "a text",
     };
-}
-
-/// <summary>Short quotes of outside values for log lines.</summary>
-public static class Quote
-{
-    public const int MaxChars = 80;
-
-    public static string Short(string? value)
-    {
-        if (value == null) return "";
-        return value.Length <= MaxChars ? value : value[..MaxChars] + "…";
-    }
 }

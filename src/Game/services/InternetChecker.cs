@@ -48,7 +48,7 @@ public sealed class InternetChecker : Component
         {
             // Probes go to addresses, never to names: no lookup that could hang or be steered.
             if (System.Net.IPAddress.TryParse(p, out _)) usable.Add(p);
-            else Log.Warning($"InternetChecker: probe address '{Quote.Short(p)}' is not an IP address; it is left out.", this);
+            else Log.Warning($"InternetChecker: probe address {Quote.Short(p)} is not an IP address; it is left out.", this);
         }
         probes = usable;
         if (probes.Count == 0)
