@@ -188,14 +188,14 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
 
     async Task<SourceText> ReadSource()
     {
-        if (Uri.TryCreate(Source, UriKind.Absolute, out var uri) && !uri.IsFile)
+        // An address is http or https and nothing else; anything without a scheme is a file path.
+        if (Source.Contains("://", StringComparison.Ordinal))
         {
-            if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-                return new(null, $"the scheme {Quote.Short(uri.Scheme)} is not http or https");
+            if (!Uri.TryCreate(Source, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return new(null, "the address is not http or https");
             return await Download(uri).ConfigureAwait(false);
         }
-        var path = uri is { IsFile: true } ? uri.LocalPath : Source;
-        var text = BoundedFile.TryReadAllText(path, out var error, MaxDocumentBytes);
+        var text = BoundedFile.TryReadAllText(Source, out var error, MaxDocumentBytes);
         return text == null ? new(null, error) : new(text, null);
     }
 
