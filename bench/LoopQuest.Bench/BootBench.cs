@@ -22,6 +22,7 @@ public sealed class BootBench : IBenchmark
     const string ChildVariable = "LQ_BOOT_BENCH_CHILD";
     const string ChildTag = "BOOT_CHILD";
     const string SpawnVariable = "LQ_BOOT_BENCH_SPAWNED_AT";
+    const string DataVariable = "LQ_BOOT_BENCH_DATA";
     const int ProcessRuns = 3, WarmRuns = 5, SteadyFrames = 600;
 
     public void Run(BenchReport report)
@@ -121,6 +122,7 @@ public sealed class BootBench : IBenchmark
     static void RunWindowChild()
     {
         DateTimeManager.TimeServer = "";
+        if (Environment.GetEnvironmentVariable(DataVariable) is { Length: > 0 } data) DataPaths.SetOverride(data);
         var window = WindowHost.Open(width: WindowHost.DefaultWidth, height: WindowHost.DefaultHeight);
         if (window == null) return;
         long frames = 0;
@@ -215,7 +217,7 @@ public sealed class BootBench : IBenchmark
         // The child probes nothing outside the machine and keeps its files out of the player's folder.
         start.Environment[InternetChecker.ProbesEnvironmentVariable] = "";
         var dataDir = Path.Combine(Path.GetTempPath(), "loopquest-bootbench-" + Guid.NewGuid().ToString("N"));
-        start.Environment[DataPaths.EnvironmentVariable] = dataDir;
+        start.Environment[DataVariable] = dataDir;
         if (remoteSource != null) start.Environment[LoopQuest.Game.Platform.LocalRemoteConfig.EnvironmentVariable] = remoteSource;
         else start.Environment.Remove(LoopQuest.Game.Platform.LocalRemoteConfig.EnvironmentVariable);
         var sw = Stopwatch.StartNew();
