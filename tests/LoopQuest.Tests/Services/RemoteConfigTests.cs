@@ -215,4 +215,29 @@ public class RemoteConfigTests
         Assert.Equal(0, server.Requests);
         Assert.Empty(kit.Reports);
     }
+
+    [Theory]
+    [InlineData("cli.json", "env.json", "settings.json", "cli.json")]
+    [InlineData(null, "env.json", "settings.json", "env.json")]
+    [InlineData(null, null, "settings.json", "settings.json")]
+    [InlineData(null, null, null, "content")]
+    public void The_source_is_the_command_line_then_the_environment_then_the_settings_then_the_shipped_file(
+        string? commandLine, string? environment, string? setting, string expected)
+    {
+        var previous = Environment.GetEnvironmentVariable(LocalRemoteConfig.EnvironmentVariable);
+        try
+        {
+            LocalRemoteConfig.CommandLineSource = commandLine;
+            Environment.SetEnvironmentVariable(LocalRemoteConfig.EnvironmentVariable, environment);
+            var settings = BuildSettings.FromJson(setting == null ? "{}" : $$"""{ "remoteConfigSource": "{{setting}}" }""");
+            var source = LocalRemoteConfig.FromEnvironment(settings).Source;
+            if (expected == "content") Assert.Equal(ContentPaths.Resolve(LocalRemoteConfig.DefaultFile), source);
+            else Assert.Equal(expected, source);
+        }
+        finally
+        {
+            LocalRemoteConfig.CommandLineSource = null;
+            Environment.SetEnvironmentVariable(LocalRemoteConfig.EnvironmentVariable, previous);
+        }
+    }
 }
