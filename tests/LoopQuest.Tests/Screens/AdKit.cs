@@ -1,6 +1,4 @@
-using System.Numerics;
 using LoopQuest.Engine;
-using LoopQuest.Engine.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Tests.Screens;
@@ -15,7 +13,7 @@ static class AdKit
         if (AppLovinManager.Showing is { } ad)
         {
             Assert.True(ad.Watched);
-            Tap(host, ad.btnClose!);
+            host.Tap(ad.btnClose!);
         }
     }
 
@@ -24,17 +22,6 @@ static class AdKit
     {
         var ad = AppLovinManager.Showing;
         Assert.NotNull(ad);
-        Tap(host, ad.btnSkip!);
-    }
-
-    public static void Tap(HeadlessHost host, Component control)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransform.Of(control.GameObject).GetWorldRect();
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        host.Input.PointerDown(at);
-        host.Step();
-        host.Input.PointerUp(at);
-        host.Step();
+        host.Tap(ad.btnSkip!);
     }
 }

@@ -109,14 +109,14 @@ public class BroadcastAndReviewTests
         var dialog = ReviewDialog.Open!;
         Assert.Equal("Enjoying Loop Quest?", dialog.txtTitle!.Value);
         Assert.Equal(5, dialog.btnStars.Count);
-        AdKit.Tap(host, dialog.btnStars[3]);
+        host.Tap(dialog.btnStars[3]);
         Assert.Equal("Thank you!", dialog.txtTitle.Value);
         host.RunSeconds(1);
         Assert.True(launch.IsCompletedSuccessfully);
         Assert.Null(ReviewDialog.Open);
 
         launch = review.LaunchReviewFlowAsync(request.ReviewInfo);
-        AdKit.Tap(host, ReviewDialog.Open!.btnNotNow!);
+        host.Tap(ReviewDialog.Open!.btnNotNow!);
         Assert.True(launch.IsCompletedSuccessfully);
         Assert.Null(await launch);
     }

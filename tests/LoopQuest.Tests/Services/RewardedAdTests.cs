@@ -131,7 +131,7 @@ public class RewardedAdTests
         AppLovinManager.ShowRewardedAd(null);
         kit.Host.RunSeconds(AppLovinManager.TestAdSeconds + 0.5);
         Assert.Equal(before, kit.Bar.TimeLeft);
-        AdKit.Tap(kit.Host, AppLovinManager.Showing!.btnClose!);
+        kit.Host.Tap(AppLovinManager.Showing!.btnClose!);
         kit.Host.RunSeconds(2.05);
         Assert.True(kit.Bar.TimeLeft < before);
     }
@@ -177,7 +177,7 @@ public class RewardedAdTests
         Assert.Contains("rv-b  Idle", debugger.txtUnits.Value);
         AppLovinManager.ShowMediationDebugger();
         Assert.Same(debugger, MediationDebugger.Open);
-        AdKit.Tap(ads.Host, debugger.btnClose!);
+        ads.Host.Tap(debugger.btnClose!);
         Assert.Null(MediationDebugger.Open);
     }
 }
