@@ -20,6 +20,8 @@ public sealed class AudioSystem : EngineSystem
 {
     /// <summary>Cap on the extra voices of one clip; a busier clip restarts its oldest one-shot.</summary>
     internal const int MaxOneShotVoices = 16;
+    /// <summary>Largest sound file read (32 MiB, minutes of CD-quality sound).</summary>
+    public const int MaxClipBytes = 32 * 1024 * 1024;
 
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     readonly List<AudioSource> looping = new();
@@ -67,7 +69,7 @@ public sealed class AudioSystem : EngineSystem
         try { full = ContentPaths.Resolve(path); }
         catch (Exception e)
         {
-            Log.Error($"AudioClip: cannot load '{path}' ({e.Message}).");
+            Log.Warning($"AudioClip: cannot load '{path}' ({e.Message}).");
             return null;
         }
         // A failure is cached too, so a missing file is reported once, not on every play.
@@ -79,17 +81,16 @@ public sealed class AudioSystem : EngineSystem
 
     AudioClip? Read(string full)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
-        catch (Exception e)
+        // Sound files are outside input: only regular files, never more than the bound.
+        var bytes = BoundedFile.TryReadAllBytes(full, out var error, MaxClipBytes);
+        if (bytes == null)
         {
-            var why = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
-            Log.Error($"AudioClip: cannot load '{full}' ({why}).");
+            Unreadable(full, error == "missing" ? "the file does not exist" : error);
             return null;
         }
         if (!SoundFileInfo.TryRead(bytes, out var info, out var problem))
         {
-            Log.Error($"AudioClip: cannot load '{full}' ({problem}).");
+            Unreadable(full, problem);
             return null;
         }
         var clip = new AudioClip(System.IO.Path.GetFileNameWithoutExtension(full), full, info.Frames, info.SampleRate, info.Channels);
@@ -100,14 +101,14 @@ public sealed class AudioSystem : EngineSystem
             var wave = Raylib.LoadWaveFromMemory(info.Kind == SoundFileKind.Wave ? ".wav" : ".ogg", bytes);
             if (!Raylib.IsWaveValid(wave))
             {
-                Log.Error($"AudioClip: cannot load '{full}' (the decoder rejected it).");
+                Unreadable(full, "the decoder rejected it");
                 return null;
             }
             var sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound))
             {
-                Log.Error($"AudioClip: cannot load '{full}' (the audio device did not take it).");
+                Unreadable(full, "the audio device did not take it");
                 return null;
             }
             clip.Native = sound;
@@ -119,6 +120,9 @@ public sealed class AudioSystem : EngineSystem
         }
         return clip;
     }
+
+    // A sound that cannot be read only makes the game quieter: a warning, not an error.
+    static void Unreadable(string full, string why) => Log.Warning($"AudioClip: cannot load '{full}' ({why}).");
 
     public override void OnUpdate()
     {
