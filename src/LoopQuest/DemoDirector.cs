@@ -7,7 +7,7 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, Play, the first level solved by
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the settings, Play, the first level solved by
 /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
@@ -34,6 +34,15 @@ public sealed class DemoDirector : Component
         yield return Shot("1-home");
 
         var home = Group<UISelectMode>()!;
+        yield return Click(home.btnSettings, "Settings");
+        yield return Until("the settings", () => Group<UISettings>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.8f);
+        yield return Shot("1b-settings");
+        yield return Click(Group<UISettings>()!.btnClose, "Close settings");
+        yield return Until("the settings to close", () => Group<UISettings>() == null, 5);
+        if (Failed) yield break;
+
         yield return Click(home.tglNormalMode, "Normal mode");
         yield return Click(home.btnPlay, "Play");
         yield return Until("the level to start", () => GameplayManager.Instance is { IsStarted: true } && Settled(), 20);

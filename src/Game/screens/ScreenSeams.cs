@@ -14,11 +14,6 @@ public class UIShop : UIGroup
     }
 }
 
-/// <summary>The settings: sound, music and links.</summary>
-public class UISettings : UIGroup
-{
-}
-
 /// <summary>The theme screen: looks, backgrounds and ring colours.</summary>
 public class UITheme : UIGroup
 {
