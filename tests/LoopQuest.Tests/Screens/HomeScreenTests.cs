@@ -185,7 +185,6 @@ public class HomeScreenTests
     }
 
     [Theory]
-    [InlineData("btnSettings", "UISettings")]
     [InlineData("btnTheme", "UITheme")]
     [InlineData("btnShop", "UIShop")]
     [InlineData("UIDiamonds", "UIShop")]
@@ -195,7 +194,6 @@ public class HomeScreenTests
         var screen = home.Screen;
         Component target = control switch
         {
-            "btnSettings" => screen.btnSettings!,
             "btnTheme" => screen.btnTheme!,
             "btnShop" => screen.btnShop!,
             _ => screen.uiDiamonds!.btnBuyMore!,

@@ -253,9 +253,9 @@ public class IngameBarTests
         var bar = kit.ShowBar();
         using var log = Log.Capture();
         bar.OnClickSettings();
+        Assert.IsType<UISettings>(kit.Stack.TopUIGroup);
+        Assert.Same(bar, kit.Stack.currentGroup);
         bar.OnClickTheme();
-        Assert.True(log.Contains(LogLevel.Error, "Not found group type: UISettings"));
         Assert.True(log.Contains(LogLevel.Error, "Not found group type: UITheme"));
-        Assert.Same(bar, kit.Stack.TopUIGroup);
     }
 }
