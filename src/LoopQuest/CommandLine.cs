@@ -27,6 +27,9 @@ public sealed class CommandLine
         ("--level", "MODE/N", "open one level directly, e.g. normal/7 or hard/3"),
         ("--scene", "NAME", "open any scene of the build by name instead of the boot, e.g. Sandbox"),
         ("--demo", "DIR", "the game plays its own loop and saves a picture of every screen in DIR (exit 1 if a step fails)"),
+        ("--fps", "N", "pace the window to N frames per second (0 = unpaced); default 60"),
+        ("--stats", "", "print frame CPU and wall time (mean, 95th percentile) and bytes allocated per frame at the end"),
+        ("--redraw-always", "", "draw every frame even when nothing on screen changed (for measuring)"),
         ("--help", "", "show this help"),
     ];
 
@@ -35,6 +38,10 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Window pacing in frames per second; 0 unpaced, none the game's own rate.</summary>
+    public int? Fps { get; private set; }
+    public bool Stats { get; private set; }
+    public bool RedrawAlways { get; private set; }
     /// <summary>The level to open directly: mode 0 normal, 1 hard, and its number.</summary>
     public (int Mode, int Number)? Level { get; private set; }
     /// <summary>Folder of the pictures of a self-playing demo run; none for a normal run.</summary>
@@ -92,15 +99,28 @@ public sealed class CommandLine
 
             switch (name)
             {
-                case "--headless" or "--help":
+                case "--headless" or "--help" or "--stats" or "--redraw-always":
                     if (inline != null)
                     {
                         error = $"option '{name}' takes no value";
                         return null;
                     }
                     if (name == "--help") line.Help = true;
+                    else if (name == "--stats") line.Stats = true;
+                    else if (name == "--redraw-always") line.RedrawAlways = true;
                     else line.Headless = true;
                     break;
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                    {
+                        error = $"option '--fps' needs a whole number of frames per second from 0 (unpaced) to 1000, got '{v}'";
+                        return null;
+                    }
+                    line.Fps = fps;
+                    break;
+                }
                 case "--data-dir" or "--screenshot" or "--demo":
                 {
                     var v = Value();

@@ -102,13 +102,18 @@ public static class Program
         if (host == null) return ExitFailed;
         bool ok;
         DemoDirector? demo;
+        var stats = line.Stats ? new FrameStats() : null;
         using (host)
         {
+            host.FrameRate = line.Fps;
+            host.Stats = stats;
+            host.SkipUnchangedFrames = !line.RedrawAlways;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
             if (demo != null) ok &= demo.Succeeded;
         }
+        if (stats != null) Console.Out.WriteLine(stats.Report());
         return ok ? ExitOk : ExitFailed;
     }
 
@@ -118,19 +123,24 @@ public static class Program
         LoadFirstScene(host.Loop);
         var demo = StartDemo(line);
         // An open-ended headless run keeps real time instead of spinning; a demo runs on game time alone.
-        var paced = line.Frames == null && demo == null;
+        var paced = line.Frames == null && demo == null && line.Fps != 0;
+        var frameSeconds = line.Fps is > 0 and var f ? 1.0 / f : host.FrameSeconds;
+        var stats = line.Stats ? new FrameStats() : null;
         var frame = 0L;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.Loop.QuitRequested && (line.Frames is not { } n || frame < n))
         {
+            stats?.BeginFrame();
             host.Step();
+            stats?.EndFrame(true);
             frame++;
             if (paced)
             {
-                var wait = frame * host.FrameSeconds - clock.Elapsed.TotalSeconds;
+                var wait = frame * frameSeconds - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
+        if (stats != null) Console.Out.WriteLine(stats.Report());
         if (line.Screenshot != null && !Graphics.Backend.CaptureScreen().SavePng(line.Screenshot)) return ExitFailed;
         return demo == null || demo.Succeeded ? ExitOk : ExitFailed;
     }

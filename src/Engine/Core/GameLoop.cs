@@ -62,6 +62,9 @@ public sealed class GameLoop : IDisposable
     /// <summary>Begins and ends the drawing phase; none headless.</summary>
     public IFrameGraphics? Graphics { get; set; }
 
+    /// <summary>Frames whose drawing reached the screen (frames left out because nothing changed are not counted).</summary>
+    public long FramesDrawn { get; private set; }
+
     /// <summary>Screen-control hit tests that keep pointer events from reaching the world.</summary>
     public List<IPointerBlocker> PointerBlockers { get; } = new();
 
@@ -124,9 +127,23 @@ public sealed class GameLoop : IDisposable
         Lifecycle.RunLateUpdates();
         foreach (var s in orderedSystems) Guard(s, static x => x.OnLateUpdate());
 
-        Graphics?.BeginFrame();
-        foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
-        Graphics?.EndFrame();
+        var graphics = Graphics;
+        // A frame that would draw exactly what the screen already shows is not drawn again: on a software
+        // renderer, filling the window is most of a frame's cost.
+        var skip = false;
+        if (graphics != null && graphics.BeginProbe())
+        {
+            foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
+            skip = !graphics.EndProbe();
+        }
+        if (skip) graphics!.SkipFrame();
+        else
+        {
+            graphics?.BeginFrame();
+            foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
+            graphics?.EndFrame();
+        }
+        FramesDrawn += skip ? 0 : 1;
 
         Routines.Tick(endOfFrame: true);
         Lifecycle.ProcessDestroyQueue();

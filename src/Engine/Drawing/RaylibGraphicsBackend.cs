@@ -100,6 +100,14 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     RlRenderTexture? target;
     bool disposed;
 
+    // Unchanged frames: every drawing call of a dry run is folded into a hash; a frame whose hash equals the
+    // one on screen is left out.
+    bool probing;
+    ulong probeHash, shownHash;
+    bool contentChanged = true;
+    double lastPresented = double.NegativeInfinity;
+    bool lastFocused;
+
     public RaylibGraphicsBackend()
     {
         defaultFont = new RlFont("default", 10, true, Raylib.GetFontDefault());
@@ -129,10 +137,60 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public bool CaptureWhenQuitting { get; set; }
     public Picture? CapturedFrame { get; private set; }
 
+    /// <summary>Leave out frames that would draw what the screen already shows (on unless the host turns it off).</summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+    /// <summary>Longest time an unchanged screen goes without being drawn again (so damage from other windows heals).</summary>
+    public double RefreshSeconds { get; set; } = 0.5;
+
+    public bool BeginProbe()
+    {
+        var focused = Raylib.IsWindowFocused();
+        var mustDraw = !SkipUnchangedFrames || contentChanged || CaptureRequested
+            || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true })
+            || focused != lastFocused || Raylib.IsWindowResized()
+            || Raylib.GetTime() - lastPresented >= RefreshSeconds;
+        lastFocused = focused;
+        if (mustDraw) return false;
+        probing = true;
+        StartHash();
+        return true;
+    }
+
+    public bool EndProbe()
+    {
+        probing = false;
+        target = null;
+        return probeHash != shownHash;
+    }
+
+    public void SkipFrame() => Raylib.PollInputEvents();
+
+    void StartHash()
+    {
+        probeHash = 14695981039346656037UL;
+        Mix(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Mix(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    void Mix(ulong v)
+    {
+        probeHash ^= v;
+        probeHash *= 1099511628211UL;
+        probeHash ^= probeHash >> 29;
+    }
+
+    void Mix(int a, int b) => Mix((ulong)(uint)a << 32 | (uint)b);
+    void Mix(float a, float b) => Mix((ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b));
+    void Mix(Vector2 v) => Mix(v.X, v.Y);
+    void Mix(RectF r) { Mix(r.X, r.Y); Mix(r.Width, r.Height); }
+    void Mix(Color c) { Mix(c.R, c.G); Mix(c.B, c.A); }
+    void Mix(object o) => Mix((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o));
+
     // Frame
 
     public void BeginFrame()
     {
+        StartHash();
         Raylib.BeginDrawing();
         ApplyBlend();
     }
@@ -140,6 +198,10 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void EndFrame()
     {
         ResetState();
+        // The hash of this frame as drawn: a dry run of the same frame gives the same hash.
+        shownHash = probeHash;
+        contentChanged = false;
+        lastPresented = Raylib.GetTime();
         if (CaptureRequested || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true }))
         {
             CapturedFrame = CaptureScreen();
@@ -176,6 +238,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public Texture CreateTexture(Picture picture, string name)
     {
+        contentChanged = true;
         uint id;
         fixed (byte* p = picture.Pixels)
             id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -187,6 +250,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void UpdateTexture(Texture texture, Picture picture)
     {
+        contentChanged = true;
         if (texture is not RlTexture t || !t.IsLoaded) return;
         if (picture.Width != t.Width || picture.Height != t.Height)
         {
@@ -200,6 +264,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void UnloadTexture(Texture texture)
     {
+        contentChanged = true;
         if (texture is not RlTexture t || !t.IsLoaded) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(t.Native);
@@ -269,6 +334,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void Clear(Color color)
     {
+        Mix(1); Mix(color);
+        if (probing) return;
         SetShader(0);
         Raylib.ClearBackground(C(color));
     }
@@ -310,6 +377,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void DrawQuad(Texture texture, RectF source, in Quad q, Color tint, float grayscale = 0)
     {
         if (texture is not RlTexture t || !t.IsLoaded) return;
+        Mix(t); Mix(t.Native.Id); Mix(source); Mix(q.A); Mix(q.B); Mix(q.C); Mix(q.D); Mix(tint); Mix(grayscale, t.Smooth ? 1 : 0);
+        if (probing) return;
         SetShader(grayscale);
         if (t.AppliedSmooth != t.Smooth)
         {
@@ -346,18 +415,24 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void FillRect(RectF rect, Color color)
     {
+        Mix(2); Mix(rect); Mix(color);
+        if (probing) return;
         PrepareShape();
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
 
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
+        Mix(3); Mix(rect); Mix(color); Mix(thickness, 0);
+        if (probing) return;
         PrepareShape();
         Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
+        Mix(4); Mix(rect); Mix(color); Mix(radius, 0);
+        if (probing) return;
         PrepareShape();
         var shortSide = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0 || shortSide <= 0)
@@ -371,12 +446,16 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
+        Mix(5); Mix(centre); Mix(color); Mix(radius, 0);
+        if (probing) return;
         PrepareShape();
         Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)(radius * 0.75f), 12, 96), C(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        Mix(6); Mix(a); Mix(b); Mix(c); Mix(color);
+        if (probing) return;
         PrepareShape();
         // Raylib wants counter-clockwise on screen; with culling off either works, but keep its order.
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -389,6 +468,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         var d = b - a;
         var len = d.Length();
         if (len < 1e-4f) return;
+        Mix(7); Mix(a); Mix(b); Mix(widthA, widthB); Mix(colorA); Mix(colorB);
+        if (probing) return;
         PrepareShape();
         var n = new Vector2(-d.Y, d.X) / len;
         var a0 = a + n * (widthA * 0.5f);
@@ -413,6 +494,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, float spacing = 0, float rotation = 0)
     {
         if (text.IsEmpty || font is not RlFont f) return;
+        Mix(8); Mix(f); Mix((ulong)string.GetHashCode(text)); Mix(position); Mix(size, spacing); Mix(rotation, 0); Mix(color);
+        if (probing) return;
         PrepareShape();
         EncodeUtf8(text);
         fixed (byte* p = utf8)
@@ -423,6 +506,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void PushClip(RectF rect)
     {
+        Mix(9); Mix(rect);
+        if (probing) return;
         var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
         clips.Push(r);
         ApplyClip(r);
@@ -430,6 +515,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void PopClip()
     {
+        Mix(10);
+        if (probing) return;
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) ApplyClip(clips.Peek());
@@ -448,6 +535,9 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void BeginMask(in MaskShape shape)
     {
         if (!ShaderUsable || shape.Texture is not RlTexture) return;
+        Mix(11); Mix(shape.Texture); Mix(shape.Source); Mix(shape.Corners.A); Mix(shape.Corners.B); Mix(shape.Corners.C); Mix(shape.Corners.D);
+        Mix(shape.VisibleInside ? 1 : 0, 0); Mix(shape.AlphaCutoff, 0);
+        if (probing) return;
         Rlgl.DrawRenderBatchActive();
         mask = shape;
         maskOn = true;
@@ -457,6 +547,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void EndMask()
     {
+        Mix(12);
+        if (probing) return;
         if (!maskOn) return;
         Rlgl.DrawRenderBatchActive();
         var off = 0;
@@ -503,6 +595,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public RenderTexture CreateRenderTexture(int width, int height)
     {
+        contentChanged = true;
         var rt = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         if (rt.Id == 0) Log.Error($"Graphics: could not make a {width}x{height} render texture");
         return new RlRenderTexture(rt);
@@ -511,7 +604,15 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void BeginRenderTexture(RenderTexture t)
     {
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
+        Mix(13); Mix(rt);
+        if (probing)
+        {
+            target = rt;
+            return;
+        }
         if (target != null) EndRenderTexture();
+        // Drawn outside a frame (a picture taken mid-frame) it changes what the next frame shows.
+        contentChanged = true;
         Raylib.BeginTextureMode(rt.Native);
         target = rt;
         ApplyBlend();
@@ -520,6 +621,12 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void EndRenderTexture()
     {
         if (target == null) return;
+        Mix(14);
+        if (probing)
+        {
+            target = null;
+            return;
+        }
         if (maskOn) EndMask();
         while (clips.Count > 0) PopClip();
         Raylib.EndTextureMode();
@@ -545,6 +652,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void ReleaseRenderTexture(RenderTexture t)
     {
+        contentChanged = true;
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
         if (ReferenceEquals(target, rt)) EndRenderTexture();
         Rlgl.DrawRenderBatchActive();

@@ -40,6 +40,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames per second the window is paced to: none follows the loop's target, 0 runs unpaced.</summary>
+    public int? FrameRate { get; set; }
+
+    /// <summary>When set, every frame's cost is measured into it (pacing included).</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>Leave out frames that would draw exactly what the window shows (on by default).</summary>
+    public bool SkipUnchangedFrames
+    {
+        get => graphics.SkipUnchangedFrames;
+        set => graphics.SkipUnchangedFrames = value;
+    }
+
     /// <summary>
     /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened
     /// (no display). <paramref name="width"/>/<paramref name="height"/> override the remembered size.
@@ -112,14 +125,21 @@ public sealed class WindowHost : IDisposable
         while (true)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
+            Stats?.BeginFrame();
+            var drawnBefore = Loop.FramesDrawn;
             var closing = Raylib.WindowShouldClose();
             var lastFrame = closing || (maxFrames is { } mf && FrameCount + 1 >= mf);
             graphics.CaptureRequested = screenshotPath != null && lastFrame;
             graphics.CaptureWhenQuitting = screenshotPath != null;
             Step();
-            if (lastFrame || Loop.QuitRequested) break;
+            if (lastFrame || Loop.QuitRequested)
+            {
+                Stats?.EndFrame(Loop.FramesDrawn != drawnBefore);
+                break;
+            }
             HandleWindowKeys();
             Pace(frameStart);
+            Stats?.EndFrame(Loop.FramesDrawn != drawnBefore);
         }
         if (screenshotPath != null)
         {
@@ -157,7 +177,9 @@ public sealed class WindowHost : IDisposable
 
     void Pace(double frameStart)
     {
-        var budget = 1.0 / Math.Max(1, Loop.TargetFrameRate);
+        var rate = FrameRate ?? Loop.TargetFrameRate;
+        if (rate <= 0) return;
+        var budget = 1.0 / rate;
         while (true)
         {
             var left = budget - (clock.Elapsed.TotalSeconds - frameStart);

@@ -96,4 +96,24 @@ public class WindowHostTests : IDisposable
         // Zooming changed what the board shows.
         Assert.NotEqual(Picture.LoadPng(Path.Combine(shots, "7-hard-level.png"))!.Pixels, Picture.LoadPng(Path.Combine(shots, "8-hard-zoomed.png"))!.Pixels);
     }
+
+    /// <summary>
+    /// An idle board is drawn only when something changes, and what the window shows is the same picture a
+    /// run that draws every frame shows.
+    /// </summary>
+    [Fact]
+    public void Unchanged_frames_are_left_out_without_changing_the_picture()
+    {
+        var skipped = Path.Combine(dir, "skipped.png");
+        var drawn = Path.Combine(dir, "drawn.png");
+        var (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--stats", "--screenshot", skipped);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var stats = System.Text.RegularExpressions.Regex.Match(output, @"frames: (\d+) measured after \d+ warm-up, (\d+) drawn");
+        Assert.True(stats.Success, output);
+        Assert.True(int.Parse(stats.Groups[2].Value) < int.Parse(stats.Groups[1].Value) / 4, output);
+
+        (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--redraw-always", "--screenshot", drawn);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Equal(Picture.LoadPng(drawn)!.Pixels, Picture.LoadPng(skipped)!.Pixels);
+    }
 }
