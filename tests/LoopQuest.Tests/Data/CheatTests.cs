@@ -17,7 +17,7 @@ public sealed class CheatTests : IDisposable
         log = Log.Capture();
         var holder = new GameObject("GameData").AddComponent<GameData>();
         GameObject.DontDestroyOnLoad(holder.GameObject);
-        GoHome();
+        kit.GoHome();
     }
 
     public void Dispose()
@@ -29,13 +29,6 @@ public sealed class CheatTests : IDisposable
         log.Dispose();
         BuildSettings.Current = null!;
         kit.Dispose();
-    }
-
-    void GoHome()
-    {
-        var done = false;
-        kit.Nav.LoadSceneSelectMode(() => done = true);
-        kit.Until(() => done && !kit.Cover.IsShown);
     }
 
     Cheat Panel => SceneManager.FindObjectOfType<Cheat>()!;

@@ -37,13 +37,6 @@ public sealed class SettingsScreenTests : IDisposable
         kit.Dispose();
     }
 
-    void GoHome()
-    {
-        var done = false;
-        kit.Nav.LoadSceneSelectMode(() => done = true);
-        kit.Until(() => done && !kit.Cover.IsShown);
-    }
-
     UISettings Open(Button opener)
     {
         kit.Tap(opener);
@@ -59,7 +52,7 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_sound_switch_starts_from_the_stored_volume_and_stores_0_or_1(float? stored, bool startsOn)
     {
         if (stored is { } v) Prefs.SetFloat(DataHelper.SfxVolumeKey, v);
-        GoHome();
+        kit.GoHome();
         var screen = Open(kit.Current<UISelectMode>().btnSettings!);
         var audio = AudioManager.Instance!;
         Assert.Equal(startsOn, screen.toggleSound!.IsOn);
@@ -81,7 +74,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData(0.75, false)]
     public void Five_taps_on_the_debugger_spot_open_it_once_only_within_2_real_seconds(double gap, bool opens)
     {
-        GoHome();
+        kit.GoHome();
         var screen = Open(kit.Current<UISelectMode>().btnSettings!);
         // Real time decides, not game time: a paused game still counts the window.
         Time.TimeScale = 0;
@@ -100,7 +93,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void More_games_logs_the_event_and_opens_the_store_page_of_the_build_settings()
     {
-        GoHome();
+        kit.GoHome();
         var screen = Open(kit.Current<UISelectMode>().btnSettings!);
 
         kit.Tap(screen.btnMoreGames!);
@@ -113,7 +106,7 @@ public sealed class SettingsScreenTests : IDisposable
     public void A_build_without_a_store_page_greys_more_games_and_opens_nothing()
     {
         BuildSettings.Current = BuildSettings.FromJson("{}");
-        GoHome();
+        kit.GoHome();
         var screen = Open(kit.Current<UISelectMode>().btnSettings!);
         using var log = Log.Capture();
 
@@ -143,7 +136,7 @@ public sealed class SettingsScreenTests : IDisposable
     [Fact]
     public void Esc_and_the_close_button_close_the_settings()
     {
-        GoHome();
+        kit.GoHome();
         var home = kit.Current<UISelectMode>();
         var screen = Open(home.btnSettings!);
 
