@@ -278,12 +278,16 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public Font? LoadFont(string path, int pixelSize)
     {
         var size = Math.Clamp(pixelSize, 4, 512);
+        // On a high-density screen the glyphs are rasterised at the screen's own pixel size, so text drawn at
+        // its logical size stays sharp instead of being stretched.
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        var atlasSize = Math.Clamp((int)MathF.Round(size * (float.IsFinite(dpi) ? Math.Clamp(dpi, 1f, 4f) : 1f)), 4, 1024);
         Raylib_cs.Font f;
         fixed (int* cp = codepoints)
         {
             var bytes = Encoding.UTF8.GetBytes(path + "\0");
             fixed (byte* name = bytes)
-                f = Raylib.LoadFontEx((sbyte*)name, size, cp, codepoints.Length);
+                f = Raylib.LoadFontEx((sbyte*)name, atlasSize, cp, codepoints.Length);
         }
         // Raylib answers its own font when a file fails to load.
         if (f.Texture.Id == 0 || f.Texture.Id == defaultFont.Native.Texture.Id || f.GlyphCount == 0) return null;

@@ -15,6 +15,8 @@ public sealed class WindowHost : IDisposable
 {
     /// <summary>Preference keys of the remembered window size in pixels.</summary>
     public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight";
+    /// <summary>Preference keys of the remembered window position (top-left, in screen coordinates).</summary>
+    public const string XKey = "WindowX", YKey = "WindowY";
     public const int DefaultWidth = 540, DefaultHeight = 960;
     const int MinSide = 200;
 
@@ -73,7 +75,7 @@ public sealed class WindowHost : IDisposable
         try
         {
             RaylibLog.Install();
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(w, h, title);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -93,6 +95,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(MinSide, MinSide);
         FitToMonitor();
+        RestorePosition();
 
         var graphics = new RaylibGraphicsBackend();
         loop.Graphics = graphics;
@@ -101,6 +104,24 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(loop, input, graphics);
         host.SyncScreenSize();
         return host;
+    }
+
+    /// <summary>Puts the window where the player left it, if that place is still on some monitor.</summary>
+    static void RestorePosition()
+    {
+        if (!Prefs.HasKey(XKey) || !Prefs.HasKey(YKey)) return;
+        int x = Prefs.GetInt(XKey), y = Prefs.GetInt(YKey);
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // Enough of the title bar must land on the monitor to grab it again.
+            if (x >= at.X - 100 && x < at.X + mw - 100 && y >= at.Y && y < at.Y + mh - 50)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
     }
 
     static void FitToMonitor()
@@ -229,6 +250,15 @@ public sealed class WindowHost : IDisposable
         {
             Prefs.SetInt(WidthKey, w);
             Prefs.SetInt(HeightKey, h);
+        }
+        if (!fullscreen && !Raylib.IsWindowMinimized())
+        {
+            var at = Raylib.GetWindowPosition();
+            if (float.IsFinite(at.X) && float.IsFinite(at.Y))
+            {
+                Prefs.SetInt(XKey, (int)at.X);
+                Prefs.SetInt(YKey, (int)at.Y);
+            }
         }
         Loop.Dispose();
         graphics.Dispose();

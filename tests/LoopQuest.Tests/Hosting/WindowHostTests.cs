@@ -61,14 +61,26 @@ public class WindowHostTests : IDisposable
         // The size the window closed with is the size it opens with.
         var prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
         Assert.Equal(WindowHost.DefaultWidth, prefs.GetInt(WindowHost.WidthKey));
+        Assert.True(prefs.HasKey(WindowHost.XKey) && prefs.HasKey(WindowHost.YKey), "the window's place was not remembered");
         prefs.SetInt(WindowHost.WidthKey, 600);
         prefs.SetInt(WindowHost.HeightKey, 700);
+        // A place on a monitor is taken again; one far off every monitor is not (the window would be lost).
+        prefs.SetInt(WindowHost.XKey, 40);
+        prefs.SetInt(WindowHost.YKey, 30);
         Assert.True(prefs.Save());
         var second = Path.Combine(dir, "second.png");
         (code, output) = RunGame("--frames", "2", "--screenshot", second);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var again = Picture.LoadPng(second)!;
         Assert.Equal((600, 700), (again.Width, again.Height));
+        prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        Assert.Equal((40, 30), (prefs.GetInt(WindowHost.XKey), prefs.GetInt(WindowHost.YKey)));
+        prefs.SetInt(WindowHost.XKey, 90000);
+        Assert.True(prefs.Save());
+        (code, output) = RunGame("--frames", "2");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        Assert.True(prefs.GetInt(WindowHost.XKey) < 1280, "a window placed off every monitor stayed there");
     }
 
     /// <summary>
