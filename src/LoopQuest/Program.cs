@@ -64,19 +64,23 @@ public static class Program
             }
             else
             {
-                // A level whose file is broken leaves the player on the first scene instead.
+                // The level opened is the one the bar shows and a win moves on from, not the save's level;
+                // recorded before the scene is built, as the scene reads it while it starts.
+                var record = LoopQuest.Game.UserData.Instance;
+                var saved = (record.currentMode, record.level, record.levelID, record.hardLevel, record.hardLevelID);
+                MakeCurrentLevel(record, level.Mode, level.Number);
+                // A level whose file is broken leaves the player on the first scene instead, at the save's level.
                 var op = loop.Scenes.LoadAsync(name);
                 if (op != null) op.Completed += o =>
                 {
                     if (o.Failed)
                     {
+                        (record.currentMode, record.level, record.levelID, record.hardLevel, record.hardLevelID) = saved;
                         loop.Scenes.LoadAsync(first);
                         return;
                     }
-                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through,
-                    // and hard levels their mode (the board camera only answers in hard mode).
+                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through.
                     if (LoopQuest.Game.NavigationController.Instance == null) LoopQuest.Game.BootScene.CreateNavigation();
-                    LoopQuest.Game.UserData.Instance.currentMode = level.Mode;
                     if (!LoopQuest.Game.GameData.HasInstance) LoopQuest.Game.GameData.CreateInstance(true);
                     LoopQuest.Game.UIManager.Instance?.ShowUIGroup<LoopQuest.Game.UIIngame>();
                 };
@@ -84,6 +88,18 @@ public static class Program
             }
         }
         loop.Scenes.LoadAsync(first);
+    }
+
+    /// <summary>
+    /// Makes level <paramref name="number"/> of <paramref name="mode"/> the player's current one, shown number and
+    /// scene alike, in memory (it reaches the save with the next save, a win's for one). The mode matters too:
+    /// the board camera answers only in hard mode.
+    /// </summary>
+    static void MakeCurrentLevel(LoopQuest.Game.UserData record, int mode, int number)
+    {
+        record.currentMode = mode;
+        if (mode == 1) record.hardLevel = record.hardLevelID = number;
+        else record.level = record.levelID = number;
     }
 
     static DemoDirector? StartDemo(CommandLine line)

@@ -1,7 +1,8 @@
 namespace LoopQuest.Engine;
 
 /// <summary>
-/// The frame loop. One frame, in this order (the same in the window and headless hosts):
+/// The frame loop. This comment is where the frame order is written down. One frame, in this order (the same in
+/// the window and headless hosts):
 /// <list type="number">
 /// <item>Time advances (a frame longer than <see cref="Time.MaximumDeltaTime"/> is cut).</item>
 /// <item>Input is polled; systems' <see cref="EngineSystem.OnInput"/> (pointer events on colliders, gestures).</item>
@@ -13,7 +14,8 @@ namespace LoopQuest.Engine;
 /// updates, then systems' <see cref="EngineSystem.OnFixedStep"/> (physics-step animations, then the solver and
 /// its contact events).</item>
 /// <item>Late updates of components, then systems' <see cref="EngineSystem.OnLateUpdate"/>.</item>
-/// <item>Drawing (<see cref="EngineSystem.OnDraw"/>).</item>
+/// <item>Drawing (<see cref="EngineSystem.OnDraw"/>). A graphics backend that can tell may first run the drawing as a
+/// dry run; a frame that would draw exactly what the screen shows is then left out (see <see cref="IFrameGraphics"/>).</item>
 /// <item>End of frame: routines waiting for the end of the frame resume, then deferred destroys run.</item>
 /// </list>
 /// </summary>

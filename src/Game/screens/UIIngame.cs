@@ -147,9 +147,10 @@ public class UIIngame : UIGroup
     {
         TimeLeft = seconds;
         ShowTime();
-        // Hard level 1 teaches the board controls first; its clock waits for that lesson.
+        // Hard level 1 teaches the board controls first; its clock waits for that lesson, but only while the
+        // level really carries one that is under way (else nothing would ever start the clock).
         var level = UserData.Instance.hardLevel;
-        while (!DataHelper.HasShowTutorialHardModeControl && level == 1) yield return null;
+        while (!DataHelper.HasShowTutorialHardModeControl && level == 1 && IsHeldByLesson()) yield return null;
         while (true)
         {
             if (TimeLeft <= 0)
@@ -173,6 +174,19 @@ public class UIIngame : UIGroup
                 if (!IsCountdownPaused) secondProgress += Time.DeltaTime;
             }
         }
+    }
+
+    readonly List<ICountdownHold> holds = new();
+
+    /// <summary>True while an active <see cref="ICountdownHold"/> of the loaded scenes holds the clock.</summary>
+    public bool IsHeldByLesson()
+    {
+        SceneManager.FindObjectsOfType(holds);
+        var held = false;
+        foreach (var h in holds)
+            if (h.HoldsCountdown) { held = true; break; }
+        holds.Clear();
+        return held;
     }
 
     void ShowTime()

@@ -30,6 +30,9 @@ public sealed class LevelReplay : IDisposable
         return new LevelReplay(level ?? throw new InvalidOperationException(string.Join("\n", problems)), "fixture", 0);
     }
 
+    /// <summary>A board made in code, for shapes the level checker refuses but the pieces must still survive.</summary>
+    public static LevelReplay FromLevel(LevelFile level) => new(level, "fixture", 0);
+
     LevelReplay(LevelFile level, string file, float dragSlack)
     {
         this.dragSlack = dragSlack;
@@ -43,6 +46,13 @@ public sealed class LevelReplay : IDisposable
     }
 
     public GameplayManager Manager => GameplayManager.Instance!;
+
+    /// <summary>A piece's angle, 0 to 360 degrees.</summary>
+    public static float Angle(GameObject go)
+    {
+        var a = go.Transform.Rotation % 360f;
+        return a < 0 ? a + 360 : a;
+    }
 
     public GameObject Piece(string name) => SceneManager.Find(name) ?? throw new InvalidOperationException($"{File}: no piece {name}");
 

@@ -10,6 +10,18 @@ public class WindowHostTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    /// <summary>
+    /// The window tests use the display that is there (a desktop session) and start a virtual one with xvfb-run
+    /// only when there is none, or when LOOPQUEST_TEST_XVFB=1 asks for it.
+    /// </summary>
+    static bool UseVirtualScreen()
+    {
+        if (Environment.GetEnvironmentVariable("LOOPQUEST_TEST_XVFB") == "1") return true;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
     static string XvfbRun()
     {
         foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -17,7 +29,7 @@ public class WindowHostTests : IDisposable
             var candidate = Path.Combine(p, "xvfb-run");
             if (File.Exists(candidate)) return candidate;
         }
-        Assert.Fail("xvfb-run is not installed: install it to run the window test (apt-get install -y xvfb xauth libgl1-mesa-dri)");
+        Assert.Fail("there is no display and xvfb-run is not installed: install it to run the window tests (apt-get install -y xvfb xauth libgl1-mesa-dri)");
         return "";
     }
 
@@ -26,7 +38,8 @@ public class WindowHostTests : IDisposable
     (int Code, string Output) RunGame(TimeSpan limit, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll");
-        var psi = new ProcessStartInfo(XvfbRun())
+        var virtualScreen = UseVirtualScreen();
+        var psi = new ProcessStartInfo(virtualScreen ? XvfbRun() : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -34,7 +47,8 @@ public class WindowHostTests : IDisposable
         };
         // Tests never reach outside the machine: no network clock in the game they start.
         psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "--data-dir", dir }.Concat(args))
+        var prefix = virtualScreen ? new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } : [];
+        foreach (var a in prefix.Concat(new[] { dll, "--data-dir", dir }).Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -89,6 +103,7 @@ public class WindowHostTests : IDisposable
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
+    [Trait("Category", "Long")]
     public void A_player_walks_the_whole_loop_in_a_window()
     {
         var shots = Path.Combine(dir, "demo");

@@ -77,6 +77,13 @@ sealed class IngameKit : IDisposable
 
     public bool Logged(string line) => AnalyticsManager.Recent.Contains(line);
 
+    /// <summary>The record as the save file holds it now (what a restart would find).</summary>
+    public UserData Saved()
+    {
+        Assert.True(SaveFile.TryReadFile(save.SavePath, out var stored, out var error), error);
+        return stored!;
+    }
+
     public void Dispose()
     {
         AppLovinManager.ResetProcessState();
