@@ -19,6 +19,8 @@ public class SaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // The benchmark runs in a process BenchmarkDotNet builds, without this project's runtime settings.
+        AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
         record = Sample();
         ours = SaveFile.Encode(record);
         standard = Standard(record);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using LoopQuest.Engine;
 
 namespace LoopQuest;
 
@@ -72,7 +73,7 @@ public sealed class CommandLine
                 {
                     if (!commands.Any(c => c.Name == word))
                     {
-                        error = $"unknown command '{word}'";
+                        error = $"unknown command {Quote.Short(word)}";
                         return null;
                     }
                     line.Command = word;
@@ -102,7 +103,7 @@ public sealed class CommandLine
                 case "--headless" or "--help" or "--stats" or "--redraw-always":
                     if (inline != null)
                     {
-                        error = $"option '{name}' takes no value";
+                        error = $"option {Quote.Short(name)} takes no value";
                         return null;
                     }
                     if (name == "--help") line.Help = true;
@@ -126,7 +127,7 @@ public sealed class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
                     {
-                        error = $"option '{name}' needs a PATH";
+                        error = $"option {Quote.Short(name)} needs a PATH";
                         return null;
                     }
                     if (name == "--data-dir") line.DataDir = v;
@@ -150,7 +151,7 @@ public sealed class CommandLine
                     var v = Value();
                     if (!TryParseLevel(v, out var level))
                     {
-                        error = $"option '--level' needs MODE/N such as normal/7 or hard/3, got '{v}'";
+                        error = $"option '--level' needs MODE/N such as normal/7 or hard/3, got {Quote.Short(v ?? "")}";
                         return null;
                     }
                     line.Level = level;
@@ -161,7 +162,7 @@ public sealed class CommandLine
                     var v = Value();
                     if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
-                        error = $"option '--frames' needs a whole number of frames of at least 1, got '{v}'";
+                        error = $"option '--frames' needs a whole number of frames of at least 1, got {Quote.Short(v ?? "")}";
                         return null;
                     }
                     line.Frames = n;
@@ -170,13 +171,13 @@ public sealed class CommandLine
                 default:
                     if (!commandOptions.Contains(name))
                     {
-                        error = $"unknown option '{name}'";
+                        error = $"unknown option {Quote.Short(name)}";
                         return null;
                     }
                     var cv = Value();
                     if (cv == null)
                     {
-                        error = $"option '{name}' needs a value";
+                        error = $"option {Quote.Short(name)} needs a value";
                         return null;
                     }
                     line.CommandOptions[name] = cv;

@@ -26,6 +26,8 @@ public static class Program
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
         current = line;
         using var fileLog = FileLogSink.Start();
+        // A screenshot write killed last time left its temporary file beside the picture.
+        if (line.Screenshot != null) AtomicFile.ClearStale(Picture.TempPathFor(line.Screenshot));
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
         return line.Headless ? RunHeadless(line) : RunWindow(line);
     }
@@ -53,7 +55,7 @@ public static class Program
                 loop.Scenes.LoadAsync(sceneName);
                 return;
             }
-            Log.Error($"Scene '{sceneName}' is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
+            Log.Error($"Scene {Quote.Short(sceneName)} is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
         }
         if (current?.Level is { } level)
         {

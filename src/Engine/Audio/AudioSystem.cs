@@ -20,8 +20,6 @@ public sealed class AudioSystem : EngineSystem
 {
     /// <summary>Cap on the extra voices of one clip; a busier clip restarts its oldest one-shot.</summary>
     internal const int MaxOneShotVoices = 16;
-    /// <summary>Largest sound file read (32 MiB, minutes of CD-quality sound).</summary>
-    public const int MaxClipBytes = 32 * 1024 * 1024;
 
     readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
     readonly List<AudioSource> looping = new();
@@ -82,10 +80,10 @@ public sealed class AudioSystem : EngineSystem
     AudioClip? Read(string full)
     {
         // Sound files are outside input: only regular files, never more than the bound.
-        var bytes = BoundedFile.TryReadAllBytes(full, out var error, MaxClipBytes);
+        var bytes = BoundedFile.TryReadAllBytes(full, out var error, BoundedFile.MaxAssetBytes);
         if (bytes == null)
         {
-            Unreadable(full, error == "missing" ? "the file does not exist" : error);
+            Unreadable(full, error == BoundedFile.Missing ? "the file does not exist" : error);
             return null;
         }
         if (!SoundFileInfo.TryRead(bytes, out var info, out var problem))

@@ -229,9 +229,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public Texture? LoadTexture(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception) { return null; }
+        var data = BoundedFile.TryReadAllBytes(path, out _, BoundedFile.MaxAssetBytes);
+        if (data == null) return null;
         var picture = PngCodec.Decode(data, out _);
         return picture == null ? null : CreateTexture(picture, path);
     }

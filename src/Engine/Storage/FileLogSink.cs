@@ -13,6 +13,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const string PreviousFileName = "loopquest.prev.log";
     /// <summary>Size cap of one run's log file, in bytes.</summary>
     public const long DefaultMaxBytes = 5L * 1024 * 1024;
+    /// <summary>Longest line written, in characters; a longer one is cut (a line that quoted a whole file, say).</summary>
+    public const int MaxLineChars = 4096;
 
     static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
@@ -62,6 +64,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}";
+        if (line.Length > MaxLineChars) line = $"{Quote.Prefix(line, MaxLineChars)} (line of {line.Length} characters cut)";
         lock (gate)
         {
             if (writer == null) return;

@@ -163,6 +163,7 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         }
         CheckAndLogCampaignEvents(data.level);
         data.NextLevel(mode);
+        if (mode == 1) DiamondRewards.PayHardLevelWin(data);
         var winData = new UIWin.Data
         {
             completedLevel = mode == 1 ? data.hardLevel - 1 : mode == 0 ? data.level - 1 : -1,

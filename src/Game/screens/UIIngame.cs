@@ -193,7 +193,16 @@ public class UIIngame : UIGroup
     {
         if (txtTime == null) return;
         var t = Math.Max(0, TimeLeft);
-        txtTime.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t / 60, t % 60);
+        txtTime.Value = ClockText(t);
+    }
+
+    // Each second's text is made once per process: the countdown then allocates nothing while it runs.
+    static readonly string?[] clockTexts = new string?[100 * 60];
+
+    static string ClockText(int seconds)
+    {
+        if (seconds >= clockTexts.Length) return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
+        return clockTexts[seconds] ??= string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
     }
 
     void OnUIGroupShowed(UIGroup group)

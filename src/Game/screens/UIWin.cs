@@ -323,26 +323,7 @@ public class UIWin : UIGroup
     }
 
     /// <summary>Opens the theme screen above this one.</summary>
-    public void OnOpenThemeUI()
-    {
-        var manager = UIManager.Instance;
-        if (manager == null)
-        {
-            Log.Warning("UIWin: no UI manager to open the theme screen with.", this);
-            return;
-        }
-        // The theme screen is found by name: it belongs to the theme screens, which this one does not depend on.
-        foreach (var g in manager.uiGroups)
-        {
-            if (g == null || g.GetType().Name != ThemeGroupName) continue;
-            ShowOverlay.MakeGenericMethod(g.GetType()).Invoke(manager, [null, null]);
-            return;
-        }
-        Log.Error($"Not found group type: {ThemeGroupName}");
-    }
-
-    const string ThemeGroupName = "UITheme";
-    static readonly System.Reflection.MethodInfo ShowOverlay = typeof(UIManager).GetMethod(nameof(UIManager.ShowUIGroupOverlay))!;
+    public void OnOpenThemeUI() => UIManager.Instance?.ShowUIGroupOverlay<UITheme>();
 
     void LoadNextLevel()
     {

@@ -38,6 +38,8 @@ public sealed class LevelReplay : IDisposable
         this.dragSlack = dragSlack;
         File = file;
         Level = level;
+        // Replays win level after level in one data folder: the new-item offer would cover the board after fourteen.
+        DataHelper.PopupUnlockNewThemeItemStackTimes = 0;
         Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, Level));
         SceneManager.LoadSceneAsync("Level");
         Host.Step();

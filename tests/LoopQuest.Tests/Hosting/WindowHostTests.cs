@@ -98,8 +98,9 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level solved by
-    /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom. The
+    /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
+    /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
+    /// its control lesson and a zoom, and an art level's unlock offer. The
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
@@ -111,7 +112,7 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "1b-settings", "2-level", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed" };
+        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed", "9-art-level" };
         foreach (var name in names)
         {
             var file = Path.Combine(shots, name + ".png");

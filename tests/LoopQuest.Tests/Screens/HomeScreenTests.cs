@@ -185,10 +185,10 @@ public class HomeScreenTests
     }
 
     [Theory]
-    [InlineData("btnTheme", "UITheme")]
-    [InlineData("btnShop", "UIShop")]
-    [InlineData("UIDiamonds", "UIShop")]
-    public void The_side_buttons_open_their_screens_over_home(string control, string group)
+    [InlineData("btnTheme", "UITheme", -1)]
+    [InlineData("btnShop", "UIShop", -1)]
+    [InlineData("UIDiamonds", "UIShop", UIDiamonds.ShopTab)]
+    public void Themes_shop_and_the_diamond_counter_open_their_screens_over_home(string control, string group, int tab)
     {
         using var home = new Home();
         var screen = home.Screen;
@@ -198,12 +198,13 @@ public class HomeScreenTests
             "btnShop" => screen.btnShop!,
             _ => screen.uiDiamonds!.btnBuyMore!,
         };
-        using var log = Log.Capture();
 
         home.Kit.Tap(target);
 
-        Assert.True(log.Contains(LogLevel.Error, "Not found group type: " + group));
-        Assert.Same(screen, UIManager.Instance!.currentGroup);
-        Assert.Equal(NavigationController.SelectModeScene, home.Kit.Active);
+        var top = UIManager.Instance!.TopUIGroup!;
+        Assert.Equal(group, top.GetType().Name);
+        Assert.True(top.GameObject.ActiveSelf);
+        Assert.Same(screen, UIManager.Instance.currentGroup);
+        if (top is UIShop shop && tab >= 0) Assert.True(shop.toggles[tab].IsOn);
     }
 }

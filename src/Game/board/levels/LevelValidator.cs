@@ -112,7 +112,29 @@ public static class LevelValidator
             if (s.Kind == StepKind.Remove && piece.Kind == PieceKind.Hinge)
                 Add(s.Path, $"\"{s.Piece}\" is a hinge; remove-piece mode ignores hinges");
         }
+        CheckTutorial(level, byName, Add);
+        if (!level.Manager.IsArtLevel && level.Manager.ArtName.Length > 0)
+            Add("manager", "artName is set but isArtLevel is not; expected \"isArtLevel\": true for an art level");
         if (level.Solution.Count == 0 && level.AllPieces().Any())
             Add("solution", "empty; expected the player actions that win the level");
+    }
+
+    static void CheckTutorial(LevelFile level, Dictionary<string, PieceEntry> byName, Action<string, string> add)
+    {
+        var t = level.Tutorial;
+        if (t == null) return;
+        if (t.Kind == TutorialKind.Controls)
+        {
+            if (!level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
+                add(t.Path, "a \"controls\" tutorial teaches the board camera of hard levels; expected it in a hard level only");
+            return;
+        }
+        var needs = t.Kind == TutorialKind.Turn ? PieceKind.Ring : PieceKind.Bar;
+        if (!byName.TryGetValue(t.Piece, out var piece))
+            add(t.Path, $"piece: \"{t.Piece}\" is not a piece of this level; expected the name of a {needs.ToString().ToLowerInvariant()}");
+        else if (piece.Kind != needs)
+            add(t.Path, $"piece: \"{t.Piece}\" is a {piece.Kind.ToString().ToLowerInvariant()}; a \"{(t.Kind == TutorialKind.Turn ? "turn" : "pull")}\" tutorial needs a {needs.ToString().ToLowerInvariant()}");
+        else if (piece.Kind == PieceKind.Bar && piece.Lock == LockMode.Custom)
+            add(t.Path, $"piece: \"{t.Piece}\" is a bar that never travels (lock Custom); expected a bar that can be pulled out");
     }
 }
