@@ -134,7 +134,7 @@ public class Cheat : Component
     {
         var ink = ScreenKit.Ink(theme);
         var panel = ScreenKit.Panel(theme);
-        var field = Color.Lerp(panel, ink, 0.08f);
+        var field = Color.Lerp(panel, ink, 0.15f);
 
         var trigger = ScreenKit.Place(parent, "btnCheat", Vector2.Zero, Vector2.Zero, new Vector2(120, 120), Vector2.Zero);
         // Clear, but it still takes the press; first in the screen, so any control it overlaps wins the press.
@@ -159,7 +159,7 @@ public class Cheat : Component
         ScreenKit.Label(ScreenKit.Place(row.Transform, "txtHard", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(420, 100), Vector2.Zero).Transform,
             "text", "Hard mode", 50, ink, TextAnchor.MiddleLeft);
         cheat.loadHardLevel = UISettings.Switch(ScreenKit.Place(row.Transform, "loadHardLevel", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(180, 94), Vector2.Zero),
-            Color.Lerp(panel, ink, 0.2f), ScreenKit.Accent);
+            Color.Lerp(panel, ink, 0.15f), ScreenKit.Accent);
         cheat.pwd = Field(card.Transform, "pwd", "Code", ContentType.Pin, 4, field, ink, -480);
 
         ScreenKit.Button(ScreenKit.Place(card.Transform, "btnLoadLevel", Top, Top, new Vector2(720, 130), new Vector2(0, -640)),

@@ -122,19 +122,19 @@ public class UISettings : UIGroup
 
         ScreenKit.Label(ScreenKit.Place(body.Transform, "txtTitle", Top, Top, new Vector2(600, 130), new Vector2(0, -40)).Transform, "text", "Settings", 80, ink);
         var close = ScreenKit.Place(body.Transform, "btnClose", new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-30, -30));
-        screen.btnClose = ScreenKit.Button(close, "×", 72, Color.Lerp(panel, ink, 0.1f), ink, screen.Hide);
+        screen.btnClose = ScreenKit.Button(close, "×", 72, Color.Lerp(panel, ink, 0.15f), ink, screen.Hide);
 
         // The sound row: its name on the left, the switch on the right.
         var row = ScreenKit.Place(body.Transform, "rowSound", Top, Top, new Vector2(760, 130), new Vector2(0, -210));
         ScreenKit.Label(ScreenKit.Place(row.Transform, "txtSound", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(440, 120), Vector2.Zero).Transform,
             "text", "Sound effects", 56, ink, TextAnchor.MiddleLeft);
         screen.toggleSound = Switch(ScreenKit.Place(row.Transform, "toggleSound", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(200, 104), Vector2.Zero),
-            Color.Lerp(panel, ink, 0.2f), ScreenKit.Accent);
+            Color.Lerp(panel, ink, 0.15f), ScreenKit.Accent);
 
         var home = ScreenKit.Place(body.Transform, "btnHome", Top, Top, new Vector2(760, 140), new Vector2(0, -380));
         screen.btnHome = ScreenKit.Button(home, "Home", 58, ScreenKit.Accent, Color.White, screen.OnClickHome);
         var more = ScreenKit.Place(body.Transform, "btnMoreGames", Top, Top, new Vector2(760, 140), new Vector2(0, -550));
-        screen.btnMoreGames = ScreenKit.Button(more, "More games", 58, Color.Lerp(panel, ink, 0.1f), ink, screen.OnClickMoreGames);
+        screen.btnMoreGames = ScreenKit.Button(more, "More games", 58, Color.Lerp(panel, ink, 0.15f), ink, screen.OnClickMoreGames);
 
         // The keys, one line each: the keys on the left, what they do on the right.
         ScreenKit.Label(ScreenKit.Place(body.Transform, "txtKeys", Top, Top, new Vector2(760, 90), new Vector2(0, -730)).Transform,
@@ -176,7 +176,8 @@ public class UISettings : UIGroup
         var travel = (rect.SizeDelta.X - h) / 2;
         var knob = ScreenKit.Place(rect.Transform, "knob", Centre, Centre, new Vector2(knobSize, knobSize), new Vector2(-travel, 0));
         var knobImg = knob.GameObject.AddComponent<Image>();
-        knobImg.Color = Color.White;
+        // Just off white: pure white is the light look's panel colour, which a change of look would repaint.
+        knobImg.Color = Color.FromBytes(252, 252, 252);
         knobImg.CornerRadius = knobSize / 2;
         knobImg.RaycastTarget = false;
         var toggle = rect.GameObject.AddComponent<Toggle>();
