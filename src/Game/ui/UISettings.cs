@@ -22,7 +22,7 @@ public class UISettings : UIGroup
     public static readonly List<(string Keys, string Does)> KeyList =
     [
         ("F11 or Alt+Enter", "Full screen on and off"),
-        ("Esc", "Close this window"),
+        ("Esc", "Close the window on top"),
         ("Mouse wheel", "Zoom the board (hard mode)"),
         ("Right drag", "Move the board (hard mode)"),
     ];
