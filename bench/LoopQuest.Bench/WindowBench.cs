@@ -26,7 +26,7 @@ public sealed class WindowBench : IBenchmark
         var dir = Path.Combine(Path.GetTempPath(), "lq-windowbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         DataPaths.SetOverride(dir);
-        var window = WindowHost.Open(width: WindowHost.DefaultWidth, height: WindowHost.DefaultHeight);
+        var window = WindowHost.Open(width: 540, height: 960);
         if (window == null)
         {
             report.Line("window: skipped (the window did not open)");
@@ -55,11 +55,26 @@ public sealed class WindowBench : IBenchmark
                 window.SkipUnchangedFrames = true;
                 Print(report, $"{label}, idle", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = false;
-                Print(report, $"{label}, every frame drawn", MeasureGame(window), bare);
+                window.CacheBackdrop = false;
+                Print(report, $"{label}, every frame drawn in full", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = true;
+                window.CacheBackdrop = true;
+                // One ring turning all the time: every frame changes, as while the player drags.
+                var ring = SceneManager.FindObjectsOfType<RingObject>().FirstOrDefault();
+                if (ring != null)
+                {
+                    var spin = ring.GameObject.AddComponent<Spin>();
+                    Print(report, $"{label}, a ring turning", MeasureGame(window), bare);
+                    Component.Destroy(spin);
+                }
             }
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    sealed class Spin : Component
+    {
+        protected override void Update() => Transform.LocalRotation += 1f;
     }
 
     static void Print(BenchReport report, string name, FrameStats s, FrameStats bare)

@@ -11,6 +11,7 @@ public static class Program
 
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        GameIdentity.Apply();
         var line = CommandLine.Parse(args, Commands.All, out var error);
         if (line == null)
         {
@@ -126,12 +127,17 @@ public static class Program
             host.FrameRate = line.Fps;
             host.Stats = stats;
             host.SkipUnchangedFrames = !line.RedrawAlways;
+            host.CacheBackdrop = !line.RedrawAlways;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
             if (demo != null) ok &= demo.Succeeded;
         }
-        if (stats != null) Console.Out.WriteLine(stats.Report());
+        if (stats != null)
+        {
+            Console.Out.WriteLine(stats.Report());
+            Console.Out.WriteLine($"frames with their unchanging part copied from the backdrop cache: {host.BackdropFrames}");
+        }
         return ok ? ExitOk : ExitFailed;
     }
 

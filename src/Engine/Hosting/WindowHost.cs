@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace LoopQuest.Engine;
 
 /// <summary>
-/// Runs the loop in a resizable desktop window (portrait 540×960 unless the player last left it another
+/// Runs the loop in a resizable desktop window (the host's first size unless the player last left it another
 /// size, which the preference store remembers). F11 or Alt+Enter toggles fullscreen; closing the window runs
 /// the application-quit step and quits cleanly. Frames are paced to <see cref="GameLoop.TargetFrameRate"/>
 /// by short sleeps with an input poll after each, so quick taps between frames are still seen.
@@ -17,7 +17,9 @@ public sealed class WindowHost : IDisposable
     public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight";
     /// <summary>Preference keys of the remembered window position (top-left, in screen coordinates).</summary>
     public const string XKey = "WindowX", YKey = "WindowY";
-    public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>First window size, from <see cref="HostOptions"/>.</summary>
+    public static int DefaultWidth => HostOptions.Current.DefaultWindowWidth;
+    public static int DefaultHeight => HostOptions.Current.DefaultWindowHeight;
     const int MinSide = 200;
 
     readonly RaylibInput input;
@@ -55,11 +57,21 @@ public sealed class WindowHost : IDisposable
         set => graphics.SkipUnchangedFrames = value;
     }
 
+    /// <summary>Keep the unchanging first part of each frame in a texture and copy it in (on by default).</summary>
+    public bool CacheBackdrop
+    {
+        get => graphics.CacheBackdrop;
+        set => graphics.CacheBackdrop = value;
+    }
+
+    /// <summary>Frames whose unchanging first part came from the backdrop cache.</summary>
+    public long BackdropFrames => graphics.BackdropFrames;
+
     /// <summary>
     /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened
     /// (no display). <paramref name="width"/>/<paramref name="height"/> override the remembered size.
     /// </summary>
-    public static WindowHost? Open(string title = "Loop Quest", int? width = null, int? height = null)
+    public static WindowHost? Open(string? title = null, int? width = null, int? height = null)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
@@ -76,7 +88,7 @@ public sealed class WindowHost : IDisposable
         {
             RaylibLog.Install();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-            Raylib.InitWindow(w, h, title);
+            Raylib.InitWindow(w, h, title ?? HostOptions.Current.WindowTitle);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

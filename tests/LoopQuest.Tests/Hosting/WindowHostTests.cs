@@ -126,8 +126,8 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// An idle board is drawn only when something changes, and what the window shows is the same picture a
-    /// run that draws every frame shows.
+    /// An idle board is drawn only when something changes, and what the window shows (copied in from the
+    /// backdrop cache) is the same picture a run that draws every frame in full shows.
     /// </summary>
     [Fact]
     public void Unchanged_frames_are_left_out_without_changing_the_picture()
@@ -139,9 +139,18 @@ public class WindowHostTests : IDisposable
         var stats = System.Text.RegularExpressions.Regex.Match(output, @"frames: (\d+) measured after \d+ warm-up, (\d+) drawn");
         Assert.True(stats.Success, output);
         Assert.True(int.Parse(stats.Groups[2].Value) < int.Parse(stats.Groups[1].Value) / 4, output);
+        // The last frame, and the refreshes before it, came from the backdrop copy, not a full draw.
+        var cached = System.Text.RegularExpressions.Regex.Match(output, @"copied from the backdrop cache: (\d+)");
+        Assert.True(cached.Success && int.Parse(cached.Groups[1].Value) > 0, output);
 
         (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--redraw-always", "--screenshot", drawn);
         Assert.True(code == 0, $"exit code {code}: {output}");
-        Assert.Equal(Picture.LoadPng(drawn)!.Pixels, Picture.LoadPng(skipped)!.Pixels);
+        // Blending into the cache texture may round a channel differently by one step; nothing else may differ.
+        var full = Picture.LoadPng(drawn)!.Pixels;
+        var copied = Picture.LoadPng(skipped)!.Pixels;
+        Assert.Equal(full.Length, copied.Length);
+        var worst = 0;
+        for (var i = 0; i < full.Length; i++) worst = Math.Max(worst, Math.Abs(full[i] - copied[i]));
+        Assert.True(worst <= 2, $"the copied frame differs from the full one by up to {worst} in a channel");
     }
 }

@@ -55,15 +55,7 @@ public class ArtLevelUnlockTests
             Host.RunSeconds(0.6); // the overlay's pop-in
         }
 
-        public void Tap(Component control)
-        {
-            Canvas.ForceUpdateCanvases();
-            var at = RectTransform.Of(control.GameObject).GetWorldRect().Center;
-            Host.Input.PointerDown(at);
-            Host.Step();
-            Host.Input.PointerUp(at);
-            Host.Step();
-        }
+        public void Tap(Component control) => Host.Tap(control);
 
         public void Dispose()
         {

@@ -64,16 +64,7 @@ sealed class ThemeScreenKit : IDisposable
     public string? Message => Stack.TopUIGroup is UINotifyPopup n ? n.txtInfo!.Value : null;
 
     /// <summary>Taps the middle of a screen control as the player would.</summary>
-    public void Tap(Component control)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransform.Of(control.GameObject).GetWorldRect();
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Host.Input.PointerDown(at);
-        Host.Step();
-        Host.Input.PointerUp(at);
-        Host.Step();
-    }
+    public void Tap(Component control) => Host.Tap(control);
 
     /// <summary>Lets a placeholder advertisement run to its reward.</summary>
     public void WatchAd() => Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
