@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Platform;
 
 /// <summary>The platform's service that opens a web address in the player's browser.</summary>
 public interface IUrlOpener

@@ -1,6 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Platform;
 using Tamber.Services;
 
 namespace LoopQuest.Game;
@@ -38,10 +39,7 @@ public class UISettings : UIGroup
     public int tapCount;
 
     /// <summary>Opens the mediation debugger of the advertisement service; tests put a counter here.</summary>
-    internal static Action openMediationDebugger = MediationDebuggerUnavailable;
-
-    static void MediationDebuggerUnavailable() =>
-        Log.Warning("UISettings: the mediation debugger is not available in this build.");
+    internal static Action openMediationDebugger = AppLovinManager.ShowMediationDebugger;
 
     protected override void Start()
     {

@@ -47,6 +47,7 @@ public class WindowHostTests : IDisposable
         };
         // Tests never reach outside the machine: no network clock in the game they start.
         psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
+        psi.Environment["LOOPQUEST_PROBES"] = "";
         var prefix = virtualScreen ? new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } : [];
         foreach (var a in prefix.Concat(new[] { dll, "--data-dir", dir }).Concat(args))
             psi.ArgumentList.Add(a);
@@ -100,7 +101,8 @@ public class WindowHostTests : IDisposable
     /// <summary>
     /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
     /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
-    /// its control lesson and a zoom, and an art level's unlock offer. The
+    /// its control lesson and a zoom, the mediation debugger, a skip through the advertisement (closed early:
+    /// nothing; watched: the next level), and an art level's unlock offer. The
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
@@ -112,7 +114,8 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed", "9-art-level" };
+        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed",
+            "8a-mediation-debugger", "8b-advertisement", "8c-advertisement-watched", "8d-after-reward", "9-art-level" };
         foreach (var name in names)
         {
             var file = Path.Combine(shots, name + ".png");

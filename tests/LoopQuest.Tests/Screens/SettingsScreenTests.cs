@@ -2,6 +2,7 @@ using System.Diagnostics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game;
+using LoopQuest.Game.Platform;
 using LoopQuest.Tests.Navigation;
 using Tamber.Services;
 
@@ -88,6 +89,20 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(opens ? 1 : 0, debuggerOpened);
         kit.Host.RunSeconds(2.1);
         Assert.Equal(0, screen.tapCount);
+    }
+
+    [Fact]
+    public void The_fifth_tap_opens_the_advertisement_services_debugger()
+    {
+        UISettings.openMediationDebugger = debuggerWas;
+        kit.GoHome();
+        var screen = Open(kit.Current<UISelectMode>().btnSettings!);
+
+        for (var i = 0; i < 4; i++) kit.Tap(screen.btnMediationDebugger!);
+        Assert.Null(MediationDebugger.Open);
+        kit.Tap(screen.btnMediationDebugger!);
+
+        Assert.NotNull(MediationDebugger.Open);
     }
 
     [Fact]
