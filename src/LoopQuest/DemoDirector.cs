@@ -7,8 +7,8 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play,
-/// the first level (with its hand hint) solved by dragging, the win screen, the claim, the next level, home, hard
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen, the shop, the
+/// settings, Play, the first level (with its hand hint) solved by dragging, the win screen, the claim, the next level, home, hard
 /// mode, a hard level with its control lesson, a zoom, the mediation debugger, the skip button through an
 /// advertisement closed early and one watched to the end, and the unlock offer of an art level — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
@@ -38,6 +38,15 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
 
         var home = Group<UISelectMode>()!;
+        yield return Click(home.btnSettings, "Settings");
+        yield return Until("the settings", () => Group<UISettings>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.8f);
+        yield return Shot("1c-settings");
+        yield return Click(Group<UISettings>()!.btnClose, "Close settings");
+        yield return Until("the settings to close", () => Group<UISettings>() == null, 5);
+        if (Failed) yield break;
+
         yield return Click(home.tglNormalMode, "Normal mode");
         yield return Click(home.btnPlay, "Play");
         yield return Until("the level to start", () => GameplayManager.Instance is { IsStarted: true } && Settled(), 20);

@@ -99,7 +99,7 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level with its hand
+    /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
     /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
     /// its control lesson and a zoom, the mediation debugger, a skip through the advertisement (closed early:
     /// nothing; watched: the next level), and an art level's unlock offer. The
@@ -114,7 +114,7 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed",
+        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed",
             "8a-mediation-debugger", "8b-advertisement", "8c-advertisement-watched", "8d-after-reward", "9-art-level" };
         foreach (var name in names)
         {

@@ -39,6 +39,14 @@ sealed class NavKit : IDisposable
     /// <summary>Taps the middle of a screen control as the player would.</summary>
     public void Tap(Component control) => Host.Tap(control);
 
+    /// <summary>Goes to the home scene through the navigation and waits until its cover is open.</summary>
+    public void GoHome()
+    {
+        var done = false;
+        Nav.LoadSceneSelectMode(() => done = true);
+        Until(() => done && !Cover.IsShown);
+    }
+
     public T Current<T>() where T : UIGroup => Assert.IsType<T>(UIManager.Instance?.currentGroup);
 
     public void Dispose()
