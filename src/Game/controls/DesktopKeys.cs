@@ -15,22 +15,11 @@ public interface IHintSource
 /// The keyboard and mouse conventions of a desktop game, in one place for the home and level scenes: Escape
 /// closes the top pop-up (in a level with none it opens the settings), R starts the level again, H asks for a
 /// hint, and in hard levels + and − zoom, the arrow keys pan, Home or a double right-click centres the board.
-/// Keys are left alone while a text field is typed into or a scene change is under way.
+/// Keys are left alone while a text field is typed into or a scene change is under way. The settings screen
+/// lists them (<see cref="UISettings.KeyList"/>).
 /// </summary>
 public sealed class DesktopKeys : Component
 {
-    /// <summary>Every binding, as the settings screen and the README list them.</summary>
-    public static readonly IReadOnlyList<(string Keys, string Action)> Bindings =
-    [
-        ("Esc", "close the pop-up; in a level, settings (pauses a hard level)"),
-        ("R", "start the level again"),
-        ("H", "a hint"),
-        ("+ / −", "zoom in / out (hard levels)"),
-        ("arrow keys", "pan the board (hard levels)"),
-        ("Home, double right-click", "centre the board (hard levels)"),
-        ("F11, Alt+Enter", "fullscreen"),
-    ];
-
     /// <summary>Longest gap between the two presses of a double right-click, seconds.</summary>
     public const double DoubleClickSeconds = 0.4;
     /// <summary>Farthest the pointer may move between the two presses, pixels.</summary>

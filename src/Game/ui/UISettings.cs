@@ -22,11 +22,20 @@ public class UISettings : UIGroup
     /// <summary>The keys the game answers to, as shown under "Keys"; a feature that adds a key adds its line here.</summary>
     public static readonly List<(string Keys, string Does)> KeyList =
     [
-        ("F11 or Alt+Enter", "Full screen on and off"),
-        ("Esc", "Close the window on top"),
+        ("Esc", "Close the top window, or settings"),
+        ("R", "Start the level again"),
+        ("H", "A hint"),
+        ("+ and -", "Zoom the board (hard mode)"),
+        ("Arrow keys", "Move the board (hard mode)"),
+        ("Home", "Centre the board (hard mode)"),
+        ("Double right-click", "Centre the board (hard mode)"),
         ("Mouse wheel", "Zoom the board (hard mode)"),
         ("Right drag", "Move the board (hard mode)"),
+        ("F11 or Alt+Enter", "Full screen on and off"),
     ];
+
+    /// <summary>Height of one line of the key list, canvas units.</summary>
+    const float KeyLine = 62;
 
     /// <summary>The animated body.</summary>
     public RectTransform? pnlSettings;
@@ -50,11 +59,6 @@ public class UISettings : UIGroup
         }
         // Without a store page in the build the button has nothing to open.
         if (btnMoreGames != null && BuildSettings.Current.GetString(MoreGamesUrlKey) == null) btnMoreGames.Interactable = false;
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape) && ReferenceEquals(UIManager.Instance?.TopUIGroup, this)) Hide();
     }
 
     public override void Show(object? data, Action? onCompleted) =>
@@ -112,7 +116,8 @@ public class UISettings : UIGroup
         var dim = ScreenKit.Fill(root.Transform, "pnlBlockInput").GameObject.AddComponent<Image>();
         dim.Color = new Color(0, 0, 0, 0.55f);
 
-        var body = ScreenKit.Place(root.Transform, "pnlSettings", Centre, Centre, new Vector2(900, 1340), Vector2.Zero);
+        // Tall enough for every key line above the version line.
+        var body = ScreenKit.Place(root.Transform, "pnlSettings", Centre, Centre, new Vector2(900, 830 + KeyList.Count * KeyLine + 150), Vector2.Zero);
         var back = body.GameObject.AddComponent<Image>();
         back.Color = panel;
         back.CornerRadius = 56;
@@ -139,9 +144,9 @@ public class UISettings : UIGroup
             "text", "Keys", 54, ink, TextAnchor.MiddleLeft);
         for (var i = 0; i < KeyList.Count; i++)
         {
-            var line = ScreenKit.Place(body.Transform, "key " + i, Top, Top, new Vector2(760, 70), new Vector2(0, -830 - i * 72));
-            ScreenKit.Label(line.Transform, "keys", KeyList[i].Keys, 38, ink, TextAnchor.MiddleLeft);
-            ScreenKit.Label(line.Transform, "does", KeyList[i].Does, 38, sub, TextAnchor.MiddleRight);
+            var line = ScreenKit.Place(body.Transform, "key " + i, Top, Top, new Vector2(760, KeyLine - 2), new Vector2(0, -830 - i * KeyLine));
+            ScreenKit.Label(line.Transform, "keys", KeyList[i].Keys, 36, ink, TextAnchor.MiddleLeft);
+            ScreenKit.Label(line.Transform, "does", KeyList[i].Does, 36, sub, TextAnchor.MiddleRight);
         }
 
         // The version line is the debugger spot: it looks like text and takes taps.
