@@ -9,17 +9,7 @@ namespace LoopQuest.Tests.Controls;
 
 public class DesktopKeysTests
 {
-    /// <summary>The level's settings screen; a bare one when the level has none of its own.</summary>
-    static UISettings Settings(IngameKit kit)
-    {
-        var found = kit.Stack.FindGroup<UISettings>();
-        if (found != null) return found;
-        var go = new GameObject("UISettings", kit.Stack.Transform);
-        var settings = go.AddComponent<UISettings>();
-        kit.Stack.uiGroups.Add(settings);
-        go.SetActive(false);
-        return settings;
-    }
+    static UISettings Settings(IngameKit kit) => kit.Stack.FindGroup<UISettings>()!;
 
     [Fact]
     public void Escape_closes_the_top_pop_up_then_opens_the_settings_which_hold_the_clock()

@@ -52,6 +52,26 @@ public class UIStackTests
     }
 
     [Fact]
+    public void A_group_listed_after_the_stack_woke_still_leaves_the_stack_when_it_hides()
+    {
+        using var host = new HeadlessHost();
+        var ui = Scene(host, Group<Screen>());
+        host.Step();
+        var late = Group<OverlayA>()(ui.Transform);
+        ui.uiGroups.Add(late);
+        var hides = 0;
+        ui.RegisterOnUIGroupHided(_ => hides++);
+
+        ui.ShowUIGroup<Screen>();
+        ui.ShowUIGroupOverlay<OverlayA>();
+        ui.ShowUIGroupOverlay<OverlayA>(); // heard once, however often shown
+        late.Hide();
+        Assert.Empty(ui.currentOverlayGroups);
+        Assert.IsType<Screen>(ui.TopUIGroup);
+        Assert.Equal(1, hides);
+    }
+
+    [Fact]
     public void Reshowing_the_current_group_cancels_its_pop_out_so_no_hide_is_reported()
     {
         using var host = new HeadlessHost();
