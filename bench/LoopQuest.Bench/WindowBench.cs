@@ -55,10 +55,10 @@ public sealed class WindowBench : IBenchmark
                 window.SkipUnchangedFrames = true;
                 Print(report, $"{label}, idle", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = false;
-                window.CacheBackdrop = false;
-                Print(report, $"{label}, every frame drawn in full", MeasureGame(window), bare);
+                window.PartialRedraw = false;
+                Print(report, $"{label}, every frame drawn whole", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = true;
-                window.CacheBackdrop = true;
+                window.PartialRedraw = true;
                 // One ring turning all the time: every frame changes, as while the player drags.
                 var ring = SceneManager.FindObjectsOfType<RingObject>().FirstOrDefault();
                 if (ring != null)
