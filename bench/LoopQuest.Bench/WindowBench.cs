@@ -7,8 +7,9 @@ namespace LoopQuest.Bench;
 /// <summary>
 /// Level frames in the real window next to the bare Raylib frame (clear and present only), in one process run,
 /// paced at 60 frames per second: CPU time of the whole process per frame (a software renderer's drawing
-/// threads included), with unchanged frames left out as the game does and with every frame drawn (what a
-/// frame costs while the board moves). Needs a display (xvfb-run).
+/// threads included). Each level idle (as the game draws it: unchanged frames left out, changed ones drawn only
+/// where they changed), with every frame drawn whole (the cost without either), and with one ring turning all
+/// the time (a board in motion, as while the player drags). Needs a display (xvfb-run).
 /// </summary>
 public sealed class WindowBench : IBenchmark
 {
