@@ -31,7 +31,7 @@ public sealed class CommandLine
         ("--demo", "DIR", "the game plays its own loop and saves a picture of every screen in DIR (exit 1 if a step fails)"),
         ("--fps", "N", "pace the window to N frames per second (0 = unpaced); default 60"),
         ("--stats", "", "print frame CPU and wall time (mean, 95th percentile) and bytes allocated per frame at the end"),
-        ("--redraw-always", "", "draw every frame even when nothing on screen changed (for measuring)"),
+        ("--redraw-always", "", "draw every frame whole, even when nothing on screen changed (for measuring)"),
         ("--help", "", "show this help"),
     ];
 

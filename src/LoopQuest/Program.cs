@@ -142,7 +142,8 @@ public static class Program
             host.FrameRate = line.Fps;
             host.Stats = stats;
             host.SkipUnchangedFrames = !line.RedrawAlways;
-            host.CacheBackdrop = !line.RedrawAlways;
+            host.PartialRedraw = !line.RedrawAlways;
+            host.CheckPartialRedraw = Environment.GetEnvironmentVariable("LOOPQUEST_CHECK_REDRAW") == "1";
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
@@ -151,7 +152,8 @@ public static class Program
         if (stats != null)
         {
             Console.Out.WriteLine(stats.Report());
-            Console.Out.WriteLine($"frames with their unchanging part copied from the backdrop cache: {host.BackdropFrames}");
+            Console.Out.WriteLine($"frames drawn only where they changed: {host.PartialFrames}");
+            if (host.CheckPartialRedraw) Console.Out.WriteLine($"partial frames checked against whole ones: {host.CheckedFrames}, differing: {host.MismatchedFrames}");
         }
         return ok ? ExitOk : ExitFailed;
     }
