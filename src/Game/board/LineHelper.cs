@@ -112,12 +112,12 @@ public sealed class LineHelper : SingletonComponent<LineHelper>
         var pic = new Picture(DotPixels, DotPixels);
         const float c = (DotPixels - 1) / 2f;
         for (var y = 0; y < DotPixels; y++)
-        for (var x = 0; x < DotPixels; x++)
-        {
-            var r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            var a = Math.Clamp((1f - r) / 0.55f, 0f, 1f);
-            pic.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
-        }
+            for (var x = 0; x < DotPixels; x++)
+            {
+                var r = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                var a = Math.Clamp((1f - r) / 0.55f, 0f, 1f);
+                pic.SetPixel(x, y, new Color(1, 1, 1, a * a * (3 - 2 * a)));
+            }
         return Sprite.FromPicture(pic, "guideDot", 100f);
     }
 }
