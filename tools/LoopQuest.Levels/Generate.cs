@@ -92,7 +92,7 @@ static class Generate
         return kept;
     }
 
-    public static int Workers = Math.Max(1, Math.Min(8, Environment.ProcessorCount / 2));
+    public static int Workers = Math.Max(1, Math.Min(9, Environment.ProcessorCount - 4));
 
     public static int Run(int seed, int normalCount, int hardCount, string content, string docs)
     {
@@ -106,7 +106,7 @@ static class Generate
         var handArt = keepNormal.Count(x => x.Level?.Manager.IsArtLevel == true && x.c.Number > LevelQuality.TeachingLevels);
         foreach (var picture in LevelGenerator.Pictures)
         {
-            if (art.Count + handArt >= 10) break;
+            if (art.Count + handArt >= 10 || normalCount <= keepNormal.Count) break;
             var found = Enumerable.Range(0, 80).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
                 .Select(i => { var s = seed * 1_000_000 + 900_000 + i; return new LevelGenerator().Try(ArtRecipe(picture, new Random(s)), s, 0, 100); })
                 .FirstOrDefault(g => g != null);
@@ -116,7 +116,7 @@ static class Generate
         var puzzlesNeeded = normalCount - keepNormal.Count - art.Count;
         var normal = Pool(seed, [0, 1, 2], puzzlesNeeded, 0, log);
         // Groups for hard boards are judged as puzzles of their own; the hard gates apply to the whole board.
-        var parts = Pool(seed + 7, [0, 1], hardCount * 2 + 10, 0, log, maxMoves: 4);
+        var parts = Pool(seed + 7, [0, 1], hardCount * 2 + 10, 0, log, maxMoves: 5);
         var hard = new List<GeneratedLevel>();
         var used = 0;
         for (var k = 0; hard.Count < hardCount - keepHard.Count && used + 2 <= parts.Count; k++)

@@ -13,7 +13,7 @@ public static class Program
     const string Usage = """
         usage: LoopQuest.Levels <command> [options]
           check [--real] [--content DIR]         every gate over every shipped level; exit 1 on any problem
-          generate [--seed N] [--normal N] [--hard N] [--content DIR] [--docs DIR]
+          generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR]
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR]      rewrite docs/levels.md and docs/difficulty.png
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
@@ -28,6 +28,7 @@ public static class Program
         var docs = Option(args, "--docs") ?? (repo == null ? null : Path.Combine(repo, "docs"));
         if (content == null || !Directory.Exists(content)) { Console.Error.WriteLine("no content folder; pass --content DIR"); return 2; }
         ContentPaths.Root = content;
+        if (Option(args, "--workers") is { } w) Generate.Workers = Math.Max(1, int.Parse(w, System.Globalization.CultureInfo.InvariantCulture));
         var seed = int.Parse(Option(args, "--seed") ?? "1301", System.Globalization.CultureInfo.InvariantCulture);
         return args[0] switch
         {

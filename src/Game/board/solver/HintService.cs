@@ -253,3 +253,58 @@ public sealed class HintDirector : Component
         if (finger != null) { GameObject.Destroy(finger.GameObject); finger = null; }
     }
 }
+
+/// <summary>
+/// Watches the board between moves: when the solver finds that no win is reachable any more (and it could solve
+/// the level from its start, so it knows the board), the reset button starts to glow. The search runs on a worker.
+/// </summary>
+public sealed class DeadEndWatch : Component
+{
+    HintService? service;
+    Task<HintAnswer>? pending;
+    BoardState? checkedState;
+    bool trusted, trustKnown;
+    Task<bool>? trust;
+    float quiet;
+
+    /// <summary>True once a dead end was found and announced.</summary>
+    public bool Announced { get; private set; }
+
+    protected override void Update()
+    {
+        var manager = GameplayManager.Instance;
+        var level = GameObject.GetComponent<LevelInfo>()?.Level;
+        if (manager == null || level == null || manager.isLevelCompleted || Announced) return;
+        service ??= new HintService(level);
+        var model = service.Model;
+        if (model == null) return;
+        if (!trustKnown)
+        {
+            trust ??= Task.Run(() => new BoardSolver(model).SolveByGroups(model.Start(), HintService.SearchCap * 3).Solution != null);
+            if (!trust.IsCompleted) return;
+            trusted = trust.IsCompletedSuccessfully && trust.Result;
+            trustKnown = true;
+        }
+        if (!trusted) return;
+        if (pending != null)
+        {
+            if (!pending.IsCompleted) return;
+            var answer = pending.IsCompletedSuccessfully ? pending.Result : null;
+            pending = null;
+            if (answer?.Kind == HintAnswer.Kinds.Reset)
+            {
+                Announced = true;
+                manager.ShowHighlightResetButton(0.5f);
+            }
+            return;
+        }
+        var state = HintService.Read(model);
+        if (checkedState != null && state.Equals(checkedState)) { quiet = 0; return; }
+        // Wait for the board to settle (turns, glides and fades take up to a second).
+        quiet += Time.DeltaTime;
+        if (quiet < 1.2f) return;
+        quiet = 0;
+        checkedState = state;
+        pending = service.Ask(state);
+    }
+}

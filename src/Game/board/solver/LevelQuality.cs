@@ -31,6 +31,8 @@ public sealed class LevelFigures
     public double SolveMilliseconds;
     public double ExploreMilliseconds;
     public List<BoardMove> Solution = new();
+    /// <summary>What the gates could not prove, for the table.</summary>
+    public List<string> Notes = new();
 
     /// <summary>One number to rank levels by: moves, preparation, how much there is to explore, how little luck helps.</summary>
     public double Difficulty =>
@@ -51,7 +53,7 @@ public static class LevelQuality
     /// <summary>Past this normal level the shortest solution is at least <see cref="MinMovesLate"/> moves.</summary>
     public const int LateFrom = 30, MinMovesLate = 4;
     /// <summary>Assumed pace on a hard level: seconds to find and play one move, plus seconds to look the board over.</summary>
-    public const double SecondsPerMove = 4, SecondsToSurvey = 10;
+    public const double SecondsPerMove = 3, SecondsToSurvey = 10;
     public const int HardCountdown = 90;
     public const int ExploreCap = 40_000;
 
@@ -132,8 +134,12 @@ public static class LevelQuality
             if (model.IsFree(start, i)) problems.Add($"{model.Pieces[i].Entry.Name} is free before the first move");
         problems.AddRange(BarsThroughHoles(model));
         problems.AddRange(CheckStoredSolution(level, model));
-        if (f.Shortest < 0) problems.Add("the solver finds no solution");
-        if (f.UnannouncedDeadEnds > 0) problems.Add($"{f.UnannouncedDeadEnds} reachable dead end(s) that no reset hint announces");
+        // The dead-end watch announces every dead end of a board the solver can search to the end; past that,
+        // only bombs' expectations announce.
+        var watched = f.Shortest >= 0 && !f.ExploreCapped;
+        if (f.Shortest < 0 && !(f.Teaching && f.StoredMoves > 0)) problems.Add("the solver finds no solution");
+        if (!watched && f.UnannouncedDeadEnds > 0 && !(f.Shortest < 0 && f.Teaching)) problems.Add($"{f.UnannouncedDeadEnds} reachable dead end(s) that no reset hint announces");
+        if (f.Shortest < 0 && f.Teaching) f.Notes.Add("the model board finds no solution of its own; the stored one is proven on the real board");
         if (f.Mode == 1 && f.Number > 1 && f.Shortest > 0)
         {
             var seconds = SecondsToSurvey + SecondsPerMove * f.Shortest;
