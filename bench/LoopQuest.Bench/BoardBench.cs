@@ -6,8 +6,8 @@ using LoopQuest.Game;
 namespace LoopQuest.Bench;
 
 /// <summary>
-/// The status sweep on a hard-sized board of 150 interlocked rings with relatives, and frames while one ring
-/// is dragged round; headless.
+/// Frames on a hard-sized board of 150 interlocked rings with relatives while one ring is dragged round, and
+/// idle; headless.
 /// </summary>
 public sealed class BoardBench : IBenchmark
 {
@@ -24,18 +24,9 @@ public sealed class BoardBench : IBenchmark
         var manager = GameplayManager.Instance!;
         report.Line($"  board: {manager.gameplayObjects.Count} pieces, {SceneManager.FindObjectsOfType<RingRelative>().Count} relatives");
 
-        // Warm up, then time the sweep (nothing on this board is free, so every sweep does the full work).
-        for (var i = 0; i < 20; i++) manager.UpdateListUpdateRingRelativeBlock();
-        const int sweeps = 200;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < sweeps; i++) manager.UpdateListUpdateRingRelativeBlock();
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        report.Figure("status sweep", sw.Elapsed.TotalMilliseconds / sweeps, "ms");
-        report.Figure("status sweep allocation", (double)bytes / sweeps, "bytes/sweep");
-        var unsolved = manager.gameplayObjects.Count(p => !p.IsSolved);
-        report.Line($"  pieces still on the board after the sweeps: {unsolved} of {manager.gameplayObjects.Count}");
+        // The sweep itself is measured in LoopQuest.Micro (StatusSweepBenchmarks).
+        var sw = new Stopwatch();
+        long before, bytes;
 
         // Drag the middle ring round and round: pointer down once, then one move per frame.
         var ring = SceneManager.Find("R7_5")!;

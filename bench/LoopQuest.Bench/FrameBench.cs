@@ -34,7 +34,7 @@ public sealed class FrameBench : IBenchmark
             report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
             return;
         }
-        var window = WindowHost.Open(width: WindowHost.DefaultWidth, height: WindowHost.DefaultHeight);
+        var window = WindowHost.Open(width: 540, height: 960);
         if (window == null)
         {
             report.Line("window: skipped (the window did not open)");

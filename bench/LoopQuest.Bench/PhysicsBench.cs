@@ -1,23 +1,16 @@
 using System.Diagnostics;
 using System.Numerics;
 using LoopQuest.Engine;
-using AAABB = nkast.Aether.Physics2D.Collision.AABB;
-using ACollision = nkast.Aether.Physics2D.Collision.Collision;
-using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace LoopQuest.Bench;
 
 /// <summary>
 /// A board of 200 pieces (kinematic C bands and bars, static hinges), each with a solid collider and a trigger zone:
-/// one zone's overlap query, a sweep of all 200 zones, the same sweep done with raw Aether.Physics2D tests
-/// (broad phase plus the library's overlap test per fixture pair) on the same world, and one physics step
-/// with a dragged (dynamic) band turning against its neighbours.
+/// frames with a dragged (dynamic) band turning against its neighbours, and idle frames.
 /// </summary>
 public sealed class PhysicsBench : IBenchmark
 {
     const int Pieces = 200;
-    const int SweepReps = 200;
 
     public string Name => "physics";
 
@@ -27,54 +20,9 @@ public sealed class PhysicsBench : IBenchmark
         var zones = BuildBoard();
         host.Step();
         var world = PhysicsWorld.Current;
-        var filter = new ContactFilter2D();
-        filter.SetLayerMask(1 << 0);
-        filter.UseTriggers = false;
-        var results = new Collider2D[30];
-
-        var total = 0;
-        foreach (var z in zones) total += z.OverlapCollider(filter, results);
-        var raw = new RawSweep(world, zones);
-        var rawTotal = raw.Sweep();
-        report.Figure("pieces", Pieces, "");
-        report.Figure("solver pieces in the world", world.World.ProxyCount, "");
-        report.Figure("overlapping colliders found by our sweep", total, "");
-        report.Figure("fixture pairs the raw sweep finds (solver skin counts)", rawTotal, "");
-
-        var middle = zones[Pieces / 2];
-        const int singleReps = 20000;
-        for (var i = 0; i < 2000; i++) middle.OverlapCollider(filter, results);
-        var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < singleReps; i++) middle.OverlapCollider(filter, results);
-        var single = Stopwatch.GetElapsedTime(start).TotalMicroseconds / singleReps;
-        report.Figure("one zone query", single, "µs");
-
-        double OurSweep()
-        {
-            var s = Stopwatch.GetTimestamp();
-            for (var r = 0; r < SweepReps; r++)
-                for (var i = 0; i < zones.Count; i++) zones[i].OverlapCollider(filter, results);
-            return Stopwatch.GetElapsedTime(s).TotalMilliseconds / SweepReps;
-        }
-        double RawSweepTime()
-        {
-            var s = Stopwatch.GetTimestamp();
-            for (var r = 0; r < SweepReps; r++) raw.Sweep();
-            return Stopwatch.GetElapsedTime(s).TotalMilliseconds / SweepReps;
-        }
-        OurSweep();
-        RawSweepTime();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var ours = OurSweep();
-        var ourBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)SweepReps;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        var rawMs = RawSweepTime();
-        var rawBytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)SweepReps;
-        report.Figure("sweep of 200 zone queries", ours, "ms");
-        report.Figure("same sweep, raw Aether tests", rawMs, "ms");
-        report.Figure("ratio ours / raw", ours / rawMs, "x");
-        report.Figure("bytes per sweep (ours)", ourBytes, "B");
-        report.Figure("bytes per sweep (raw Aether)", rawBytes, "B");
+        // Single queries and sweeps against raw Aether are measured in LoopQuest.Micro (ZoneQueryBenchmarks).
+        long before;
+        long start;
 
         // A grabbed band turned by a physics-step edit into its neighbours, as a drag does.
         var ring = zones[Pieces / 2 + 3 - (Pieces / 2 + 3) % 3].GameObject.Transform.Parent!.GameObject;
@@ -160,52 +108,4 @@ public sealed class PhysicsBench : IBenchmark
     static Vector2[] Band(float outer, float inner, float gapDegrees, int segments)
         // The game's own ring outline, so physics tests and benchmarks measure the shape levels use.
         => LoopQuest.Game.PieceShapes.RingPath(new LoopQuest.Game.RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
-
-    /// <summary>The library alone: for each zone fixture, a broad-phase box query and its overlap test per candidate fixture.</summary>
-    sealed class RawSweep
-    {
-        readonly PhysicsWorld world;
-        readonly List<(AFixture[] Fixtures, object Body)> zones = new();
-        readonly nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate callback;
-        AFixture? current;
-        ATransform currentXf;
-        object? currentBody;
-        int hits;
-
-        public RawSweep(PhysicsWorld world, List<Collider2D> colliders)
-        {
-            this.world = world;
-            foreach (var c in colliders)
-            {
-                var fixtures = c.Pieces.Select(p => p.Fixture!).ToArray();
-                zones.Add((fixtures, fixtures[0].Body));
-            }
-            callback = Report;
-        }
-
-        public int Sweep()
-        {
-            hits = 0;
-            foreach (var (fixtures, body) in zones)
-            {
-                currentBody = body;
-                foreach (var f in fixtures)
-                {
-                    current = f;
-                    currentXf = f.Body.GetTransform();
-                    f.Shape.ComputeAABB(out AAABB box, ref currentXf, 0);
-                    world.World.QueryAABB(callback, ref box);
-                }
-            }
-            return hits;
-        }
-
-        bool Report(AFixture other)
-        {
-            if (other.Body == currentBody || other.IsSensor) return true;
-            var xf = other.Body.GetTransform();
-            if (ACollision.TestOverlap(current!.Shape, 0, other.Shape, 0, ref currentXf, ref xf)) hits++;
-            return true;
-        }
-    }
 }

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 
 namespace LoopQuest.Bench;
 
-/// <summary>Preference reads and saves, pool cycles, silent audio queries and log-file lines: time and bytes allocated.</summary>
+/// <summary>Silent audio queries and log-file lines: time and bytes allocated (preferences and the pool are in LoopQuest.Micro).</summary>
 public sealed class StorageBench : IBenchmark
 {
     public string Name => "store";
@@ -11,13 +11,12 @@ public sealed class StorageBench : IBenchmark
     public void Run(BenchReport report)
     {
         var dir = Path.Combine(Path.GetTempPath(), "loopquest-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         var overrideWas = DataPaths.Override;
         DataPaths.SetOverride(dir);
         try
         {
             using var host = new HeadlessHost();
-            Prefs(report, dir);
-            Pool(report);
             Audio(report, dir);
             LogFile(report, dir);
         }
@@ -26,54 +25,6 @@ public sealed class StorageBench : IBenchmark
             DataPaths.SetOverride(overrideWas);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
-    }
-
-    static void Prefs(BenchReport report, string dir)
-    {
-        var store = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
-        for (var i = 0; i < 100; i++) store.SetFloat("key" + i, i * 0.5f);
-        store.Save();
-
-        const int N = 1_000_000;
-        var sum = 0f;
-        Measure(report, "prefs get+unchanged set", N, "op", () =>
-        {
-            for (var i = 0; i < N; i++)
-            {
-                sum += store.GetFloat("key42");
-                store.SetFloat("key42", 21f);
-            }
-        });
-
-        const int Saves = 50;
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < Saves; i++)
-        {
-            store.SetInt("counter", i);
-            store.Save();
-        }
-        report.Figure("prefs save of 101 keys (with fsync)", sw.Elapsed.TotalMilliseconds / Saves, "ms");
-        if (sum < 0) report.Line("");
-    }
-
-    static void Pool(BenchReport report)
-    {
-        var pool = ObjectPool.Shared!;
-        var template = new object();
-        var parent = new GameObject("effect");
-        pool.Register(template, () => new GameObject("coin"));
-        pool.Prewarm(template, 16);
-        var batch = new GameObject[16];
-
-        const int N = 20_000;
-        Measure(report, "pool spawn+despawn (warm)", N * batch.Length, "op", () =>
-        {
-            for (var i = 0; i < N; i++)
-            {
-                for (var k = 0; k < batch.Length; k++) batch[k] = pool.Spawn(template, parent.Transform)!;
-                for (var k = 0; k < batch.Length; k++) pool.Despawn(batch[k]);
-            }
-        });
     }
 
     static void Audio(BenchReport report, string dir)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using LoopQuest.Engine;
 
 namespace LoopQuest;
 
@@ -27,6 +28,9 @@ public sealed class CommandLine
         ("--level", "MODE/N", "open one level directly, e.g. normal/7 or hard/3"),
         ("--scene", "NAME", "open any scene of the build by name instead of the boot, e.g. Sandbox"),
         ("--demo", "DIR", "the game plays its own loop and saves a picture of every screen in DIR (exit 1 if a step fails)"),
+        ("--fps", "N", "pace the window to N frames per second (0 = unpaced); default 60"),
+        ("--stats", "", "print frame CPU and wall time (mean, 95th percentile) and bytes allocated per frame at the end"),
+        ("--redraw-always", "", "draw every frame even when nothing on screen changed (for measuring)"),
         ("--help", "", "show this help"),
     ];
 
@@ -35,6 +39,10 @@ public sealed class CommandLine
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Window pacing in frames per second; 0 unpaced, none the game's own rate.</summary>
+    public int? Fps { get; private set; }
+    public bool Stats { get; private set; }
+    public bool RedrawAlways { get; private set; }
     /// <summary>The level to open directly: mode 0 normal, 1 hard, and its number.</summary>
     public (int Mode, int Number)? Level { get; private set; }
     /// <summary>Folder of the pictures of a self-playing demo run; none for a normal run.</summary>
@@ -65,7 +73,7 @@ public sealed class CommandLine
                 {
                     if (!commands.Any(c => c.Name == word))
                     {
-                        error = $"unknown command '{word}'";
+                        error = $"unknown command {Quote.Short(word)}";
                         return null;
                     }
                     line.Command = word;
@@ -92,21 +100,34 @@ public sealed class CommandLine
 
             switch (name)
             {
-                case "--headless" or "--help":
+                case "--headless" or "--help" or "--stats" or "--redraw-always":
                     if (inline != null)
                     {
-                        error = $"option '{name}' takes no value";
+                        error = $"option {Quote.Short(name)} takes no value";
                         return null;
                     }
                     if (name == "--help") line.Help = true;
+                    else if (name == "--stats") line.Stats = true;
+                    else if (name == "--redraw-always") line.RedrawAlways = true;
                     else line.Headless = true;
                     break;
+                case "--fps":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                    {
+                        error = $"option '--fps' needs a whole number of frames per second from 0 (unpaced) to 1000, got '{v}'";
+                        return null;
+                    }
+                    line.Fps = fps;
+                    break;
+                }
                 case "--data-dir" or "--screenshot" or "--demo":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
                     {
-                        error = $"option '{name}' needs a PATH";
+                        error = $"option {Quote.Short(name)} needs a PATH";
                         return null;
                     }
                     if (name == "--data-dir") line.DataDir = v;
@@ -130,7 +151,7 @@ public sealed class CommandLine
                     var v = Value();
                     if (!TryParseLevel(v, out var level))
                     {
-                        error = $"option '--level' needs MODE/N such as normal/7 or hard/3, got '{v}'";
+                        error = $"option '--level' needs MODE/N such as normal/7 or hard/3, got {Quote.Short(v ?? "")}";
                         return null;
                     }
                     line.Level = level;
@@ -141,7 +162,7 @@ public sealed class CommandLine
                     var v = Value();
                     if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
-                        error = $"option '--frames' needs a whole number of frames of at least 1, got '{v}'";
+                        error = $"option '--frames' needs a whole number of frames of at least 1, got {Quote.Short(v ?? "")}";
                         return null;
                     }
                     line.Frames = n;
@@ -150,13 +171,13 @@ public sealed class CommandLine
                 default:
                     if (!commandOptions.Contains(name))
                     {
-                        error = $"unknown option '{name}'";
+                        error = $"unknown option {Quote.Short(name)}";
                         return null;
                     }
                     var cv = Value();
                     if (cv == null)
                     {
-                        error = $"option '{name}' needs a value";
+                        error = $"option {Quote.Short(name)} needs a value";
                         return null;
                     }
                     line.CommandOptions[name] = cv;

@@ -10,7 +10,7 @@ public static class Commands
     [
         new("validate-levels", "check every level file; one line per problem, exit 1 if there is any",
             (line, stdout, stderr) => ValidateLevels(stdout)),
-        new("save", "save show [PATH] | save edit PATH field=value ...: print or change the save file",
+        new("save", "save show [PATH] | save edit [PATH] field=value ...: print or change the save file",
             (line, stdout, stderr) => SaveCommand.Run([.. line.Arguments], stdout, stderr)),
     ];
 

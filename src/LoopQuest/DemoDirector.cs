@@ -7,8 +7,9 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, Play, the first level solved by
-/// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom — through the
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play,
+/// the first level (with its hand hint) solved by dragging, the win screen, the claim, the next level, home, hard
+/// mode, a hard level with its control lesson, a zoom, and the unlock offer of an art level — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
 /// </summary>
@@ -32,6 +33,8 @@ public sealed class DemoDirector : Component
         yield return Until("the home screen", () => Group<UISelectMode>() != null && Settled(), 30);
         if (Failed) yield break;
         yield return Shot("1-home");
+        yield return ThemesAndShop();
+        if (Failed) yield break;
 
         var home = Group<UISelectMode>()!;
         yield return Click(home.tglNormalMode, "Normal mode");
@@ -39,6 +42,14 @@ public sealed class DemoDirector : Component
         yield return Until("the level to start", () => GameplayManager.Instance is { IsStarted: true } && Settled(), 20);
         if (Failed) yield break;
         yield return Shot("2-level");
+        // A first level that teaches turning shows its hand once the board is left alone.
+        if (SceneManager.FindObjectOfType<HandTutorial>() != null)
+        {
+            yield return Until("the hand hint", () => SceneManager.FindObjectOfType<HandTutorial>() is { isShowingTutorial: true }, 15);
+            if (Failed) yield break;
+            yield return Wait(1.4f);
+            yield return Shot("2-hand-hint");
+        }
 
         var level = GameplayManager.Instance!.GetComponent<LevelInfo>()?.Level;
         if (level == null) { Fail("the level scene has no level file"); yield break; }
@@ -62,7 +73,22 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
         yield return Shot("5-next-level");
 
+        // The theme screen over a level: the switch takes the level back to the light look.
         var bar = Group<UIIngame>();
+        yield return Click(bar?.btnTheme, "Themes (level)");
+        yield return Until("the theme screen over the level", () => Group<UITheme>() != null, 5);
+        if (Failed) yield break;
+        var themes = Group<UITheme>()!;
+        yield return Wait(0.4f);
+        yield return Click(themes.GetComponentInChildren<UIToggleThemeDarkMode>(), "the light/dark switch");
+        yield return Until("the light look", () => ThemeManager.Instance?.CurrentTheme?.Id == PieceArt.LightTheme, 5);
+        if (Failed) yield break;
+        yield return Shot("5a-level-theme-light");
+        yield return Click(FindButton(themes, "btnClose"), "close the theme screen (level)");
+        yield return Until("the level again", () => Group<UIIngame>() != null && !themes.GameObject.ActiveSelf, 5);
+        if (Failed) yield break;
+        yield return Shot("5b-level-light");
+
         yield return Click(bar?.btnHome, "Home");
         yield return Until("home again", () => Group<UISelectMode>() != null && Settled(), 20);
         if (Failed) yield break;
@@ -76,10 +102,21 @@ public sealed class DemoDirector : Component
         yield return Wait(0.5f);
         yield return Shot("7-hard-level");
 
+        // The first hard level may teach the board controls one gesture at a time: pan first, with the right button.
+        var lesson = SceneManager.FindObjectOfType<HardModeControlTutorial>();
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        if (lesson is { } && lesson.IsEnable() && lesson.tutorialConfigs.Count > 0
+            && lesson.tutorialConfigs[lesson.currentTutorialIndex].ActionIdLocked.HasFlag(HardmodeInputHandler.ActionId.Move))
+        {
+            for (var pass = 0; pass < 4 && lesson.IsEnable() && lesson.currentTutorialIndex == 0; pass++)
+                yield return RightDrag(centre, new Vector2(pass % 2 == 0 ? -180 : 180, 90));
+            yield return Wait(0.4f);
+        }
+
         // Zoom in with the wheel at the centre of the screen (the desktop pinch).
-        Input.PointerMove(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Input.PointerMove(centre);
         yield return null;
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 8; i++)
         {
             Input.Wheel(1);
             yield return null;
@@ -87,9 +124,145 @@ public sealed class DemoDirector : Component
         }
         yield return Wait(0.8f);
         yield return Shot("8-hard-zoomed");
+        for (var i = 0; i < 8; i++)
+        {
+            Input.Wheel(-1);
+            yield return null;
+            yield return null;
+        }
+        yield return Wait(0.6f);
+
+        yield return ArtLevelOffer();
+        if (Failed) yield break;
         Succeeded = true;
         Log.Info($"Demo: every screen reached; {Shots.Count} pictures in {Folder}");
         GameLoop.Current!.Quit();
+    }
+
+    /// <summary>
+    /// The theme screen: a background bought with coins (switching to the dark look); then the shop: diamonds earned
+    /// with one advertisement and a pack bought. The demo tops up its own balance first, as a tester would.
+    /// </summary>
+    IEnumerator ThemesAndShop()
+    {
+        var home = Group<UISelectMode>()!;
+        yield return Click(home.btnTheme, "Themes");
+        yield return Until("the theme screen", () => Group<UITheme>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1a-theme");
+
+        var screen = Group<UITheme>()!;
+        yield return Click(FindButton(screen, "btnLooks"), "Preview");
+        yield return Wait(0.7f);
+        yield return Shot("1a-theme-looks");
+        yield return Click(FindButton(screen, "btnDone"), "Done");
+        yield return Until("the looks card to close", () => screen.uiThemeSelection is { GameObject.ActiveSelf: false }, 5);
+        if (Failed) yield break;
+
+        var data = UserData.Instance;
+        const string bought = "BackgroundDark2";
+        var price = ThemeShopDesign.FindItem(bought)!.PriceValue;
+        if (data.coins < price) TopUp(UserData.Coin, price - data.coins);
+        var item = screen.themeItems.Find(v => v.Data?.ShopId == bought);
+        yield return Click(item?.btnBuy, "buy " + bought);
+        yield return Until("the dark look", () => ThemeManager.Instance?.CurrentTheme?.Id == PieceArt.DarkTheme && data.GetThemeItem(bought).IsActivated, 5);
+        if (Failed) yield break;
+        yield return Wait(0.4f);
+        yield return Shot("1b-theme-bought");
+
+        yield return Click(FindButton(screen, "btnClose"), "close the theme screen");
+        yield return Until("home without the theme screen", () => Group<UITheme>() == null && !screen.GameObject.ActiveSelf, 5);
+        if (Failed) yield break;
+        yield return Shot("1c-home-dark");
+
+        yield return Click(home.uiDiamonds?.btnBuyMore, "the diamond counter");
+        yield return Until("the shop", () => Group<UIShop>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1d-shop-diamonds");
+        var shop = Group<UIShop>()!;
+        var before = data.diamonds;
+        var watch = shop.GetComponentInChildren<UIShopRewardedDiamonds>()?.btnWatch;
+        yield return Click(watch, "watch for diamonds");
+        yield return Until("diamonds for the advertisement", () => data.diamonds > before && Group<UINotifyPopup>() != null, 10);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1e-diamonds-earned");
+        yield return Click(FindButton(Group<UINotifyPopup>(), "btnClose"), "OK");
+        yield return Until("the shop again", () => Group<UIShop>() != null, 5);
+        if (Failed) yield break;
+
+        yield return Click(shop.toggles[0], "the items tab");
+        var pack = ShopDesign.GetShopItem("Bomb5")!;
+        if (data.diamonds < pack.Price.Value) TopUp(UserData.Diamond, pack.Price.Value - data.diamonds);
+        var bombs = data.bomb;
+        var rows = new List<UIShopItem>();
+        shop.GameObject.GetComponentsInChildren(rows);
+        var row = rows.Find(r => r.ShopItemId == "Bomb5");
+        yield return Click(row?.btnBuy, "buy Bomb5");
+        yield return Until("the pack", () => data.bomb == bombs + pack.Item.Amount && Group<UINotifyPopup>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("1f-shop-bought");
+        yield return Click(FindButton(Group<UINotifyPopup>(), "btnClose"), "OK");
+        yield return Wait(0.6f);
+        yield return Click(FindButton(shop, "btnClose"), "close the shop");
+        yield return Until("home again", () => Group<UISelectMode>() != null && !shop.GameObject.ActiveSelf, 5);
+    }
+
+    static void TopUp(string itemId, int amount)
+    {
+        Log.Info($"Demo: tops up {amount} {itemId} to afford the purchase");
+        UserData.Instance.AddItem(itemId, amount);
+    }
+
+    static Button? FindButton(Component? root, string name)
+    {
+        if (root == null) return null;
+        var buttons = new List<Button>();
+        root.GameObject.GetComponentsInChildren(buttons);
+        return buttons.Find(b => b.GameObject.Name == name);
+    }
+
+    /// <summary>
+    /// Opens the first art level to picture its unlock offer, then puts the player's place back as it was, so the
+    /// demo leaves no jump in a real record.
+    /// </summary>
+    IEnumerator ArtLevelOffer()
+    {
+        var art = LevelCatalog.Discover().Where(l => l.Mode == 0)
+            .FirstOrDefault(l => LevelCatalog.Read(l.File, out _)?.Manager.IsArtLevel == true);
+        if (art.Scene == null) yield break;
+        var record = UserData.Instance;
+        var kept = (record.currentMode, record.level, record.levelID);
+        if (record.IsArtLevelUnlocked(art.Scene)) yield break;
+        record.currentMode = 0;
+        record.level = record.levelID = art.Number;
+        NavigationController.Instance?.LoadCurrentLevel(null, true);
+        yield return Until("the art-level offer", () => UIManager.Instance?.TopUIGroup is UIUnlockArtLevel && Settled(), 20);
+        if (!Failed)
+        {
+            yield return Wait(0.8f);
+            yield return Shot("9-art-level");
+        }
+        (record.currentMode, record.level, record.levelID) = kept;
+        record.Save();
+    }
+
+    IEnumerator RightDrag(Vector2 from, Vector2 by)
+    {
+        Input.PointerDown(from, MouseButton.Right);
+        yield return null;
+        const int steps = 24;
+        for (var i = 1; i <= steps; i++)
+        {
+            Input.PointerMove(from + by * i / steps);
+            yield return null;
+        }
+        Input.PointerUp(from + by, MouseButton.Right);
+        yield return null;
+        yield return null;
     }
 
     bool Failed => failure.Length > 0;

@@ -11,6 +11,7 @@ public static class Program
 
     internal static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        GameIdentity.Apply();
         var line = CommandLine.Parse(args, Commands.All, out var error);
         if (line == null)
         {
@@ -26,6 +27,8 @@ public static class Program
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
         current = line;
         using var fileLog = FileLogSink.Start();
+        // A screenshot write killed last time left its temporary file beside the picture.
+        if (line.Screenshot != null) AtomicFile.ClearStale(Picture.TempPathFor(line.Screenshot));
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
         return line.Headless ? RunHeadless(line) : RunWindow(line);
     }
@@ -53,7 +56,7 @@ public static class Program
                 loop.Scenes.LoadAsync(sceneName);
                 return;
             }
-            Log.Error($"Scene '{sceneName}' is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
+            Log.Error($"Scene {Quote.Short(sceneName)} is not in the build list; known: {string.Join(", ", loop.Scenes.BuildList.Where(n => !n.StartsWith("Scenes/Levels/") && !n.StartsWith("Scenes/HardLevels/")))} and the level scenes.");
         }
         if (current?.Level is { } level)
         {
@@ -64,19 +67,23 @@ public static class Program
             }
             else
             {
-                // A level whose file is broken leaves the player on the first scene instead.
+                // The level opened is the one the bar shows and a win moves on from, not the save's level;
+                // recorded before the scene is built, as the scene reads it while it starts.
+                var record = LoopQuest.Game.UserData.Instance;
+                var saved = (record.currentMode, record.level, record.levelID, record.hardLevel, record.hardLevelID);
+                MakeCurrentLevel(record, level.Mode, level.Number);
+                // A level whose file is broken leaves the player on the first scene instead, at the save's level.
                 var op = loop.Scenes.LoadAsync(name);
                 if (op != null) op.Completed += o =>
                 {
                     if (o.Failed)
                     {
+                        (record.currentMode, record.level, record.levelID, record.hardLevel, record.hardLevelID) = saved;
                         loop.Scenes.LoadAsync(first);
                         return;
                     }
-                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through,
-                    // and hard levels their mode (the board camera only answers in hard mode).
+                    // Opened without the boot: the bar's Home and Reset still need a navigation to go through.
                     if (LoopQuest.Game.NavigationController.Instance == null) LoopQuest.Game.BootScene.CreateNavigation();
-                    LoopQuest.Game.UserData.Instance.currentMode = level.Mode;
                     if (!LoopQuest.Game.GameData.HasInstance) LoopQuest.Game.GameData.CreateInstance(true);
                     LoopQuest.Game.UIManager.Instance?.ShowUIGroup<LoopQuest.Game.UIIngame>();
                 };
@@ -84,6 +91,18 @@ public static class Program
             }
         }
         loop.Scenes.LoadAsync(first);
+    }
+
+    /// <summary>
+    /// Makes level <paramref name="number"/> of <paramref name="mode"/> the player's current one, shown number and
+    /// scene alike, in memory (it reaches the save with the next save, a win's for one). The mode matters too:
+    /// the board camera answers only in hard mode.
+    /// </summary>
+    static void MakeCurrentLevel(LoopQuest.Game.UserData record, int mode, int number)
+    {
+        record.currentMode = mode;
+        if (mode == 1) record.hardLevel = record.hardLevelID = number;
+        else record.level = record.levelID = number;
     }
 
     static DemoDirector? StartDemo(CommandLine line)
@@ -102,12 +121,22 @@ public static class Program
         if (host == null) return ExitFailed;
         bool ok;
         DemoDirector? demo;
+        var stats = line.Stats ? new FrameStats() : null;
         using (host)
         {
+            host.FrameRate = line.Fps;
+            host.Stats = stats;
+            host.SkipUnchangedFrames = !line.RedrawAlways;
+            host.CacheBackdrop = !line.RedrawAlways;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
             if (demo != null) ok &= demo.Succeeded;
+        }
+        if (stats != null)
+        {
+            Console.Out.WriteLine(stats.Report());
+            Console.Out.WriteLine($"frames with their unchanging part copied from the backdrop cache: {host.BackdropFrames}");
         }
         return ok ? ExitOk : ExitFailed;
     }
@@ -118,19 +147,24 @@ public static class Program
         LoadFirstScene(host.Loop);
         var demo = StartDemo(line);
         // An open-ended headless run keeps real time instead of spinning; a demo runs on game time alone.
-        var paced = line.Frames == null && demo == null;
+        var paced = line.Frames == null && demo == null && line.Fps != 0;
+        var frameSeconds = line.Fps is > 0 and var f ? 1.0 / f : host.FrameSeconds;
+        var stats = line.Stats ? new FrameStats() : null;
         var frame = 0L;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!host.Loop.QuitRequested && (line.Frames is not { } n || frame < n))
         {
+            stats?.BeginFrame();
             host.Step();
+            stats?.EndFrame(true);
             frame++;
             if (paced)
             {
-                var wait = frame * host.FrameSeconds - clock.Elapsed.TotalSeconds;
+                var wait = frame * frameSeconds - clock.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
+        if (stats != null) Console.Out.WriteLine(stats.Report());
         if (line.Screenshot != null && !Graphics.Backend.CaptureScreen().SavePng(line.Screenshot)) return ExitFailed;
         return demo == null || demo.Succeeded ? ExitOk : ExitFailed;
     }

@@ -8,14 +8,14 @@ namespace LoopQuest;
 
 /// <summary>
 /// The <c>save</c> command for testers: <c>save show [PATH]</c> prints the player record as JSON;
-/// <c>save edit PATH field=value ...</c> changes fields and writes the file crash-safely. Needs no window
+/// <c>save edit [PATH] field=value ...</c> changes fields and writes the file crash-safely. Needs no window
 /// and no running game.
 /// </summary>
 public static class SaveCommand
 {
     const string Usage =
         "usage: save show [PATH]\n" +
-        "       save edit PATH field=value ...\n" +
+        "       save edit [PATH] field=value ...\n" +
         "fields: IsLoaded, level, levelID, hardLevel, hardLevelID, currentMode, coins, diamonds, bomb, extraTime,\n" +
         "        heartData.CurrentHeart, heartData.MaxHeart, heartData.LastTimeRestoreHeart,\n" +
         "        artLevelsUnlocked=a,b  customRingColorIds=a,b  (comma-separated; empty for none),\n" +
@@ -40,6 +40,9 @@ public static class SaveCommand
         {
             case "show" when words.Count <= 2:
                 return Show(words.Count == 2 ? words[1] : DefaultPath(), stdout, stderr);
+            // The first word after "edit" is the PATH unless it is already a field=value.
+            case "edit" when words.Count >= 2 && IsAssignment(words[1]):
+                return Edit(DefaultPath(), words.GetRange(1, words.Count - 1), stdout, stderr);
             case "edit" when words.Count >= 3:
                 return Edit(words[1], words.GetRange(2, words.Count - 2), stdout, stderr);
             default:
@@ -49,6 +52,13 @@ public static class SaveCommand
     }
 
     static string DefaultPath() => DataPaths.PathOf(UserDataHelper.FileName);
+
+    // A field name never holds a folder separator, so "saves/a=b.bin" stays a path.
+    static bool IsAssignment(string word)
+    {
+        var eq = word.IndexOf('=');
+        return eq > 0 && word.AsSpan(0, eq).IndexOfAny('/', '\\') < 0;
+    }
 
     static bool TakeDataDir(List<string> words, TextWriter stderr)
     {
@@ -81,14 +91,9 @@ public static class SaveCommand
 
     static int Show(string path, TextWriter stdout, TextWriter stderr)
     {
-        if (!File.Exists(path))
-        {
-            stderr.WriteLine($"save show: '{path}' is not a readable save: there is no such file.");
-            return 1;
-        }
         if (!SaveFile.TryReadFile(path, out var record, out var problem))
         {
-            stderr.WriteLine($"save show: '{path}' is not a readable save: {problem}.");
+            stderr.WriteLine($"save show: {Quote.Short(path, 300)} is not a readable save: {problem}.");
             return 1;
         }
         stdout.WriteLine(ToJson(record!));
@@ -98,18 +103,18 @@ public static class SaveCommand
     static int Edit(string path, List<string> assignments, TextWriter stdout, TextWriter stderr)
     {
         UserData record;
-        if (!File.Exists(path))
-        {
-            record = new UserData();
-            stdout.WriteLine($"save edit: '{path}' does not exist; starting from a new record.");
-        }
-        else if (SaveFile.TryReadFile(path, out var read, out var problem))
+        if (SaveFile.TryReadFile(path, out var read, out var problem))
         {
             record = read!;
         }
+        else if (problem == SaveFile.NoSuchFile)
+        {
+            record = new UserData();
+            stdout.WriteLine($"save edit: {Quote.Short(path, 300)} does not exist; starting from a new record.");
+        }
         else
         {
-            stderr.WriteLine($"save edit: '{path}' is not a readable save: {problem}. It was not changed.");
+            stderr.WriteLine($"save edit: {Quote.Short(path, 300)} is not a readable save: {problem}. It was not changed.");
             return 1;
         }
 
@@ -119,7 +124,7 @@ public static class SaveCommand
             var eq = a.IndexOf('=');
             if (eq <= 0)
             {
-                stderr.WriteLine($"save edit: '{a}' is not field=value. The file was not changed.");
+                stderr.WriteLine($"save edit: {Quote.Short(a)} is not field=value. The file was not changed.");
                 return 1;
             }
             var error = Apply(record, a[..eq], a[(eq + 1)..]);
@@ -131,10 +136,10 @@ public static class SaveCommand
         }
         if (!AtomicFile.WriteAllBytes(path, SaveFile.Encode(record)))
         {
-            stderr.WriteLine($"save edit: could not write '{path}'; the previous file is unchanged.");
+            stderr.WriteLine($"save edit: could not write {Quote.Short(path, 300)}; the previous file is unchanged.");
             return 1;
         }
-        stdout.WriteLine($"save edit: wrote {assignments.Count} change(s) to '{path}'.");
+        stdout.WriteLine($"save edit: wrote {assignments.Count} change(s) to {Quote.Short(path, 300)}.");
         return 0;
     }
 
@@ -157,7 +162,7 @@ public static class SaveCommand
             case "heartData.MaxHeart": return Int(field, value, out d.heartData.MaxHeart);
             case "heartData.LastTimeRestoreHeart":
                 if (value.Length > 0 && (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) || ticks > DateTime.MaxValue.Ticks))
-                    return $"field '{field}': '{value}' is not a tick count (digits) or empty";
+                    return $"field {Quote.Short(field)}: {Quote.Short(value)} is not a tick count (digits) or empty";
                 d.heartData.LastTimeRestoreHeart = value;
                 return null;
             case "artLevelsUnlocked": d.artLevelsUnlocked = SplitList(value); return null;
@@ -181,7 +186,7 @@ public static class SaveCommand
             var id = field[items.Length..dot];
             var member = field[(dot + 1)..];
             if (member is not ("IsUnlocked" or "IsActivated" or "AdsWatched"))
-                return $"unknown field '{field}' (a theme item has IsUnlocked, IsActivated and AdsWatched)";
+                return $"unknown field {Quote.Short(field)} (a theme item has IsUnlocked, IsActivated and AdsWatched)";
             var item = d.themeItems.Find(t => t.Id == id);
             if (item == null)
             {
@@ -195,16 +200,16 @@ public static class SaveCommand
                 _ => Int(field, value, out item.AdsWatched),
             };
         }
-        return $"unknown field '{field}'";
+        return $"unknown field {Quote.Short(field)}";
     }
 
     static string? Int(string field, string value, out int result) =>
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out result)
             ? null
-            : $"field '{field}': '{value}' is not a 32-bit whole number";
+            : $"field {Quote.Short(field)}: {Quote.Short(value)} is not a 32-bit whole number";
 
     static string? Bool(string field, string value, out bool result) =>
-        bool.TryParse(value, out result) ? null : $"field '{field}': '{value}' is not true or false";
+        bool.TryParse(value, out result) ? null : $"field {Quote.Short(field)}: {Quote.Short(value)} is not true or false";
 
     static List<string> SplitList(string value) =>
         value.Length == 0 ? new List<string>() : new List<string>(value.Split(','));

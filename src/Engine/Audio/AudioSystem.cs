@@ -79,11 +79,10 @@ public sealed class AudioSystem : EngineSystem
 
     AudioClip? Read(string full)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
-        catch (Exception e)
+        var bytes = BoundedFile.TryReadAllBytes(full, out var error, BoundedFile.MaxAssetBytes);
+        if (bytes == null)
         {
-            var why = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
+            var why = error == BoundedFile.Missing ? "the file does not exist" : error;
             Log.Error($"AudioClip: cannot load '{full}' ({why}).");
             return null;
         }

@@ -1,7 +1,8 @@
 namespace LoopQuest.Engine;
 
 /// <summary>
-/// The frame loop. One frame, in this order (the same in the window and headless hosts):
+/// The frame loop. This comment is where the frame order is written down. One frame, in this order (the same in
+/// the window and headless hosts):
 /// <list type="number">
 /// <item>Time advances (a frame longer than <see cref="Time.MaximumDeltaTime"/> is cut).</item>
 /// <item>Input is polled; systems' <see cref="EngineSystem.OnInput"/> (pointer events on colliders, gestures).</item>
@@ -13,7 +14,8 @@ namespace LoopQuest.Engine;
 /// updates, then systems' <see cref="EngineSystem.OnFixedStep"/> (physics-step animations, then the solver and
 /// its contact events).</item>
 /// <item>Late updates of components, then systems' <see cref="EngineSystem.OnLateUpdate"/>.</item>
-/// <item>Drawing (<see cref="EngineSystem.OnDraw"/>).</item>
+/// <item>Drawing (<see cref="EngineSystem.OnDraw"/>). A graphics backend that can tell may first run the drawing as a
+/// dry run; a frame that would draw exactly what the screen shows is then left out (see <see cref="IFrameGraphics"/>).</item>
 /// <item>End of frame: routines waiting for the end of the frame resume, then deferred destroys run.</item>
 /// </list>
 /// </summary>
@@ -61,6 +63,9 @@ public sealed class GameLoop : IDisposable
 
     /// <summary>Begins and ends the drawing phase; none headless.</summary>
     public IFrameGraphics? Graphics { get; set; }
+
+    /// <summary>Frames whose drawing reached the screen (frames left out because nothing changed are not counted).</summary>
+    public long FramesDrawn { get; private set; }
 
     /// <summary>Screen-control hit tests that keep pointer events from reaching the world.</summary>
     public List<IPointerBlocker> PointerBlockers { get; } = new();
@@ -124,9 +129,23 @@ public sealed class GameLoop : IDisposable
         Lifecycle.RunLateUpdates();
         foreach (var s in orderedSystems) Guard(s, static x => x.OnLateUpdate());
 
-        Graphics?.BeginFrame();
-        foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
-        Graphics?.EndFrame();
+        var graphics = Graphics;
+        // A frame that would draw exactly what the screen already shows is not drawn again: on a software
+        // renderer, filling the window is most of a frame's cost.
+        var skip = false;
+        if (graphics != null && graphics.BeginProbe())
+        {
+            foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
+            skip = !graphics.EndProbe();
+        }
+        if (skip) graphics!.SkipFrame();
+        else
+        {
+            graphics?.BeginFrame();
+            foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
+            graphics?.EndFrame();
+        }
+        FramesDrawn += skip ? 0 : 1;
 
         Routines.Tick(endOfFrame: true);
         Lifecycle.ProcessDestroyQueue();

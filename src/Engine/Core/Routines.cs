@@ -39,7 +39,7 @@ public sealed class WaitWhile(Func<bool> condition)
 /// </summary>
 public sealed class Routine
 {
-    enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Until, While, Routine }
+    enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Until, While, Routine, SceneLoad }
 
     readonly Stack<IEnumerator> stack = new();
     readonly RoutineRunner runner;
@@ -47,6 +47,7 @@ public sealed class Routine
     double until;
     Func<bool>? condition;
     Routine? other;
+    SceneLoadOperation? load;
     long lastStepFrame = -1;
     bool lastStepAtEnd;
 
@@ -82,6 +83,7 @@ public sealed class Routine
             WaitKind.Until => condition!(),
             WaitKind.While => !condition!(),
             WaitKind.Routine => !other!.IsRunning,
+            WaitKind.SceneLoad => load!.IsDone,
             WaitKind.EndOfFrame => endOfFrame,
             _ => false,
         };
@@ -120,7 +122,7 @@ public sealed class Routine
                 case WaitWhile w: wait = WaitKind.While; condition = w.Condition; return true;
                 case Routine r: wait = WaitKind.Routine; other = r; return true;
                 case IEnumerator nested: stack.Push(nested); continue;
-                case SceneLoadOperation op: wait = WaitKind.Until; condition = () => op.IsDone; return true;
+                case SceneLoadOperation op: wait = WaitKind.SceneLoad; load = op; return true;
                 default: wait = WaitKind.NextFrame; return true;
             }
         }

@@ -56,6 +56,10 @@ public sealed class SceneRegistry
 
     internal Scene SceneForNewObjects() => building ?? ActiveScene;
 
+    /// <summary>The loaded scenes and then the keep-alive scene, by index: searches run every frame and must not allocate.</summary>
+    internal int SceneCount => loaded.Count + 1;
+    internal Scene SceneAt(int i) => i < loaded.Count ? loaded[i] : DontDestroyScene;
+
     internal IEnumerable<Scene> AllScenes()
     {
         foreach (var s in loaded) yield return s;
@@ -130,9 +134,12 @@ public static class SceneManager
     /// <summary>Every component of type <typeparamref name="T"/> (a class or an interface) in the loaded scenes.</summary>
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var scene in Registry.AllScenes())
-            foreach (var root in scene.RootObjects)
-                root.GetComponentsInChildren(results, includeInactive);
+        var registry = Registry;
+        for (var s = 0; s < registry.SceneCount; s++)
+        {
+            var roots = registry.SceneAt(s).RootObjects;
+            for (var r = 0; r < roots.Count; r++) roots[r].GetComponentsInChildren(results, includeInactive);
+        }
     }
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
@@ -144,23 +151,31 @@ public static class SceneManager
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Registry.AllScenes())
-            foreach (var root in scene.RootObjects)
+        var registry = Registry;
+        for (var s = 0; s < registry.SceneCount; s++)
+        {
+            var roots = registry.SceneAt(s).RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
-                var found = root.GetComponentInChildren<T>(includeInactive);
+                var found = roots[r].GetComponentInChildren<T>(includeInactive);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
     public static GameObject? Find(string name)
     {
-        foreach (var scene in Registry.AllScenes())
-            foreach (var root in scene.RootObjects)
+        var registry = Registry;
+        for (var s = 0; s < registry.SceneCount; s++)
+        {
+            var roots = registry.SceneAt(s).RootObjects;
+            for (var r = 0; r < roots.Count; r++)
             {
-                var found = FindIn(root, name);
+                var found = FindIn(roots[r], name);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
@@ -168,9 +183,10 @@ public static class SceneManager
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var child in go.Transform.Children)
+        var t = go.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            var found = FindIn(child.GameObject, name);
+            var found = FindIn(t.GetChild(i).GameObject, name);
             if (found != null) return found;
         }
         return null;

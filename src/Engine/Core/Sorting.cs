@@ -36,4 +36,14 @@ public interface IFrameGraphics
 {
     void BeginFrame();
     void EndFrame();
+
+    /// <summary>
+    /// Starts a dry run of the frame's drawing that only notes what would be drawn; false when this frame
+    /// must be drawn anyway (then no dry run happens).
+    /// </summary>
+    bool BeginProbe() => false;
+    /// <summary>Ends the dry run: true when the frame would differ from the one on screen and must be drawn.</summary>
+    bool EndProbe() => true;
+    /// <summary>The frame is left out: the screen keeps showing the last one.</summary>
+    void SkipFrame() { }
 }

@@ -4,7 +4,8 @@ namespace LoopQuest.Engine;
 
 /// <summary>
 /// Position, z rotation (degrees, counter-clockwise) and scale of an object, relative to its parent.
-/// Children are kept in sibling order, which is also their drawing and search order.
+/// Children are kept in sibling order: searches visit them in it, and drawing uses it last, after sorting layer
+/// and order in layer.
 /// </summary>
 public sealed class Transform
 {

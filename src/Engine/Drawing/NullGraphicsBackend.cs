@@ -53,11 +53,8 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
     public Texture? LoadTexture(string path)
     {
         // Decoded in full so a broken file fails here exactly as it would in the window.
-        if (!File.Exists(path)) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        var data = BoundedFile.TryReadAllBytes(path, out _, BoundedFile.MaxAssetBytes);
+        if (data == null) return null;
         var picture = PngCodec.Decode(data, out _);
         return picture == null ? null : new NullTexture(path, picture.Width, picture.Height);
     }

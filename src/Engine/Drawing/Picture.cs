@@ -92,30 +92,34 @@ public sealed class Picture
     /// <summary>Writes a PNG file (the folder is created). False, with an error naming the file, when it cannot be written.</summary>
     public bool SavePng(string path)
     {
+        var temp = TempPathFor(path);
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
             File.WriteAllBytes(temp, EncodePng());
             File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e)
         {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception) { /* the write already failed and is reported below */ }
             Log.Error($"Picture: cannot write PNG '{path}': {e.Message}");
             return false;
         }
     }
 
+    /// <summary>The file a write of <paramref name="path"/> goes to before it is renamed into place.</summary>
+    public static string TempPathFor(string path) => path + ".tmp";
+
     /// <summary>Reads a PNG file; none, with an error naming the file, when it is missing or not a readable PNG.</summary>
     public static Picture? LoadPng(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e)
+        var data = BoundedFile.TryReadAllBytes(path, out var readError, BoundedFile.MaxAssetBytes);
+        if (data == null)
         {
-            Log.Error($"Picture: cannot read '{path}': {e.Message}");
+            Log.Error($"Picture: cannot read '{path}': {readError}");
             return null;
         }
         var picture = PngCodec.Decode(data, out var error);

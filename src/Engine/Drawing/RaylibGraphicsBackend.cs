@@ -100,6 +100,32 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     RlRenderTexture? target;
     bool disposed;
 
+    // Unchanged frames: every drawing call of a dry run is folded into a hash; a frame whose hash equals the
+    // one on screen is left out.
+    bool probing, forceShow;
+    ulong probeHash, shownHash;
+    bool contentChanged = true;
+    double lastPresented = double.NegativeInfinity;
+    bool lastFocused;
+
+    // The backdrop cache: the first drawing calls of a frame that stay the same from frame to frame (the
+    // background, the pieces below the one that moves) are kept in a texture of the window's size and copied
+    // in with one framebuffer blit, which a software renderer does far faster than drawing them again.
+    enum PrefixPlan { None, Build, Use }
+    const int MaxTrackedCalls = 4096, MinPrefixCalls = 2;
+    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
+    ulong[] callHashes = new ulong[MaxTrackedCalls + 1], lastCallHashes = new ulong[MaxTrackedCalls + 1];
+    readonly bool[] boundaryAt = new bool[MaxTrackedCalls + 1];
+    int screenCalls, lastScreenCalls, clipDepth;
+    bool maskNested, textureAfterScreen;
+    PrefixPlan plan;
+    int planCalls;
+    ulong planHash;
+    RenderTexture2D backdrop;
+    bool backdropValid;
+    int backdropCalls;
+    ulong backdropHash;
+
     public RaylibGraphicsBackend()
     {
         defaultFont = new RlFont("default", 10, true, Raylib.GetFontDefault());
@@ -129,17 +155,185 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public bool CaptureWhenQuitting { get; set; }
     public Picture? CapturedFrame { get; private set; }
 
+    /// <summary>Leave out frames that would draw what the screen already shows (on unless the host turns it off).</summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+    /// <summary>Longest time an unchanged screen goes without being drawn again (so damage from other windows heals).</summary>
+    public double RefreshSeconds { get; set; } = 0.5;
+    /// <summary>Keep the unchanging first part of a frame in a texture and copy it in (on unless the host turns it off).</summary>
+    public bool CacheBackdrop { get; set; } = true;
+    /// <summary>Frames whose unchanged first part came from the backdrop cache (for measuring).</summary>
+    public long BackdropFrames { get; private set; }
+
+    public bool BeginProbe()
+    {
+        var focused = Raylib.IsWindowFocused();
+        // Shown even if unchanged: a picture is being taken, the refresh is due, focus moved, or skipping is off.
+        forceShow = !SkipUnchangedFrames || CaptureRequested
+            || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true })
+            || focused != lastFocused || Raylib.GetTime() - lastPresented >= RefreshSeconds;
+        lastFocused = focused;
+        if (contentChanged) backdropValid = false;
+        // No dry run when a texture changed under the hashes or the window changed size: draw it all afresh.
+        if (contentChanged || Raylib.IsWindowResized() || !(SkipUnchangedFrames || CacheBackdrop))
+        {
+            plan = PrefixPlan.None;
+            return false;
+        }
+        probing = true;
+        StartHash();
+        return true;
+    }
+
+    public bool EndProbe()
+    {
+        probing = false;
+        target = null;
+        var changed = forceShow || probeHash != shownHash;
+        PlanBackdrop(changed);
+        return changed;
+    }
+
+    void PlanBackdrop(bool changed)
+    {
+        plan = PrefixPlan.None;
+        var n = Math.Min(screenCalls, MaxTrackedCalls);
+        var usable = changed && CacheBackdrop && !textureAfterScreen && !contentChanged
+            && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+        if (usable && backdropValid && backdrop.Texture.Width == Raylib.GetRenderWidth() && backdrop.Texture.Height == Raylib.GetRenderHeight()
+            && backdropCalls <= n && callHashes[backdropCalls] == backdropHash && boundaryAt[backdropCalls])
+        {
+            plan = PrefixPlan.Use;
+            planCalls = backdropCalls;
+        }
+        else if (usable)
+        {
+            // The longest run of calls this frame shares with the last one, ending where no clip or mask is open.
+            var same = 0;
+            var m = Math.Min(n, lastScreenCalls);
+            for (var i = 1; i <= m && callHashes[i] == lastCallHashes[i]; i++)
+                if (boundaryAt[i]) same = i;
+            if (same >= MinPrefixCalls && EnsureBackdrop())
+            {
+                plan = PrefixPlan.Build;
+                planCalls = same;
+                planHash = callHashes[same];
+            }
+        }
+        (callHashes, lastCallHashes) = (lastCallHashes, callHashes);
+        lastScreenCalls = n;
+    }
+
+    bool EnsureBackdrop()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (backdrop.Id != 0 && backdrop.Texture.Width == w && backdrop.Texture.Height == h) return true;
+        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
+        backdropValid = false;
+        backdrop = w > 0 && h > 0 ? Raylib.LoadRenderTexture(w, h) : default;
+        return backdrop.Id != 0;
+    }
+
+    /// <summary>
+    /// Called by every drawing call after it is hashed: true when the call must not reach the GPU (a dry run, or
+    /// a call whose result the backdrop cache already holds). Starts and ends the cached part of the frame.
+    /// </summary>
+    bool Drop()
+    {
+        if (target != null) return probing;
+        screenCalls++;
+        if (probing)
+        {
+            if (screenCalls <= MaxTrackedCalls)
+            {
+                callHashes[screenCalls] = probeHash;
+                boundaryAt[screenCalls] = clipDepth == 0 && !maskNested;
+            }
+            return true;
+        }
+        if (plan == PrefixPlan.None) return false;
+        if (screenCalls <= planCalls)
+        {
+            if (plan == PrefixPlan.Use) return true;
+            if (screenCalls == 1)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginTextureMode(backdrop);
+                ApplyBlend();
+            }
+            return false;
+        }
+        FinishBackdrop();
+        return false;
+    }
+
+    void FinishBackdrop()
+    {
+        if (plan == PrefixPlan.None) return;
+        Rlgl.DrawRenderBatchActive();
+        if (plan == PrefixPlan.Build)
+        {
+            Raylib.EndTextureMode();
+            ApplyBlend();
+            backdropCalls = planCalls;
+            backdropHash = planHash;
+            backdropValid = true;
+        }
+        plan = PrefixPlan.None;
+        BackdropFrames++;
+        int w = backdrop.Texture.Width, h = backdrop.Texture.Height;
+        Rlgl.BindFramebuffer(GlReadFramebuffer, backdrop.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    public void SkipFrame() => Raylib.PollInputEvents();
+
+    void StartHash()
+    {
+        screenCalls = 0;
+        clipDepth = 0;
+        maskNested = false;
+        textureAfterScreen = false;
+        probeHash = 14695981039346656037UL;
+        Mix(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Mix(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    void Mix(ulong v)
+    {
+        probeHash ^= v;
+        probeHash *= 1099511628211UL;
+        probeHash ^= probeHash >> 29;
+    }
+
+    void Mix(int a, int b) => Mix((ulong)(uint)a << 32 | (uint)b);
+    void Mix(float a, float b) => Mix((ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b));
+    void Mix(Vector2 v) => Mix(v.X, v.Y);
+    void Mix(RectF r) { Mix(r.X, r.Y); Mix(r.Width, r.Height); }
+    void Mix(Color c) { Mix(c.R, c.G); Mix(c.B, c.A); }
+    void Mix(object o) => Mix((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o));
+
     // Frame
 
     public void BeginFrame()
     {
+        StartHash();
         Raylib.BeginDrawing();
         ApplyBlend();
     }
 
     public void EndFrame()
     {
+        FinishBackdrop();
         ResetState();
+        // The hash of this frame as drawn: a dry run of the same frame gives the same hash.
+        shownHash = probeHash;
+        contentChanged = false;
+        lastPresented = Raylib.GetTime();
         if (CaptureRequested || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true }))
         {
             CapturedFrame = CaptureScreen();
@@ -167,15 +361,15 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public Texture? LoadTexture(string path)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception) { return null; }
+        var data = BoundedFile.TryReadAllBytes(path, out _, BoundedFile.MaxAssetBytes);
+        if (data == null) return null;
         var picture = PngCodec.Decode(data, out _);
         return picture == null ? null : CreateTexture(picture, path);
     }
 
     public Texture CreateTexture(Picture picture, string name)
     {
+        contentChanged = true;
         uint id;
         fixed (byte* p = picture.Pixels)
             id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -187,6 +381,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void UpdateTexture(Texture texture, Picture picture)
     {
+        contentChanged = true;
         if (texture is not RlTexture t || !t.IsLoaded) return;
         if (picture.Width != t.Width || picture.Height != t.Height)
         {
@@ -200,6 +395,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void UnloadTexture(Texture texture)
     {
+        contentChanged = true;
         if (texture is not RlTexture t || !t.IsLoaded) return;
         Rlgl.DrawRenderBatchActive();
         Raylib.UnloadTexture(t.Native);
@@ -213,12 +409,16 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public Font? LoadFont(string path, int pixelSize)
     {
         var size = Math.Clamp(pixelSize, 4, 512);
+        // On a high-density screen the glyphs are rasterised at the screen's own pixel size, so text drawn at
+        // its logical size stays sharp instead of being stretched.
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        var atlasSize = Math.Clamp((int)MathF.Round(size * (float.IsFinite(dpi) ? Math.Clamp(dpi, 1f, 4f) : 1f)), 4, 1024);
         Raylib_cs.Font f;
         fixed (int* cp = codepoints)
         {
             var bytes = Encoding.UTF8.GetBytes(path + "\0");
             fixed (byte* name = bytes)
-                f = Raylib.LoadFontEx((sbyte*)name, size, cp, codepoints.Length);
+                f = Raylib.LoadFontEx((sbyte*)name, atlasSize, cp, codepoints.Length);
         }
         // Raylib answers its own font when a file fails to load.
         if (f.Texture.Id == 0 || f.Texture.Id == defaultFont.Native.Texture.Id || f.GlyphCount == 0) return null;
@@ -269,6 +469,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void Clear(Color color)
     {
+        Mix(1); Mix(color);
+        if (Drop()) return;
         SetShader(0);
         Raylib.ClearBackground(C(color));
     }
@@ -310,6 +512,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void DrawQuad(Texture texture, RectF source, in Quad q, Color tint, float grayscale = 0)
     {
         if (texture is not RlTexture t || !t.IsLoaded) return;
+        Mix(t); Mix(t.Native.Id); Mix(source); Mix(q.A); Mix(q.B); Mix(q.C); Mix(q.D); Mix(tint); Mix(grayscale, t.Smooth ? 1 : 0);
+        if (Drop()) return;
         SetShader(grayscale);
         if (t.AppliedSmooth != t.Smooth)
         {
@@ -346,18 +550,24 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void FillRect(RectF rect, Color color)
     {
+        Mix(2); Mix(rect); Mix(color);
+        if (Drop()) return;
         PrepareShape();
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
 
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
+        Mix(3); Mix(rect); Mix(color); Mix(thickness, 0);
+        if (Drop()) return;
         PrepareShape();
         Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
     }
 
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
+        Mix(4); Mix(rect); Mix(color); Mix(radius, 0);
+        if (Drop()) return;
         PrepareShape();
         var shortSide = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0 || shortSide <= 0)
@@ -371,12 +581,16 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
+        Mix(5); Mix(centre); Mix(color); Mix(radius, 0);
+        if (Drop()) return;
         PrepareShape();
         Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)(radius * 0.75f), 12, 96), C(color));
     }
 
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        Mix(6); Mix(a); Mix(b); Mix(c); Mix(color);
+        if (Drop()) return;
         PrepareShape();
         // Raylib wants counter-clockwise on screen; with culling off either works, but keep its order.
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -389,6 +603,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         var d = b - a;
         var len = d.Length();
         if (len < 1e-4f) return;
+        Mix(7); Mix(a); Mix(b); Mix(widthA, widthB); Mix(colorA); Mix(colorB);
+        if (Drop()) return;
         PrepareShape();
         var n = new Vector2(-d.Y, d.X) / len;
         var a0 = a + n * (widthA * 0.5f);
@@ -413,6 +629,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void DrawText(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Color color, float spacing = 0, float rotation = 0)
     {
         if (text.IsEmpty || font is not RlFont f) return;
+        Mix(8); Mix(f); Mix((ulong)string.GetHashCode(text)); Mix(position); Mix(size, spacing); Mix(rotation, 0); Mix(color);
+        if (Drop()) return;
         PrepareShape();
         EncodeUtf8(text);
         fixed (byte* p = utf8)
@@ -423,6 +641,9 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void PushClip(RectF rect)
     {
+        if (target == null) clipDepth++;
+        Mix(9); Mix(rect);
+        if (Drop()) return;
         var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
         clips.Push(r);
         ApplyClip(r);
@@ -430,6 +651,9 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void PopClip()
     {
+        if (target == null && clipDepth > 0) clipDepth--;
+        Mix(10);
+        if (Drop()) return;
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) ApplyClip(clips.Peek());
@@ -448,6 +672,10 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void BeginMask(in MaskShape shape)
     {
         if (!ShaderUsable || shape.Texture is not RlTexture) return;
+        Mix(11); Mix(shape.Texture); Mix(shape.Source); Mix(shape.Corners.A); Mix(shape.Corners.B); Mix(shape.Corners.C); Mix(shape.Corners.D);
+        Mix(shape.VisibleInside ? 1 : 0, 0); Mix(shape.AlphaCutoff, 0);
+        if (target == null) maskNested = true;
+        if (Drop()) return;
         Rlgl.DrawRenderBatchActive();
         mask = shape;
         maskOn = true;
@@ -457,6 +685,9 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void EndMask()
     {
+        if (target == null) maskNested = false;
+        Mix(12);
+        if (Drop()) return;
         if (!maskOn) return;
         Rlgl.DrawRenderBatchActive();
         var off = 0;
@@ -503,6 +734,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public RenderTexture CreateRenderTexture(int width, int height)
     {
+        contentChanged = true;
         var rt = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         if (rt.Id == 0) Log.Error($"Graphics: could not make a {width}x{height} render texture");
         return new RlRenderTexture(rt);
@@ -511,7 +743,16 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void BeginRenderTexture(RenderTexture t)
     {
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
+        Mix(13); Mix(rt);
+        if (screenCalls > 0) textureAfterScreen = true;
+        if (probing)
+        {
+            target = rt;
+            return;
+        }
         if (target != null) EndRenderTexture();
+        // Drawn outside a frame (a picture taken mid-frame) it changes what the next frame shows.
+        contentChanged = true;
         Raylib.BeginTextureMode(rt.Native);
         target = rt;
         ApplyBlend();
@@ -520,6 +761,12 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void EndRenderTexture()
     {
         if (target == null) return;
+        Mix(14);
+        if (probing)
+        {
+            target = null;
+            return;
+        }
         if (maskOn) EndMask();
         while (clips.Count > 0) PopClip();
         Raylib.EndTextureMode();
@@ -545,6 +792,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void ReleaseRenderTexture(RenderTexture t)
     {
+        contentChanged = true;
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
         if (ReferenceEquals(target, rt)) EndRenderTexture();
         Rlgl.DrawRenderBatchActive();
@@ -570,5 +818,6 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         if (disposed) return;
         disposed = true;
         if (ShaderUsable) Raylib.UnloadShader(shader);
+        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
     }
 }

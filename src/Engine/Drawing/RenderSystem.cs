@@ -102,7 +102,8 @@ public sealed class RenderSystem : EngineSystem
         var key = (path, pixelSize);
         if (fonts.TryGetValue(key, out var cached)) return cached;
         var full = Graphics.ResolveContentPath(path);
-        var f = File.Exists(full) ? backend.LoadFont(full, pixelSize) : null;
+        // The font loader reads by path: only a regular file is handed to it (a pipe would block the game).
+        var f = BoundedFile.IsRegularFile(full) ? backend.LoadFont(full, pixelSize) : null;
         if (f == null)
         {
             Log.Error($"Fonts: cannot load '{path}' ({(File.Exists(full) ? "unreadable font" : "file not found")}: {full}); using the built-in font", context);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LoopQuest.Engine.UI;
 
 namespace LoopQuest.Engine;
 
@@ -36,6 +37,22 @@ public sealed class HeadlessHost : IDisposable
             Loop.RunFrame(FrameSeconds);
         }
         return condition();
+    }
+
+    /// <summary>Presses at a screen pixel on one frame and releases there on the next.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Input.PointerDown(screen);
+        Step();
+        Input.PointerUp(screen);
+        Step();
+    }
+
+    /// <summary>Taps the middle of a screen control as it is laid out now.</summary>
+    public void Tap(Component control)
+    {
+        Canvas.ForceUpdateCanvases();
+        Tap(RectTransform.Of(control.GameObject).GetWorldRect().Center);
     }
 
     /// <summary>Steps for the given game-clock seconds (rounded up to whole frames).</summary>

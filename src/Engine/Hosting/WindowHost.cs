@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace LoopQuest.Engine;
 
 /// <summary>
-/// Runs the loop in a resizable desktop window (portrait 540×960 unless the player last left it another
+/// Runs the loop in a resizable desktop window (the host's first size unless the player last left it another
 /// size, which the preference store remembers). F11 or Alt+Enter toggles fullscreen; closing the window runs
 /// the application-quit step and quits cleanly. Frames are paced to <see cref="GameLoop.TargetFrameRate"/>
 /// by short sleeps with an input poll after each, so quick taps between frames are still seen.
@@ -15,7 +15,11 @@ public sealed class WindowHost : IDisposable
 {
     /// <summary>Preference keys of the remembered window size in pixels.</summary>
     public const string WidthKey = "WindowWidth", HeightKey = "WindowHeight";
-    public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>Preference keys of the remembered window position (top-left, in screen coordinates).</summary>
+    public const string XKey = "WindowX", YKey = "WindowY";
+    /// <summary>First window size, from <see cref="HostOptions"/>.</summary>
+    public static int DefaultWidth => HostOptions.Current.DefaultWindowWidth;
+    public static int DefaultHeight => HostOptions.Current.DefaultWindowHeight;
     const int MinSide = 200;
 
     readonly RaylibInput input;
@@ -40,11 +44,34 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Frames per second the window is paced to: none follows the loop's target, 0 runs unpaced.</summary>
+    public int? FrameRate { get; set; }
+
+    /// <summary>When set, every frame's cost is measured into it (pacing included).</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>Leave out frames that would draw exactly what the window shows (on by default).</summary>
+    public bool SkipUnchangedFrames
+    {
+        get => graphics.SkipUnchangedFrames;
+        set => graphics.SkipUnchangedFrames = value;
+    }
+
+    /// <summary>Keep the unchanging first part of each frame in a texture and copy it in (on by default).</summary>
+    public bool CacheBackdrop
+    {
+        get => graphics.CacheBackdrop;
+        set => graphics.CacheBackdrop = value;
+    }
+
+    /// <summary>Frames whose unchanging first part came from the backdrop cache.</summary>
+    public long BackdropFrames => graphics.BackdropFrames;
+
     /// <summary>
     /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened
     /// (no display). <paramref name="width"/>/<paramref name="height"/> override the remembered size.
     /// </summary>
-    public static WindowHost? Open(string title = "Loop Quest", int? width = null, int? height = null)
+    public static WindowHost? Open(string? title = null, int? width = null, int? height = null)
     {
         if (!DisplayProbe.CanOpenWindow(out var reason))
         {
@@ -60,8 +87,8 @@ public sealed class WindowHost : IDisposable
         try
         {
             RaylibLog.Install();
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(w, h, title);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(w, h, title ?? HostOptions.Current.WindowTitle);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -80,6 +107,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(MinSide, MinSide);
         FitToMonitor();
+        RestorePosition();
 
         var graphics = new RaylibGraphicsBackend();
         loop.Graphics = graphics;
@@ -88,6 +116,24 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(loop, input, graphics);
         host.SyncScreenSize();
         return host;
+    }
+
+    /// <summary>Puts the window where the player left it, if that place is still on some monitor.</summary>
+    static void RestorePosition()
+    {
+        if (!Prefs.HasKey(XKey) || !Prefs.HasKey(YKey)) return;
+        int x = Prefs.GetInt(XKey), y = Prefs.GetInt(YKey);
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // Enough of the title bar must land on the monitor to grab it again.
+            if (x >= at.X - 100 && x < at.X + mw - 100 && y >= at.Y && y < at.Y + mh - 50)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
     }
 
     static void FitToMonitor()
@@ -112,14 +158,21 @@ public sealed class WindowHost : IDisposable
         while (true)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
+            Stats?.BeginFrame();
+            var drawnBefore = Loop.FramesDrawn;
             var closing = Raylib.WindowShouldClose();
             var lastFrame = closing || (maxFrames is { } mf && FrameCount + 1 >= mf);
             graphics.CaptureRequested = screenshotPath != null && lastFrame;
             graphics.CaptureWhenQuitting = screenshotPath != null;
             Step();
-            if (lastFrame || Loop.QuitRequested) break;
+            if (lastFrame || Loop.QuitRequested)
+            {
+                Stats?.EndFrame(Loop.FramesDrawn != drawnBefore);
+                break;
+            }
             HandleWindowKeys();
             Pace(frameStart);
+            Stats?.EndFrame(Loop.FramesDrawn != drawnBefore);
         }
         if (screenshotPath != null)
         {
@@ -157,7 +210,9 @@ public sealed class WindowHost : IDisposable
 
     void Pace(double frameStart)
     {
-        var budget = 1.0 / Math.Max(1, Loop.TargetFrameRate);
+        var rate = FrameRate ?? Loop.TargetFrameRate;
+        if (rate <= 0) return;
+        var budget = 1.0 / rate;
         while (true)
         {
             var left = budget - (clock.Elapsed.TotalSeconds - frameStart);
@@ -207,6 +262,15 @@ public sealed class WindowHost : IDisposable
         {
             Prefs.SetInt(WidthKey, w);
             Prefs.SetInt(HeightKey, h);
+        }
+        if (!fullscreen && !Raylib.IsWindowMinimized())
+        {
+            var at = Raylib.GetWindowPosition();
+            if (float.IsFinite(at.X) && float.IsFinite(at.Y))
+            {
+                Prefs.SetInt(XKey, (int)at.X);
+                Prefs.SetInt(YKey, (int)at.Y);
+            }
         }
         Loop.Dispose();
         graphics.Dispose();

@@ -128,18 +128,31 @@ internal sealed partial class PhysicsWorld
         var tol = OverlapTolerance;
         var pa = a.Pieces;
         var pb = b.Pieces;
+        // Two rings are dozens of pieces each: only the pieces inside the other collider's bounds can touch it,
+        // so the pairs are taken from those alone instead of every piece against every piece.
+        Span<int> nearB = pb.Count <= 256 ? stackalloc int[pb.Count] : new int[pb.Count];
+        var nb = 0;
+        Vector2 aMin = a.BoundsMin, aMax = a.BoundsMax;
+        for (var j = 0; j < pb.Count; j++)
+            if (InBox(pb[j], aMin, aMax)) nearB[nb++] = j;
+        if (nb == 0) return false;
+        Vector2 bMin = b.BoundsMin, bMax = b.BoundsMax;
         for (var i = 0; i < pa.Count; i++)
         {
             var x = pa[i];
-            for (var j = 0; j < pb.Count; j++)
+            if (!InBox(x, bMin, bMax)) continue;
+            for (var k = 0; k < nb; k++)
             {
-                var y = pb[j];
+                var y = pb[nearB[k]];
                 if (!Narrow.BoundsOverlap(x, y)) continue;
                 if (Narrow.Depth(x, y, out var normal) > tol && (!filterNormal || !filter.IsFilteringNormalAngle(normal))) return true;
             }
         }
         return false;
     }
+
+    static bool InBox(ConvexPiece p, Vector2 min, Vector2 max) =>
+        p.Min.X <= max.X && min.X <= p.Max.X && p.Min.Y <= max.Y && min.Y <= p.Max.Y;
 
     // ----- queries -----
 

@@ -81,6 +81,35 @@ public static partial class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary file an interrupted write of <paramref name="path"/> left behind (a killed
+    /// process cannot clean up after itself).
+    /// </summary>
+    public static void ClearStaleTemp(string path)
+    {
+        string temp;
+        try { temp = TempPathFor(Path.GetFullPath(path)); }
+        catch (Exception) { return; }
+        ClearStale(temp);
+    }
+
+    /// <summary>Deletes <paramref name="tempPath"/> unless it is a folder (a pipe there would block the next write).</summary>
+    public static void ClearStale(string tempPath)
+    {
+        try
+        {
+            var info = new FileInfo(tempPath);
+            if (!info.Exists && info.LinkTarget == null) return;
+            if ((info.Attributes & FileAttributes.Directory) != 0) return;
+            info.Delete();
+            Log.Info($"AtomicFile: removed '{tempPath}', left by an interrupted write.");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"AtomicFile: could not remove the stale temporary file '{tempPath}' ({e.GetType().Name}: {e.Message}).");
+        }
+    }
+
     /// <summary>The temporary file a write of <paramref name="fullPath"/> uses (hidden, in the same folder).</summary>
     internal static string TempPathFor(string fullPath) =>
         Path.Combine(Path.GetDirectoryName(fullPath) ?? ".", "." + Path.GetFileName(fullPath) + ".tmp");

@@ -11,6 +11,12 @@ public static partial class BoundedFile
 {
     /// <summary>The bound every reader of the game's files uses unless it says otherwise (4 MiB).</summary>
     public const int DefaultMaxBytes = 4 * 1024 * 1024;
+    /// <summary>The bound of a picture or a sound of the game's content (64 MiB).</summary>
+    public const int MaxAssetBytes = 64 * 1024 * 1024;
+    /// <summary>The error of a read of a path where nothing is.</summary>
+    public const string Missing = "missing";
+    /// <summary>The error of a read of a folder.</summary>
+    public const string IsDirectory = "is a directory";
 
     /// <summary>
     /// The whole file, or none with <paramref name="error"/> saying why ("missing", "is a directory", "not a
@@ -21,8 +27,8 @@ public static partial class BoundedFile
         error = "";
         try
         {
-            if (Directory.Exists(path)) { error = "is a directory"; return null; }
-            if (!File.Exists(path)) { error = "missing"; return null; }
+            if (Directory.Exists(path)) { error = IsDirectory; return null; }
+            if (!File.Exists(path)) { error = Missing; return null; }
             using var stream = OpenWithoutBlocking(path);
             if (stream == null || !stream.CanSeek) { error = "not a regular file"; return null; }
             var buffer = new byte[Math.Min(Math.Max(stream.Length, 0), maxBytes) + 1];
@@ -41,6 +47,21 @@ public static partial class BoundedFile
         {
             error = e.Message;
             return null;
+        }
+    }
+
+    /// <summary>Whether <paramref name="path"/> is a regular file (for a reader that must be handed a path, such as a font loader).</summary>
+    public static bool IsRegularFile(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            using var stream = OpenWithoutBlocking(path);
+            return stream != null && stream.CanSeek;
+        }
+        catch (Exception)
+        {
+            return false;
         }
     }
 

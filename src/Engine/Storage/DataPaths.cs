@@ -7,9 +7,10 @@ namespace LoopQuest.Engine;
 /// </summary>
 public static class DataPaths
 {
-    public const string EnvironmentVariable = "LOOPQUEST_DATA_DIR";
+    /// <summary>The variable that moves the data folder (from <see cref="HostOptions"/>); none when the host names none.</summary>
+    public static string? EnvironmentVariable => HostOptions.Current.DataFolderEnvironmentVariable;
     public const string CommandLineOption = "--data-dir";
-    const string FolderName = "LoopQuest";
+    static string FolderName => HostOptions.Current.DataFolderName;
 
     static readonly object Gate = new();
     static string? overridePath;
@@ -90,7 +91,7 @@ public static class DataPaths
         Func<Environment.SpecialFolder, string> specialFolder)
     {
         if (!string.IsNullOrWhiteSpace(explicitPath)) return Path.GetFullPath(explicitPath);
-        var fromEnv = env(EnvironmentVariable);
+        var fromEnv = EnvironmentVariable is { Length: > 0 } variable ? env(variable) : null;
         if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
 
         switch (platform)

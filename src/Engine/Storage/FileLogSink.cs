@@ -3,16 +3,18 @@ using System.Text;
 namespace LoopQuest.Engine;
 
 /// <summary>
-/// Writes log lines with a local timestamp to "loopquest.log" in the data folder. The previous run's log is
-/// kept as "loopquest.prev.log". Past <see cref="MaxBytes"/> one last line says so and the rest of the run is
+/// Writes log lines with a local timestamp to the host's log file (<see cref="HostOptions.LogFileName"/>) in the data
+/// folder. The previous run's log is kept under <see cref="HostOptions.PreviousLogFileName"/>. Past <see cref="MaxBytes"/> one last line says so and the rest of the run is
 /// not written. Thread-safe; never throws.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "loopquest.log";
-    public const string PreviousFileName = "loopquest.prev.log";
+    public static string FileName => HostOptions.Current.LogFileName;
+    public static string PreviousFileName => HostOptions.Current.PreviousLogFileName;
     /// <summary>Size cap of one run's log file, in bytes.</summary>
     public const long DefaultMaxBytes = 5L * 1024 * 1024;
+    /// <summary>Longest line written, in characters; a longer one is cut (a line that quoted a whole file, say).</summary>
+    public const int MaxLineChars = 4096;
 
     static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
@@ -62,6 +64,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(in LogEntry entry)
     {
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}";
+        if (line.Length > MaxLineChars) line = $"{Quote.Prefix(line, MaxLineChars)} (line of {line.Length} characters cut)";
         lock (gate)
         {
             if (writer == null) return;

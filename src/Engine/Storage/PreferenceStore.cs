@@ -35,11 +35,21 @@ public sealed class PreferenceStore
         };
     }
 
-    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    /// <summary>Largest preferences file read, in bytes; a real one is well under a kilobyte.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
-    /// <summary>Opens the store kept in <paramref name="filePath"/> and reads it now; none keeps it in memory only.</summary>
-    public PreferenceStore(string? filePath)
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    readonly IFileLayer files;
+    // An unusable file that could not be renamed aside is not overwritten until it can be.
+    bool unusableFileInPlace;
+
+    /// <summary>
+    /// Opens the store kept in <paramref name="filePath"/> and reads it now; none keeps it in memory only.
+    /// <paramref name="files"/> is the disk (tests give one that fails on purpose).
+    /// </summary>
+    public PreferenceStore(string? filePath, IFileLayer? files = null)
     {
+        this.files = files ?? DiskFiles.Instance;
         FilePath = filePath == null ? null : Path.GetFullPath(filePath);
         if (FilePath != null) Load(FilePath);
     }
@@ -95,7 +105,22 @@ public sealed class PreferenceStore
             IsDirty = false;
             return true;
         }
-        if (!AtomicFile.Write(FilePath, WriteJson)) return false;
+        if (unusableFileInPlace)
+        {
+            if (files.Exists(FilePath) && files.KeepAside(FilePath, CorruptSuffix) == null)
+            {
+                Log.Error($"PreferenceStore: the unusable preferences file '{FilePath}' still cannot be moved aside; it was not overwritten.");
+                return false;
+            }
+            unusableFileInPlace = false;
+        }
+        byte[] bytes;
+        using (var ms = new MemoryStream())
+        {
+            WriteJson(ms);
+            bytes = ms.ToArray();
+        }
+        if (!files.Write(FilePath, bytes)) return false;
         IsDirty = false;
         return true;
     }
@@ -166,25 +191,27 @@ public sealed class PreferenceStore
 
     static string SectionName(Kind kind) => kind switch { Kind.Int => "int", Kind.Float => "float", _ => "string" };
 
+    /// <summary>Suffix word of a preferences file kept aside because it could not be used.</summary>
+    public const string CorruptSuffix = "corrupt";
+
     void Load(string path)
     {
-        byte[] bytes;
-        try
+        // A write killed before its rename leaves the temporary file; the real file is whole.
+        files.ClearStaleTemp(path);
+        var bytes = files.TryRead(path, out var error, MaxFileBytes);
+        if (bytes == null)
         {
-            if (!File.Exists(path))
-            {
-                Log.Info($"PreferenceStore: no preferences file '{path}' yet; starting with none.");
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            Reject(path, $"it cannot be read: {e.Message}");
+            if (error == BoundedFile.Missing) Log.Info($"PreferenceStore: no preferences file '{path}' yet; starting with none.");
+            // A folder is nobody's lost preferences: nothing to keep aside, and writes will say they fail.
+            else if (error == BoundedFile.IsDirectory) Log.Error($"PreferenceStore: '{path}' is a directory, not a preferences file; starting with no preferences.");
+            else Reject(path, $"it cannot be read: {error}");
             return;
         }
 
-        var problem = Parse(bytes);
+        string? problem;
+        // The file is outside input: whatever it does to the parser, the game starts on defaults.
+        try { problem = Parse(bytes); }
+        catch (Exception e) { problem = $"it cannot be read ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})"; }
         if (problem != null)
         {
             values.Clear();
@@ -194,8 +221,10 @@ public sealed class PreferenceStore
 
     void Reject(string path, string problem)
     {
-        var aside = AtomicFile.KeepAside(path);
-        var kept = aside != null ? $" The old file was kept as '{Path.GetFileName(aside)}'." : "";
+        var aside = files.KeepAside(path, CorruptSuffix);
+        unusableFileInPlace = aside == null && files.Exists(path);
+        var kept = aside != null ? $" The old file was kept as '{Path.GetFileName(aside)}'."
+            : unusableFileInPlace ? " It could not be moved aside and will not be overwritten." : "";
         Log.Error($"PreferenceStore: preferences file '{path}' is unusable ({problem}); starting with no preferences.{kept}");
     }
 
@@ -205,7 +234,7 @@ public sealed class PreferenceStore
         if (bytes.AsSpan().Trim(" \t\r\n"u8).IsEmpty) return "the file is empty";
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes); }
-        catch (JsonException e) { return $"not valid JSON: {e.Message}"; }
+        catch (JsonException e) { return $"not valid JSON: {Quote.Prefix(e.Message, 200)}"; }
 
         using (doc)
         {
@@ -213,7 +242,7 @@ public sealed class PreferenceStore
             if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root.ValueKind)}, not an object";
             if (!root.TryGetProperty("version", out var version)) return "it has no \"version\"";
             if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
-                return $"\"version\" is {version.GetRawText()}, this game reads version {FormatVersion}";
+                return $"\"version\" is {Raw(version)}, this game reads version {FormatVersion}";
 
             foreach (var kind in (ReadOnlySpan<Kind>)[Kind.Int, Kind.Float, Kind.String])
             {
@@ -227,17 +256,17 @@ public sealed class PreferenceStore
                     {
                         case Kind.Int:
                             if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
-                                return $"\"{name}\" value \"{p.Name}\" is {value.GetRawText()}, not a 32-bit whole number";
+                                return $"\"{name}\" value {Quote.ShortDouble(p.Name)} is {Raw(value)}, not a 32-bit whole number";
                             values[p.Name] = new Entry(i);
                             break;
                         case Kind.Float:
                             if (!TryReadFloat(value, out var f))
-                                return $"\"{name}\" value \"{p.Name}\" is {value.GetRawText()}, not a number";
+                                return $"\"{name}\" value {Quote.ShortDouble(p.Name)} is {Raw(value)}, not a number";
                             values[p.Name] = new Entry(f);
                             break;
                         default:
                             if (value.ValueKind != JsonValueKind.String)
-                                return $"\"{name}\" value \"{p.Name}\" is {value.GetRawText()}, not a string";
+                                return $"\"{name}\" value {Quote.ShortDouble(p.Name)} is {Raw(value)}, not a string";
                             values[p.Name] = new Entry(value.GetString()!);
                             break;
                     }
@@ -246,6 +275,8 @@ public sealed class PreferenceStore
         }
         return null;
     }
+
+    static string Raw(JsonElement value) => Quote.Prefix(value.GetRawText());
 
     static bool TryReadFloat(JsonElement value, out float f)
     {

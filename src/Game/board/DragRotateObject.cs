@@ -99,10 +99,23 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
         if (MathF.Abs(rotateAngle) > 0.3f && rotateTween != null)
         {
             var target = startRotation + rotateAngle;
-            var duration = Math.Clamp(rotateDuration * MathF.Abs(LocalAngle - target) / 10f, 0.1f, 0.3f);
+            var duration = TurnDuration(LocalAngle, target);
             rotateTween.ChangeEndValue(target, duration, snapStartToCurrent: true);
             rotateTween.Restart();
         }
+    }
+
+    /// <summary>
+    /// Seconds to turn from <paramref name="current"/> to <paramref name="target"/> degrees: the way the ring
+    /// actually turns (the wrapped difference, so 359° to 361° is 2°), scaled by <see cref="rotateDuration"/> per 10°,
+    /// kept within 0.1 to 0.3 s.
+    /// </summary>
+    protected float TurnDuration(float current, float target)
+    {
+        var d = (target - current) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return Math.Clamp(rotateDuration * MathF.Abs(d) / 10f, 0.1f, 0.3f);
     }
 
     /// <summary>Signed angle from u to v in degrees, counter-clockwise positive.</summary>

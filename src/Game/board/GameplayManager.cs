@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using LoopQuest.Engine;
 using Tamber.Services;
 
@@ -48,6 +49,32 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 
         StartOfLevelOffers();
         IsStarted = true;
+    }
+
+    readonly List<Collider2D> boardColliders = new();
+
+    /// <summary>
+    /// True when <paramref name="box"/> (world units) lies wholly outside the box round every other piece still
+    /// on the board and all hung on them, as they stand now (a hard level's board may have been zoomed): a piece
+    /// travelling out that is there can meet nothing more.
+    /// </summary>
+    public bool IsBeyondTheBoard(Bounds2D box, IGameplayObject except)
+    {
+        Bounds2D? board = null;
+        foreach (var piece in gameplayObjects)
+        {
+            if (piece == except || piece.IsSolved || piece is not Component c) continue;
+            boardColliders.Clear();
+            c.GameObject.GetComponentsInChildren(boardColliders);
+            foreach (var collider in boardColliders)
+            {
+                if (!collider.Enabled) continue;
+                var b = collider.Bounds;
+                if (b.Size == Vector2.Zero) continue; // not in the world
+                board = board is { } sofar ? new Bounds2D(Vector2.Min(sofar.Min, b.Min), Vector2.Max(sofar.Max, b.Max)) : b;
+            }
+        }
+        return board is not { } all || !all.Intersects(box);
     }
 
     void TakeLevelPicture()
@@ -136,6 +163,7 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         }
         CheckAndLogCampaignEvents(data.level);
         data.NextLevel(mode);
+        if (mode == 1) DiamondRewards.PayHardLevelWin(data);
         var winData = new UIWin.Data
         {
             completedLevel = mode == 1 ? data.hardLevel - 1 : mode == 0 ? data.level - 1 : -1,

@@ -49,6 +49,9 @@ public sealed class LayerAreaBlockedHelper
         return true;
     }
 
+    /// <summary>The blocked layer the piece is on while covered (the oldest covering area's), else none.</summary>
+    public int? CoveringLayer => layerAreasBlocked.Count > 0 ? layerAreasBlocked[0].BlockedLayer : null;
+
     public void AddLayerMaskHelper(ILayerMaskHelper helper) => layerMaskHelpers.Add(helper);
 
     /// <summary>Adds the helper on the object, and with <paramref name="includeChildren"/> every helper of its subtree.</summary>

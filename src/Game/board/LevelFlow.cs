@@ -3,9 +3,9 @@ using LoopQuest.Engine;
 namespace LoopQuest.Game;
 
 /// <summary>
-/// What happens after a level is won while the win screen is not part of the game yet: the next level of
-/// the same mode opens (through the navigation when there is one), or home (else the first scene of the build)
-/// when there is none.
+/// What happens after a level is won in a scene that has no win screen (a level opened on its own by a tool or
+/// a test): the next level of the same mode opens (through the navigation when there is one), or home (else the
+/// first scene of the build) when there is none.
 /// </summary>
 public static class LevelFlow
 {

@@ -22,6 +22,16 @@ internal static class PieceRules
     }
 
     /// <summary>
+    /// Takes a piece's own relatives along to the layer its cover put it on, or back: a covered piece is out of
+    /// reach together with everything hung on it (a knob on a covered ring must not turn it).
+    /// </summary>
+    public static void CoverRelatives(List<RingRelative> relatives, LayerAreaBlockedHelper cover)
+    {
+        var layer = cover.CoveringLayer;
+        foreach (var r in relatives) r.SetCoveredWithPiece(layer);
+    }
+
+    /// <summary>
     /// Parts of other pieces lying in the zone, taken once: an existing non-empty list is kept as it is.
     /// </summary>
     public static List<IObjectEffectedByLayerArea> FindAllBlockObjects(List<IObjectEffectedByLayerArea> existing, Overlap2DHandler zone, Transform self)

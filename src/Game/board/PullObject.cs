@@ -31,6 +31,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     readonly LayerAreaBlockedHelper layerAreaBlockedHelper = new();
     Tween? movingHandle;
     bool isTryMovingOut;
+    // Physics steps since the grab (counted to 2): the first step reports what the bar already touched.
+    int heldSteps;
+    bool stoppedWhileHeld;
 
     public PullObject()
     {
@@ -91,6 +94,8 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             return;
         }
         if (rb != null) rb.BodyType = RigidbodyType2D.Dynamic;
+        heldSteps = 0;
+        stoppedWhileHeld = false;
         base.OnMouseDownEvent();
     }
 
@@ -98,7 +103,27 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     {
         if (!beingHeld) return;
         base.OnMouseUpEvent();
-        TryMoveOut();
+        if (stoppedWhileHeld)
+        {
+            stoppedWhileHeld = false;
+            GlideBack();
+        }
+        else TryMoveOut();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (beingHeld && heldSteps < 2) heldSteps++;
+    }
+
+    protected override void Step()
+    {
+        if (stoppedWhileHeld)
+        {
+            if (rb != null) rb.Velocity = Vector2.Zero;
+            return;
+        }
+        base.Step();
     }
 
     static float Normalize(float degrees)
@@ -127,7 +152,15 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     void TrySolve()
     {
-        if (!IsCanSolve()) return;
+        // Solved on the way (a sweep, a bomb's hit): it travels on while it fades, and is not solved again.
+        if (IsSolved) return;
+        if (!IsCanSolve())
+        {
+            // Past everything on the board and still not free (a bomb always counts): it never will be.
+            if (activeCollider != null && GameplayManager.Instance is { } manager && manager.IsBeyondTheBoard(activeCollider.Bounds, this))
+                GlideBack();
+            return;
+        }
         movingHandle?.Kill();
         isTryMovingOut = false;
         Solve();
@@ -141,7 +174,23 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (!isTryMovingOut) return;
+        if (IsSolved) return;
+        if (isTryMovingOut)
+        {
+            GlideBack();
+            return;
+        }
+        // Held, it meets new pieces as it would on its way out: it stops there, and glides back when let go.
+        if (beingHeld && heldSteps >= 2 && !stoppedWhileHeld)
+        {
+            stoppedWhileHeld = true;
+            if (rb != null) rb.Velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>Back to the resting place in 0.2 s with the collider off; the listeners hear of it when it arrives.</summary>
+    void GlideBack()
+    {
         isTryMovingOut = false;
         movingHandle?.Kill();
         if (activeCollider != null) activeCollider.Enabled = false;
@@ -169,13 +218,20 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         if (!IsSolved && IsCanSolve()) Solve();
     }
 
+    /// <summary>Leaves the board: fades where it is. A second call does nothing.</summary>
     public void Solve()
     {
+        // A bomb's hit lands 0.2 s after the bang, and the bar may have come free meanwhile.
+        if (IsSolved) return;
         AudioManager.Play("solve_ring");
         if (beingHeld) base.OnMouseUpEvent();
         IsSolved = true;
         if (activeCollider != null) activeCollider.Enabled = false;
-        visual?.Fade(0, fadeDuration).OnComplete(() => { if (GameObject.IsAlive()) GameObject.SetActive(false); });
+        visual?.Fade(0, fadeDuration).OnComplete(() =>
+        {
+            movingHandle?.Kill();
+            if (GameObject.IsAlive()) GameObject.SetActive(false);
+        });
         foreach (var r in ringRelatives) r.Solve(0, fadeDuration);
         foreach (var v in visualExtends) v.Fade(0, fadeDuration);
         onSolved?.Invoke(this);
@@ -198,6 +254,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         blockObjects = PieceRules.FindAllBlockObjects(blockObjects, overlap2DHandler, Transform);
         var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
         foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
+        PieceRules.CoverRelatives(ringRelatives, layerAreaBlockedHelper);
         PieceRules.SetGrey(visual, covered);
         foreach (var v in visualExtends) PieceRules.SetGrey(v, covered);
     }

@@ -85,8 +85,11 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         if (PieceRules.CountOverlaps(overlap2DHandler, ringRelatives) <= 0) Solve(new Vector3(moveOutDirection, 0));
     }
 
+    /// <summary>Leaves the board: slides by <paramref name="moveOutDirection"/> and fades. A second call does nothing.</summary>
     public void Solve(Vector3 moveOutDirection)
     {
+        // A bomb's hit lands 0.2 s after the bang, and a sweep may have solved the ring meanwhile.
+        if (IsSolved) return;
         AudioManager.Play("solve_ring");
         if (isDragging) EndDrag();
         IsSolved = true;
@@ -124,6 +127,7 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         blockObjects = PieceRules.FindAllBlockObjects(blockObjects, overlap2DHandler, Transform);
         var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
         foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
+        PieceRules.CoverRelatives(ringRelatives, layerAreaBlockedHelper);
         dragArea?.SetActive(!covered);
         PieceRules.SetGrey(visual, covered);
         foreach (var r in ringRelatives) r.SetGrayScale(covered ? 1f : 0f);

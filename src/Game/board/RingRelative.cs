@@ -16,6 +16,8 @@ public class RingRelative : Component, IThemeApplier, IObjectEffectedByLayerArea
     public LayerMaskHelper[] extendLayerMaskHelpers = [];
     protected string originalColorId = "";
     protected List<ILayerMaskHelper> layerMaskHelpers = new();
+    // The layer the relative's own piece is covered on, and the layer another covered piece moved it to.
+    int? pieceLayer, otherLayer;
 
     public bool IsSolved { get; protected set; }
 
@@ -92,12 +94,28 @@ public class RingRelative : Component, IThemeApplier, IObjectEffectedByLayerArea
         if (visual != null) visual.Sprite = sprite;
     }
 
+    /// <summary>Another covered piece's zone holds this relative: the last call wins.</summary>
     public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
     {
         if (GameObject.GetComponentInParent<LayerArea>(includeInactive: true) == layerArea) return;
+        otherLayer = isBlocked ? layerArea.BlockedLayer : null;
+        ApplyLayer();
+    }
+
+    /// <summary>The relative's own piece is covered on <paramref name="layer"/>, or no longer covered (none).</summary>
+    public void SetCoveredWithPiece(int? layer)
+    {
+        pieceLayer = layer;
+        ApplyLayer();
+    }
+
+    // The piece's own cover wins: while it lasts, another piece's uncovering must not bring the relative back.
+    void ApplyLayer()
+    {
+        var layer = pieceLayer ?? otherLayer;
         foreach (var h in layerMaskHelpers)
         {
-            if (isBlocked) h.SetLayer(layerArea.BlockedLayer);
+            if (layer is int l) h.SetLayer(l);
             else h.ResetToOriginalLayer();
         }
     }

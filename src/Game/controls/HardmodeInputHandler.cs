@@ -51,11 +51,12 @@ public class HardmodeInputHandler : Component
     /// Gives a hard level its board control: the board marked for the zoom panel, the camera's pointer
     /// layers, and the two-finger handler on the camera object.
     /// </summary>
-    public static HardmodeInputHandler AddBoardControl(Camera camera, GameObject board, int inputLayerMask)
+    /// <param name="withTutorial">The level teaches the controls: the handler reports its gestures to the lesson.</param>
+    public static HardmodeInputHandler AddBoardControl(Camera camera, GameObject board, int inputLayerMask, bool withTutorial = false)
     {
         board.AddComponent<GameplayBoard>();
         camera.GameObject.AddComponent<GameplayCameraSettings>().inputLayerMask = inputLayerMask;
-        var handler = camera.GameObject.AddComponent<HardmodeInputHandler>();
+        var handler = withTutorial ? camera.GameObject.AddComponent<HardModeInputHandlerTutorial>() : camera.GameObject.AddComponent<HardmodeInputHandler>();
         handler.cameraControl = camera;
         // A board framed wider or closer than the usual limits keeps its framing reachable instead of snapping at the first pinch.
         handler.zoomOutMax = MathF.Max(handler.zoomOutMax, camera.OrthographicSize);

@@ -1,5 +1,7 @@
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
+using LoopQuest.Engine;
 
 namespace LoopQuest.Game;
 
@@ -28,29 +30,37 @@ public static class SaveFile
     /// <summary>Writes the record to <paramref name="stream"/>, which is left open.</summary>
     public static void Encode(UserData record, Stream stream) => SaveFileWriter.Write(record, stream);
 
+    /// <summary>The reason given for a path where there is no file.</summary>
+    public const string NoSuchFile = "there is no such file";
+    /// <summary>The reason given for a path that is a folder.</summary>
+    public const string IsADirectory = "it is a directory";
+
     /// <summary>Reads the save file at <paramref name="path"/>; false with the reason when it is absent or unreadable.</summary>
-    public static bool TryReadFile(string path, out UserData? record, out string problem)
+    public static bool TryReadFile(string path, out UserData? record, out string problem) =>
+        TryReadFile(DiskFiles.Instance, path, out record, out problem);
+
+    /// <summary>Reads the save file through <paramref name="files"/>; only a regular file of at most <see cref="MaxFileBytes"/> is read.</summary>
+    public static bool TryReadFile(IFileLayer files, string path, out UserData? record, out string problem)
     {
         record = null;
-        byte[] bytes;
-        try
+        var bytes = files.TryRead(path, out var error, MaxFileBytes);
+        if (bytes == null)
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > MaxFileBytes)
-            {
-                problem = $"it is {file.Length} bytes long; a save file is at most {MaxFileBytes}";
-                return false;
-            }
-            bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e is FileNotFoundException or DirectoryNotFoundException ? "there is no such file" : $"it cannot be read: {e.Message}";
+            problem = ReadProblem(error);
             return false;
         }
         return TryDecode(bytes, out record, out problem);
     }
+
+    /// <summary>A read error of <see cref="BoundedFile"/> as the reason a save is unreadable.</summary>
+    public static string ReadProblem(string error) => error switch
+    {
+        BoundedFile.Missing => NoSuchFile,
+        BoundedFile.IsDirectory => IsADirectory,
+        "not a regular file" => "it is not a regular file",
+        _ when error.StartsWith("larger than", StringComparison.Ordinal) => $"it is {error}; a save file is at most {MaxFileBytes}",
+        _ => $"it cannot be read: {error}",
+    };
 
     /// <summary>Decodes the bytes of a save file; false with the reason when they are not a readable record.</summary>
     public static bool TryDecode(byte[] bytes, out UserData? record, out string problem)
@@ -67,7 +77,7 @@ public static class SaveFile
         }
         catch (Exception e)
         {
-            problem = $"it is not a valid binary object stream ({e.GetType().Name}: {e.Message})";
+            problem = $"it is not a valid binary object stream ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})";
             return false;
         }
 
@@ -79,6 +89,7 @@ public static class SaveFile
         try
         {
             record = new Mapper().ReadUserData(rootClass);
+            if (SaveOrigin.Of(rootClass) is { } origin) Origins.AddOrUpdate(record, origin);
             problem = "";
             return true;
         }
@@ -89,10 +100,17 @@ public static class SaveFile
         }
         catch (Exception e)
         {
-            problem = $"its content does not make a record ({e.GetType().Name}: {e.Message})";
+            problem = $"its content does not make a record ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})";
             return false;
         }
     }
+
+    // The names a loaded file gave its classes, kept beside the record so that writing it back does not
+    // make it unreadable to the program that wrote it.
+    static readonly ConditionalWeakTable<UserData, SaveOrigin> Origins = new();
+
+    /// <summary>The class names a loaded record's file used; none for a record made here.</summary>
+    internal static SaveOrigin? OriginOf(UserData record) => Origins.TryGetValue(record, out var o) ? o : null;
 
     static readonly PayloadOptions DecodeOptions = new()
     {
@@ -108,11 +126,69 @@ public static class SaveFile
 
     static string Describe(SerializationRecord r) => r switch
     {
-        ClassRecord c => $"a class record '{ShortName(c)}'",
+        ClassRecord c => $"a class record {Quote.Short(ShortName(c))}",
         ArrayRecord => "an array",
         PrimitiveTypeRecord p => $"a single {p.Value?.GetType().Name ?? "value"}",
         _ => $"a {r.RecordType} record",
     };
+
+    /// <summary>The library and the full class names a save file recorded for the record classes.</summary>
+    internal sealed record SaveOrigin(string Library, string UserData, string HeartData, string ThemeItem, string BackgroundSetting)
+    {
+        const int MaxNameLength = 512;
+
+        /// <summary>
+        /// The names of the file's root record, its hearts, theme items and background settings (a class the
+        /// file holds no record of is taken from the root's namespace); none when they are our own or are
+        /// not plain names of one library (a generic or odd name is not worth carrying).
+        /// </summary>
+        public static SaveOrigin? Of(ClassRecord root)
+        {
+            try
+            {
+                var library = root.TypeName.AssemblyName?.FullName;
+                var rootName = root.TypeName.FullName;
+                if (!Plain(library) || !Plain(rootName)) return null;
+                if (library == Ours.Library && rootName == Ours.UserData) return null;
+                var ns = rootName.EndsWith("." + nameof(Game.UserData), StringComparison.Ordinal) ? rootName[..^nameof(Game.UserData).Length] : "";
+                string Member(ClassRecord? r, string shortName)
+                {
+                    var own = ns + shortName;
+                    if (r == null) return own;
+                    var name = r.TypeName;
+                    return name.AssemblyName?.FullName == library && Plain(name.FullName) ? name.FullName : own;
+                }
+                var origin = new SaveOrigin(library!, rootName,
+                    Member(Find(root, "heartData"), nameof(Game.HeartData)),
+                    Member(FirstElement(root, "themeItems"), nameof(Game.ThemeItem)),
+                    Member(FirstElement(root, "backgroundSettings"), nameof(Game.BackgroundSetting)));
+                return origin == Ours ? null : origin;
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>The names this build gives its own classes.</summary>
+        public static readonly SaveOrigin Ours = new(typeof(Game.UserData).Assembly.FullName!, typeof(Game.UserData).FullName!,
+            typeof(Game.HeartData).FullName!, typeof(Game.ThemeItem).FullName!, typeof(Game.BackgroundSetting).FullName!);
+
+        static bool Plain(string? name) =>
+            !string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && name.AsSpan().IndexOfAny("[]*&\"\0") < 0;
+
+        static ClassRecord? Find(ClassRecord c, string member) =>
+            c.HasMember(member) && c.GetRawValue(member) is ClassRecord r ? r : null;
+
+        static ClassRecord? FirstElement(ClassRecord c, string member)
+        {
+            var array = Find(c, member) is { } list && list.HasMember("_items") ? list.GetRawValue("_items") as SZArrayRecord<SerializationRecord> : null;
+            if (array == null || array.Length == 0) return null;
+            foreach (var e in array.GetArray())
+                if (e is ClassRecord r) return r;
+            return null;
+        }
+    }
 
     sealed class BadSaveException(string message) : Exception(message);
 

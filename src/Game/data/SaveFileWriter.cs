@@ -29,14 +29,18 @@ internal sealed class SaveFileWriter
         public readonly Kind Kind = kind;
     }
 
-    static readonly string LibraryName = typeof(UserData).Assembly.FullName!;
-    static readonly string UserDataName = typeof(UserData).FullName!;
-    static readonly string HeartDataName = typeof(HeartData).FullName!;
-    static readonly string ThemeItemName = typeof(ThemeItem).FullName!;
-    static readonly string BackgroundName = typeof(BackgroundSetting).FullName!;
-    static readonly string StringListName = ListPrefix + SystemString + "]]";
-    static readonly string ThemeItemListName = $"{ListPrefix}{ThemeItemName}, {LibraryName}]]";
-    static readonly string BackgroundListName = $"{ListPrefix}{BackgroundName}, {LibraryName}]]";
+    static string ListName(string element, string library) => $"{ListPrefix}{element}, {library}]]";
+    static readonly string OurThemeItemListName = ListName(SaveFile.SaveOrigin.Ours.ThemeItem, SaveFile.SaveOrigin.Ours.Library);
+    static readonly string OurBackgroundListName = ListName(SaveFile.SaveOrigin.Ours.BackgroundSetting, SaveFile.SaveOrigin.Ours.Library);
+
+    readonly string libraryName;
+    readonly string userDataName;
+    readonly string heartDataName;
+    readonly string themeItemName;
+    readonly string backgroundName;
+    const string stringListName = ListPrefix + SystemString + "]]";
+    readonly string themeItemListName;
+    readonly string backgroundListName;
 
     readonly BinaryWriter w;
     readonly Dictionary<object, int> objectIds = new(ReferenceEqualityComparer.Instance);
@@ -47,12 +51,33 @@ internal sealed class SaveFileWriter
     int nextId = 1;
     int libraryId;
 
-    SaveFileWriter(Stream stream) => w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+    SaveFileWriter(Stream stream, SaveFile.SaveOrigin names)
+    {
+        w = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+        libraryName = names.Library;
+        userDataName = names.UserData;
+        heartDataName = names.HeartData;
+        themeItemName = names.ThemeItem;
+        backgroundName = names.BackgroundSetting;
+        if (ReferenceEquals(names, SaveFile.SaveOrigin.Ours))
+        {
+            themeItemListName = OurThemeItemListName;
+            backgroundListName = OurBackgroundListName;
+        }
+        else
+        {
+            themeItemListName = ListName(themeItemName, libraryName);
+            backgroundListName = ListName(backgroundName, libraryName);
+        }
+    }
 
-    /// <summary>Writes <paramref name="record"/> to <paramref name="stream"/>; the stream is left open.</summary>
+    /// <summary>
+    /// Writes <paramref name="record"/> to <paramref name="stream"/>; the stream is left open. A record read
+    /// from a file is written under the class names that file used, so it can go back where it came from.
+    /// </summary>
     public static void Write(UserData record, Stream stream)
     {
-        var writer = new SaveFileWriter(stream);
+        var writer = new SaveFileWriter(stream, SaveFile.OriginOf(record) ?? SaveFile.SaveOrigin.Ours);
         writer.WriteGraph(record);
         writer.w.Flush();
     }
@@ -70,7 +95,7 @@ internal sealed class SaveFileWriter
         libraryId = nextId++;
         w.Write(BinaryLibrary);
         w.Write(libraryId);
-        w.Write(LibraryName);
+        w.Write(libraryName);
 
         WriteUserData(rootId, root);
         while (pending.Count > 0)
@@ -90,7 +115,7 @@ internal sealed class SaveFileWriter
 
     void WriteUserData(int id, UserData d)
     {
-        if (BeginClass(id, UserDataName, ClassWithMembersAndTypes))
+        if (BeginClass(id, userDataName, ClassWithMembersAndTypes))
         {
             Members("IsLoaded", "level", "levelID", "hardLevel", "hardLevelID", "currentMode", "coins", "diamonds", "bomb",
                 "extraTime", "heartData", "artLevelsUnlocked", "backgroundSettings", "themeItems", "customRingColorIds");
@@ -100,11 +125,11 @@ internal sealed class SaveFileWriter
             for (var i = 0; i < 4; i++) w.Write((byte)3); // system class
             w.Write(PrimitiveBoolean);
             for (var i = 0; i < 9; i++) w.Write(PrimitiveInt32);
-            ClassTypeInfo(HeartDataName);
-            w.Write(StringListName);
-            w.Write(BackgroundListName);
-            w.Write(ThemeItemListName);
-            w.Write(StringListName);
+            ClassTypeInfo(heartDataName);
+            w.Write(stringListName);
+            w.Write(backgroundListName);
+            w.Write(themeItemListName);
+            w.Write(stringListName);
             w.Write(libraryId);
         }
         w.Write(d.IsLoaded);
@@ -126,7 +151,7 @@ internal sealed class SaveFileWriter
 
     void WriteHeart(int id, HeartData h)
     {
-        if (BeginClass(id, HeartDataName, ClassWithMembersAndTypes))
+        if (BeginClass(id, heartDataName, ClassWithMembersAndTypes))
         {
             Members("CurrentHeart", "MaxHeart", "LastTimeRestoreHeart");
             w.Write(TypePrimitive);
@@ -143,7 +168,7 @@ internal sealed class SaveFileWriter
 
     void WriteThemeItem(int id, ThemeItem t)
     {
-        if (BeginClass(id, ThemeItemName, ClassWithMembersAndTypes))
+        if (BeginClass(id, themeItemName, ClassWithMembersAndTypes))
         {
             Members("Id", "IsUnlocked", "IsActivated", "AdsWatched");
             w.Write(TypeString);
@@ -185,7 +210,7 @@ internal sealed class SaveFileWriter
 
     void WriteStringList(int id, List<string> list)
     {
-        var arrayId = BeginList(id, StringListName, list.Count, null);
+        var arrayId = BeginList(id, stringListName, list.Count, null);
         w.Write(ArraySingleString);
         w.Write(arrayId);
         w.Write(list.Count);
@@ -201,8 +226,8 @@ internal sealed class SaveFileWriter
 
     void WriteThemeItemList(int id, List<ThemeItem> list)
     {
-        var arrayId = BeginList(id, ThemeItemListName, list.Count, ThemeItemName + "[]");
-        BeginClassArray(arrayId, list.Count, ThemeItemName);
+        var arrayId = BeginList(id, themeItemListName, list.Count, themeItemName + "[]");
+        BeginClassArray(arrayId, list.Count, themeItemName);
         var nulls = 0;
         foreach (var item in list)
         {
@@ -216,11 +241,11 @@ internal sealed class SaveFileWriter
     // Settings are values: each element is written in place as its own record.
     void WriteBackgroundList(int id, List<BackgroundSetting> list)
     {
-        var arrayId = BeginList(id, BackgroundListName, list.Count, BackgroundName + "[]");
-        BeginClassArray(arrayId, list.Count, BackgroundName);
+        var arrayId = BeginList(id, backgroundListName, list.Count, backgroundName + "[]");
+        BeginClassArray(arrayId, list.Count, backgroundName);
         foreach (var s in list)
         {
-            if (BeginClass(nextId++, BackgroundName, ClassWithMembersAndTypes))
+            if (BeginClass(nextId++, backgroundName, ClassWithMembersAndTypes))
             {
                 Members("ThemeId", "BackgroundId");
                 w.Write(TypeString);

@@ -313,25 +313,28 @@ public sealed class UserData
     public void AddHearts(int amount) => AddItem(Heart, amount);
 
     /// <summary>
-    /// Takes <paramref name="amount"/> of an item if the player holds that many and tells the listeners.
-    /// Does not save (hearts excepted): the lowered count reaches the file with the next save.
+    /// Takes <paramref name="amount"/> of an item if the player holds that many, tells the listeners and saves
+    /// at once: an item spent mid-level must stay spent if the game is closed before the next save.
     /// </summary>
     public bool ConsumeItem(string id, int amount)
     {
+        bool taken;
         switch (id)
         {
             case Heart:
                 if (!ConsumeHeart(amount)) return false;
                 GameData.RaiseItemValueChanged(Heart, heartData.CurrentHeart);
                 return true;
-            case Coin: return Take(ref coins, id, amount);
-            case Diamond: return Take(ref diamonds, id, amount);
-            case Bomb: return Take(ref bomb, id, amount);
-            case ExtraTime: return Take(ref extraTime, id, amount);
+            case Coin: taken = Take(ref coins, id, amount); break;
+            case Diamond: taken = Take(ref diamonds, id, amount); break;
+            case Bomb: taken = Take(ref bomb, id, amount); break;
+            case ExtraTime: taken = Take(ref extraTime, id, amount); break;
             default:
                 Log.Error("Not implemented for item with id: " + id);
                 return false;
         }
+        if (taken) Save();
+        return taken;
     }
 
     static bool Take(ref int field, string id, int amount)

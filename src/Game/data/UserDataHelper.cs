@@ -6,30 +6,48 @@ namespace LoopQuest.Game;
 /// Reads and writes the player record in "usr.bin" of the data folder. Writes are crash-safe: the new file
 /// is written beside the old one, flushed, and renamed over it, so a crash or a full disk leaves the
 /// previous save readable. A file that cannot be read is renamed aside before a new record can replace
-/// it. Failures are logged, never thrown; the record in memory is never affected.
+/// it. Failures are logged, never thrown; the record in memory is never affected. When a save cannot be
+/// written the player is told once, and every later save tries again.
 /// </summary>
 public static class UserDataHelper
 {
     public const string FileName = "usr.bin";
     /// <summary>Suffix word of a save file kept aside because it could not be read.</summary>
     public const string UnreadableSuffix = "unreadable";
+    /// <summary>What the player reads when progress could not be written.</summary>
+    public const string SaveFailedText = "Your progress could not be saved.\nThe game will keep trying.";
 
     static string? path;
     // An unreadable file that could not be moved aside must not be overwritten by the next save.
     static bool unreadableFileInPlace;
+    // The player hears of a failing disk once, not at every coin; a save that lands clears it.
+    static bool playerTold;
+
+    /// <summary>The disk the helper uses; tests put one in its place that refuses chosen operations.</summary>
+    internal static IFileLayer Files { get; set; } = DiskFiles.Instance;
+
+    /// <summary>Shows the player a message; true when someone could see it. Tests watch it.</summary>
+    internal static Func<string, bool> TellPlayer { get; set; } = ShowNotice;
 
     /// <summary>The save file's path, fixed the first time the helper is used.</summary>
     public static string FilePath => path ??= DataPaths.PathOf(FileName);
 
+    /// <summary>True while the last save attempt did not reach the disk.</summary>
+    public static bool LastSaveFailed { get; private set; }
+
     /// <summary>Saves attempted since the start (or the last reset); for tests.</summary>
     internal static int SaveCount { get; private set; }
 
-    /// <summary>Forgets the fixed path and the save count (tests: after pointing the data folder elsewhere).</summary>
+    /// <summary>Forgets the fixed path, the save count and any stand-in disk (tests: after pointing the data folder elsewhere).</summary>
     internal static void Reset()
     {
         path = null;
         unreadableFileInPlace = false;
+        playerTold = false;
+        LastSaveFailed = false;
         SaveCount = 0;
+        Files = DiskFiles.Instance;
+        TellPlayer = ShowNotice;
     }
 
     /// <summary>The stored record; none when there is no file, or when it is unreadable (then it is kept aside).</summary>
@@ -41,17 +59,33 @@ public static class UserDataHelper
             return null;
         }
         var file = FilePath;
-        if (!File.Exists(file)) return null;
-        if (SaveFile.TryReadFile(file, out var record, out var problem)) return record as T;
+        // A save killed between writing and renaming leaves its temporary file; the real file is intact.
+        Files.ClearStaleTemp(file);
+        string problem;
+        try
+        {
+            if (SaveFile.TryReadFile(Files, file, out var record, out problem)) return record as T;
+            if (problem == SaveFile.NoSuchFile) return null;
+            if (problem == SaveFile.IsADirectory)
+            {
+                // Not a lost save, so nothing to keep aside; every save will fail and say so.
+                Log.Error($"UserDataHelper: '{file}' is a directory, not a save file. Starting a new record.");
+                return null;
+            }
+        }
+        catch (Exception e)
+        {
+            problem = $"reading it failed ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})";
+        }
 
-        var aside = AtomicFile.KeepAside(file, UnreadableSuffix);
-        unreadableFileInPlace = aside == null && File.Exists(file);
+        var aside = Files.KeepAside(file, UnreadableSuffix);
+        unreadableFileInPlace = aside == null && Files.Exists(file);
         var kept = aside != null ? $"it was kept as '{Path.GetFileName(aside)}'" : "it could not be moved aside and will not be overwritten";
         Log.Error($"UserDataHelper: save file '{file}' is not a readable save ({problem}); {kept}. Starting a new record.");
         return null;
     }
 
-    /// <summary>Writes the record crash-safely; a failure is logged and the next save tries again.</summary>
+    /// <summary>Writes the record crash-safely; a failure is logged, told to the player once, and the next save tries again.</summary>
     public static void Save<T>(T data) where T : class
     {
         SaveCount++;
@@ -63,9 +97,10 @@ public static class UserDataHelper
         var file = FilePath;
         if (unreadableFileInPlace)
         {
-            if (File.Exists(file) && AtomicFile.KeepAside(file, UnreadableSuffix) == null)
+            if (Files.Exists(file) && Files.KeepAside(file, UnreadableSuffix) == null)
             {
                 Log.Error($"UserDataHelper: the unreadable save file '{file}' still cannot be moved aside; this save was not written.");
+                Failed();
                 return;
             }
             unreadableFileInPlace = false;
@@ -75,8 +110,32 @@ public static class UserDataHelper
         catch (Exception e)
         {
             Log.Error($"UserDataHelper: the record could not be encoded ({e.GetType().Name}: {e.Message}); nothing was written.");
+            Failed();
             return;
         }
-        AtomicFile.WriteAllBytes(file, bytes);
+        if (!Files.Write(file, bytes))
+        {
+            Failed();
+            return;
+        }
+        LastSaveFailed = false;
+        playerTold = false;
+    }
+
+    static void Failed()
+    {
+        LastSaveFailed = true;
+        if (playerTold) return;
+        try { playerTold = TellPlayer(SaveFailedText); }
+        catch (Exception e) { Log.Error($"UserDataHelper: the player could not be told that the save failed ({e.Message})."); }
+    }
+
+    // Shown when a screen with the message pop-up is up; otherwise the next failed save tries to tell.
+    static bool ShowNotice(string text)
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || ui.FindGroup<UINotifyPopup>() == null) return false;
+        ui.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = text });
+        return true;
     }
 }

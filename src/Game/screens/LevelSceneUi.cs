@@ -25,8 +25,10 @@ public static class LevelSceneUi
         manager.uiGroups.Add(BuildTimeOut(canvas.Transform, theme, ink, panel));
         manager.uiGroups.Add(BuildLose(canvas.Transform, theme, ink, panel));
         UIWinScreen.AddTo(manager, canvas.Transform);
+        manager.uiGroups.Add(UIUnlockArtLevel.Create(canvas.Transform, theme, ink, panel));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, panel, ink, ScreenKit.Accent));
+        ThemeScreens.AddTo(manager, canvas.Transform);
     }
 
     static UIIngame BuildBar(Transform canvas, ThemeConfig theme, Color ink, Color panel)

@@ -152,9 +152,10 @@ public class UIIngame : UIGroup
     {
         TimeLeft = seconds;
         ShowTime();
-        // Hard level 1 teaches the board controls first; its clock waits for that lesson.
+        // Hard level 1 teaches the board controls first; its clock waits for that lesson, but only while the
+        // level really carries one that is under way (else nothing would ever start the clock).
         var level = UserData.Instance.hardLevel;
-        while (!DataHelper.HasShowTutorialHardModeControl && level == 1) yield return null;
+        while (!DataHelper.HasShowTutorialHardModeControl && level == 1 && IsHeldByLesson()) yield return null;
         while (true)
         {
             if (TimeLeft <= 0)
@@ -180,11 +181,33 @@ public class UIIngame : UIGroup
         }
     }
 
+    readonly List<ICountdownHold> holds = new();
+
+    /// <summary>True while an active <see cref="ICountdownHold"/> of the loaded scenes holds the clock.</summary>
+    public bool IsHeldByLesson()
+    {
+        SceneManager.FindObjectsOfType(holds);
+        var held = false;
+        foreach (var h in holds)
+            if (h.HoldsCountdown) { held = true; break; }
+        holds.Clear();
+        return held;
+    }
+
     void ShowTime()
     {
         if (txtTime == null) return;
         var t = Math.Max(0, TimeLeft);
-        txtTime.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t / 60, t % 60);
+        txtTime.Value = ClockText(t);
+    }
+
+    // Each second's text is made once per process: the countdown then allocates nothing while it runs.
+    static readonly string?[] clockTexts = new string?[100 * 60];
+
+    static string ClockText(int seconds)
+    {
+        if (seconds >= clockTexts.Length) return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
+        return clockTexts[seconds] ??= string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
     }
 
     void OnUIGroupShowed(UIGroup group)

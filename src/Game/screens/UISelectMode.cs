@@ -153,6 +153,8 @@ public class UISelectMode : UIGroup
         var btnTheme = LabelButton(themeBtn, "Themes", 60, panel, ink);
         var shopBtn = ScreenKit.Place(column.Transform, "btnShop", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(400, 140), new Vector2(220, 70));
         var btnShop = LabelButton(shopBtn, "Shop", 60, panel, ink);
+        // The light/dark switch above them.
+        UIToggleThemeDarkMode.Create(column.Transform, theme, new Vector2(280, 100), new Vector2(0, 290), new Vector2(0.5f, 0));
 
         var screen = root.GameObject.AddComponent<UISelectMode>();
         screen.btnSettings = btnSettings;
@@ -183,7 +185,8 @@ public class UISelectMode : UIGroup
         var text = ScreenKit.Label(rect.Transform, "label", label, 56, ink);
         toggle.Graphic = mark;
         toggle.Group = group;
-        toggle.OnValueChanged.AddListener(on => text.Color = on ? Color.White : ink);
+        // The ink of the look in force now: the look may have changed since the screen was laid out.
+        toggle.OnValueChanged.AddListener(on => text.Color = on ? Color.White : ScreenKit.Ink(ScreenKit.Theme()));
         return toggle;
     }
 

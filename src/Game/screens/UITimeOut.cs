@@ -28,8 +28,14 @@ public class UITimeOut : UIGroup
     /// <summary>Shown when the rescue is paid with an advertisement.</summary>
     public GameObject? pnlAds;
 
+    bool rescued;
+
+    /// <summary>True once this showing's rescue has begun: its item is spent or its advertisement has paid.</summary>
+    public bool IsRescued => rescued;
+
     public override void Show(object? data, Action? onCompleted)
     {
+        rescued = false;
         if (data is Data d)
         {
             if (txtRescueTime != null) txtRescueTime.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", d.RescueTime);
@@ -47,14 +53,24 @@ public class UITimeOut : UIGroup
 
     public override void Hide() => PopupAnimation.Hide(this, pnlContent?.Transform, base.Hide);
 
+    /// <summary>
+    /// One rescue per time-out: the screen is still up while it pops out, and a tap then must not spend a
+    /// second item (or start an advertisement) for a rescue already under way.
+    /// </summary>
     public void OnRescue()
     {
+        if (rescued) return;
         AudioManager.Instance?.PlaySFXOneShot("button_click");
         if (UserData.Instance.ConsumeItem(UserData.ExtraTime, 1)) Rescue();
         else AppLovinManager.ShowRewardedAd(Rescue);
     }
 
-    static void Rescue() => GameplayManager.Instance?.OnRescue();
+    void Rescue()
+    {
+        if (rescued) return;
+        rescued = true;
+        GameplayManager.Instance?.OnRescue();
+    }
 
     /// <summary>Gives up: home, the level left unfinished.</summary>
     public void OnCancel() => NavigationController.Instance?.LoadSceneSelectMode(null);

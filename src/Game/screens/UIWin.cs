@@ -66,6 +66,7 @@ public class UIWin : UIGroup
 
     bool bound;
     bool claiming;
+    bool rewardPaid;
     bool multiplierLayout;
     DelayedCall? showNextLevelHandle;
     Routine? adWatch;
@@ -110,6 +111,7 @@ public class UIWin : UIGroup
         uiData = data as Data ?? throw new InvalidOperationException($"expected a UIWin.Data record, got {data?.GetType().Name ?? "none"}");
         completedLevel = uiData.completedLevel;
         claiming = false;
+        rewardPaid = false;
 
         if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", completedLevel);
         if (txtCoins != null) txtCoins.Value = UserData.Instance.coins.ToString(CultureInfo.InvariantCulture);
@@ -194,18 +196,27 @@ public class UIWin : UIGroup
     /// <summary>Claims the plain reward and goes home.</summary>
     public void OnClickHome() => CompleteLevel(LoadHome);
 
-    /// <summary>Hides the buttons and pays the plain reward, then runs <paramref name="onCompleted"/>.</summary>
+    /// <summary>
+    /// Hides the buttons and pays the plain reward, then runs <paramref name="onCompleted"/>. Once a reward has
+    /// been paid (a load after it failed and gave the buttons back), it only goes on.
+    /// </summary>
     public void CompleteLevel(Action? onCompleted)
     {
         if (claiming) return;
         ShowButtons(false);
+        if (rewardPaid)
+        {
+            claiming = true;
+            onCompleted?.Invoke();
+            return;
+        }
         ClaimCoins(coinsReward, onCompleted);
     }
 
     /// <summary>Watches an advertisement for <see cref="coinsReward"/> times the selected multiplier.</summary>
     public void OnClaimMoreReward()
     {
-        if (claiming || !AppLovinManager.IsRewardedAdReady()) return;
+        if (claiming || rewardPaid || !AppLovinManager.IsRewardedAdReady()) return;
         uiMultiCoinsOption?.StopMove();
         ShowButtons(false);
         AppLovinManager.ShowRewardedAd(OnAdRewarded);
@@ -243,6 +254,7 @@ public class UIWin : UIGroup
     public void ClaimCoins(int coins, Action? onCompleted)
     {
         claiming = true;
+        rewardPaid = true;
         showNextLevelHandle?.Cancel();
         var data = UserData.Instance;
         data.AddItem(UserData.Coin, coins);
@@ -311,38 +323,35 @@ public class UIWin : UIGroup
     }
 
     /// <summary>Opens the theme screen above this one.</summary>
-    public void OnOpenThemeUI()
-    {
-        var manager = UIManager.Instance;
-        if (manager == null)
-        {
-            Log.Warning("UIWin: no UI manager to open the theme screen with.", this);
-            return;
-        }
-        // The theme screen is found by name: it belongs to the theme screens, which this one does not depend on.
-        foreach (var g in manager.uiGroups)
-        {
-            if (g == null || g.GetType().Name != ThemeGroupName) continue;
-            ShowOverlay.MakeGenericMethod(g.GetType()).Invoke(manager, [null, null]);
-            return;
-        }
-        Log.Error($"Not found group type: {ThemeGroupName}");
-    }
-
-    const string ThemeGroupName = "UITheme";
-    static readonly System.Reflection.MethodInfo ShowOverlay = typeof(UIManager).GetMethod(nameof(UIManager.ShowUIGroupOverlay))!;
+    public void OnOpenThemeUI() => UIManager.Instance?.ShowUIGroupOverlay<UITheme>();
 
     void LoadNextLevel()
     {
-        if (NavigationController.Instance is { } nav) nav.LoadCurrentLevel(null, true);
+        if (NavigationController.Instance is { } nav) nav.LoadCurrentLevel(null, true, OnLoadFailed);
         else LevelFlow.OnLevelWonWithoutWinScreen(uiData);
     }
 
     void LoadHome()
     {
-        if (NavigationController.Instance is { } nav) nav.LoadSceneSelectMode(null);
+        if (NavigationController.Instance is { } nav) nav.LoadSceneSelectMode(null, OnLoadFailed);
         else if (SceneManager.IsInBuild(NavigationController.SelectModeScene)) SceneManager.LoadSceneAsync(NavigationController.SelectModeScene);
         else Log.Warning("UIWin: no navigation and no home scene; staying here.", this);
+    }
+
+    /// <summary>
+    /// The scene to go on to could not be opened: the player stays here and gets the ways on back (the reward
+    /// is paid already, so the claim buttons now only go on, and the multiplier is not offered again).
+    /// </summary>
+    void OnLoadFailed()
+    {
+        if (IsDestroyed || !GameObject.ActiveSelf) return;
+        claiming = false;
+        SetActive(pnlBlockInput, false);
+        ShowButtons(true);
+        SetActive(uiMultiCoinsOption, false);
+        SetActive(btnClaimMoreReward, false);
+        if (UIManager.Instance is { } ui && ui.FindGroup<UINotifyPopup>() != null)
+            ui.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "That level could not be opened.\nPlease try again, or go home." });
     }
 
     static int SaturatingMultiply(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);

@@ -13,6 +13,9 @@ public static class HomeScene
         var ink = ScreenKit.Ink(theme);
 
         ScreenKit.Camera(theme);
+        var themes = new GameObject("ThemeManager").AddComponent<ThemeManager>();
+        foreach (var id in ThemeLibrary.ThemeIds) themes.themes.Add(ThemeLibrary.Get(id));
+        themes.currentTheme = theme;
         var canvas = ScreenKit.Canvas("HomeCanvas", ScreenKit.SceneCanvasOrder);
         var manager = canvas.GameObject.AddComponent<UIManager>();
 
@@ -21,5 +24,6 @@ public static class HomeScene
         manager.uiGroups.Add(screen);
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, ScreenKit.Panel(theme), ink, ScreenKit.Accent));
+        ThemeScreens.AddTo(manager, canvas.Transform);
     }
 }

@@ -43,32 +43,40 @@ public sealed class NavigationController : SingletonComponent<NavigationControll
         return nav;
     }
 
-    /// <summary>Goes home, always animated; then shows <see cref="UISelectMode"/> and calls <paramref name="onComplete"/>.</summary>
-    public void LoadSceneSelectMode(Action? onComplete) =>
+    // Every load takes an optional onFailed: the screen that asked hands over how it gets its controls back,
+    // since a load that fails leaves the player on that screen.
+
+    /// <summary>
+    /// Goes home, always animated; then shows <see cref="UISelectMode"/> and calls <paramref name="onComplete"/>.
+    /// <paramref name="onFailed"/> runs instead when the home scene cannot be loaded.
+    /// </summary>
+    public void LoadSceneSelectMode(Action? onComplete, Action? onFailed = null) =>
         LoadSceneAsync(SelectModeScene, LoadSceneMode.Single, true, () =>
         {
             UIManager.Instance?.ShowUIGroup<UISelectMode>();
             onComplete?.Invoke();
-        });
+        }, onFailed);
 
     /// <summary>Loads the current level of the current mode (<c>hardLevelID</c> in hard mode, else <c>levelID</c>).</summary>
-    public void LoadCurrentLevel(Action? onComplete, bool useAnim)
+    public void LoadCurrentLevel(Action? onComplete, bool useAnim, Action? onFailed = null)
     {
         var data = UserData.Instance;
         var level = data.currentMode == 1 ? data.hardLevelID : data.levelID;
-        LoadLevel(level, data.currentMode, onComplete, useAnim);
+        LoadLevel(level, data.currentMode, onComplete, useAnim, onFailed);
     }
 
     /// <summary>
     /// Loads level <paramref name="level"/> of <paramref name="mode"/> (1 hard, else normal) and records it as the
     /// player's scene of that mode (not saved); then shows <see cref="UIIngame"/> and calls <paramref name="onComplete"/>.
-    /// A level that is not in the build is logged and changes nothing.
+    /// A level that is not in the build is logged and changes nothing. <paramref name="onFailed"/> runs when the
+    /// level is not in the build or its scene cannot be loaded.
     /// </summary>
-    public void LoadLevel(int level, int mode, Action? onComplete, bool useAnim)
+    public void LoadLevel(int level, int mode, Action? onComplete, bool useAnim, Action? onFailed = null)
     {
         if (!Validator.ExistsLevel(level, mode))
         {
             Log.Error($"Level {level} is not exists!", this);
+            onFailed?.Invoke();
             return;
         }
         var data = UserData.Instance;
@@ -93,12 +101,13 @@ public sealed class NavigationController : SingletonComponent<NavigationControll
             // The player stays where they were, so their record must still point there too.
             if (mode == 1) data.hardLevelID = previous;
             else if (mode == 0) data.levelID = previous;
+            onFailed?.Invoke();
         });
     }
 
     /// <summary>Loads any scene by name, replacing the loaded scenes; shows no screen itself.</summary>
-    public void LoadScene(string scene, Action? onComplete, bool useAnim) =>
-        LoadSceneAsync(scene, LoadSceneMode.Single, useAnim, onComplete);
+    public void LoadScene(string scene, Action? onComplete, bool useAnim, Action? onFailed = null) =>
+        LoadSceneAsync(scene, LoadSceneMode.Single, useAnim, onComplete, onFailed);
 
     /// <summary>True while a load requested through the navigation has not finished.</summary>
     public bool IsLoading => pendingLoad is { IsRunning: true };

@@ -11,6 +11,7 @@ public sealed class UIManager : SingletonComponent<UIManager>
 {
     public List<UIGroup> uiGroups = new();
     public UIGroup? currentGroup;
+    /// <summary>The overlays in the order they were last shown, each listed once; the last is on top.</summary>
     public readonly List<UIGroup> currentOverlayGroups = new();
     readonly List<Action<UIGroup>> onUIGroupHided = new();
     readonly List<Action<UIGroup>> onUIGroupShowed = new();
@@ -53,6 +54,9 @@ public sealed class UIManager : SingletonComponent<UIManager>
         if (group == null) { NotFound<T>(); return; }
         group.Show(data, onComplete);
         group.Transform.SetAsLastSibling();
+        // Listed once: a hide reports once, so a second entry would outlive the group and stay on top for good.
+        // Shown again, it moves to the top, as it is drawn.
+        currentOverlayGroups.Remove(group);
         currentOverlayGroups.Add(group);
         OnUIGroupShowed(group);
     }

@@ -6,12 +6,6 @@ namespace LoopQuest.Tests.Board;
 
 public class BoardRulesTests
 {
-    static float Angle(GameObject go)
-    {
-        var a = go.Transform.Rotation % 360f;
-        return a < 0 ? a + 360 : a;
-    }
-
     /// <summary>A piece that is free only once <see cref="HeldBy"/> has solved.</summary>
     sealed class Dependent : Component, IGameplayObject
     {
@@ -62,7 +56,7 @@ public class BoardRulesTests
         var audio = AudioManager.Instance!;
         // The pin sits in the gap: turning either way brings a gap edge onto it.
         r.DragRing("Ring", 90, 150, release: false);
-        var stopped = Angle(ring);
+        var stopped = LevelReplay.Angle(ring);
         Assert.InRange(stopped, 10f, 40f);
         Assert.Equal(1, audio.Played.Count(n => n == "rotate_blocked"));
 
@@ -71,12 +65,12 @@ public class BoardRulesTests
         Vector2 At(float deg) => cam.WorldToScreen(new Vector2(MathF.Cos(deg * MathF.PI / 180), MathF.Sin(deg * MathF.PI / 180)) * 1.35f);
         for (var a = 150f; a <= 200f; a += 2) { r.Host.Input.PointerMove(At(a)); r.Host.Step(); }
         r.Host.Step(20);
-        Assert.Equal(stopped, Angle(ring), 1f);
+        Assert.Equal(stopped, LevelReplay.Angle(ring), 1f);
         // ...and the other way turns it back.
         for (var a = 200f; a >= 180f; a -= 2) { r.Host.Input.PointerMove(At(a)); r.Host.Step(); }
         r.Host.Step(20);
-        var back = (Angle(ring) - stopped + 540f) % 360f - 180f;
-        Assert.True(back < -5f, $"ring at {Angle(ring)} after turning back from {stopped}");
+        var back = (LevelReplay.Angle(ring) - stopped + 540f) % 360f - 180f;
+        Assert.True(back < -5f, $"ring at {LevelReplay.Angle(ring)} after turning back from {stopped}");
         r.Host.Input.PointerUp();
         r.Host.Step();
     }

@@ -46,6 +46,7 @@ public class LevelParserTests
     [InlineData("""{"pieces": [{"hinge": "H", "at": [0,0]}], "solution": [{"drag":"H","from":0,"to":1}]}""", "\"H\" is a hinge; a drag needs a ring")]
     [InlineData("""{"pieces": [{"hinge": "H", "at": [0,0]}, {"hinge": "H", "at": [1,0]}], "solution": [{"remove":"H"}]}""", "the name \"H\" is used twice")]
     [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,"x"]}], "solution": []}""", "at: a list; expected [x, y]")]
+    [InlineData("""{"pieces": [{"bar": "B", "color": "Red", "at": [0,0], "bombs": [{"along": 0.5}]}], "solution": [{"pull":"B"}]}""", "pieces[0] (B): bombs: a bar cannot carry a bomb")]
     [InlineData("""{"pieces": [ """, "not valid JSON")]
     [InlineData("""[1, 2]""", "expected an object with \"pieces\"")]
     public void Bad_files_name_the_file_object_and_field(string json, string expected)
@@ -53,5 +54,29 @@ public class LevelParserTests
         var (level, problems) = LevelParser.Parse(json, "levels/normal/9.json");
         Assert.Null(level);
         Assert.Contains(problems, p => p.ToString().StartsWith("levels/normal/9.json: ") && p.ToString().Contains(expected));
+    }
+
+    public static TheoryData<string, string> Oversized()
+    {
+        static string Ring(int i, int relatives) =>
+            $$"""{"ring": "R{{i}}", "shape": "RingS", "color": "Blue", "at": [{{i % 100}}, {{i / 100}}], "relatives": [{{string.Join(",", Enumerable.Repeat("{\"angle\": 200}", relatives))}}]}""";
+        static string Level(int pieces, int relativesEach) =>
+            $$"""{"pieces": [{{string.Join(",", Enumerable.Range(0, pieces).Select(i => Ring(i, relativesEach)))}}], "solution": [{"drag": "R0", "from": 0, "to": 1}]}""";
+        return new()
+        {
+            { Level(2000, 0), "levels/normal/9.json: pieces: 2000 pieces in the level" },
+            { Level(100, 100), "levels/normal/9.json: relatives: 10000 relatives and bombs in the level; expected at most" },
+        };
+    }
+
+    /// <summary>Boards far past any real level cost quadratic time to play; the checker turns them away.</summary>
+    [Theory]
+    [MemberData(nameof(Oversized))]
+    public void Boards_far_larger_than_any_level_are_refused(string json, string expected)
+    {
+        var (level, problems) = LevelParser.Parse(json, "levels/normal/9.json");
+        Assert.Null(level);
+        var problem = Assert.Single(problems);
+        Assert.StartsWith(expected, problem.ToString());
     }
 }

@@ -30,11 +30,16 @@ public sealed class LevelReplay : IDisposable
         return new LevelReplay(level ?? throw new InvalidOperationException(string.Join("\n", problems)), "fixture", 0);
     }
 
+    /// <summary>A board made in code, for shapes the level checker refuses but the pieces must still survive.</summary>
+    public static LevelReplay FromLevel(LevelFile level) => new(level, "fixture", 0);
+
     LevelReplay(LevelFile level, string file, float dragSlack)
     {
         this.dragSlack = dragSlack;
         File = file;
         Level = level;
+        // Replays win level after level in one data folder: the new-item offer would cover the board after fourteen.
+        DataHelper.PopupUnlockNewThemeItemStackTimes = 0;
         Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, Level));
         SceneManager.LoadSceneAsync("Level");
         Host.Step();
@@ -43,6 +48,13 @@ public sealed class LevelReplay : IDisposable
     }
 
     public GameplayManager Manager => GameplayManager.Instance!;
+
+    /// <summary>A piece's angle, 0 to 360 degrees.</summary>
+    public static float Angle(GameObject go)
+    {
+        var a = go.Transform.Rotation % 360f;
+        return a < 0 ? a + 360 : a;
+    }
 
     public GameObject Piece(string name) => SceneManager.Find(name) ?? throw new InvalidOperationException($"{File}: no piece {name}");
 

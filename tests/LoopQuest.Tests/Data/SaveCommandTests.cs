@@ -105,6 +105,47 @@ public class SaveCommandTests
         Assert.Equal([0, 9, 9], File.ReadAllBytes(box.SavePath));
     }
 
+    [Fact]
+    public void Edit_without_a_path_changes_the_save_of_the_data_folder()
+    {
+        using var box = new SaveSandbox();
+        WriteRecord(box.SavePath, d => d.coins = 1);
+        var cwd = Environment.CurrentDirectory;
+        Environment.CurrentDirectory = box.Folder;
+        try
+        {
+            var (code, _, stderr) = Run("save", "edit", "coins=5", "level=3");
+            Assert.True(code == 0, stderr);
+        }
+        finally { Environment.CurrentDirectory = cwd; }
+
+        Assert.True(SaveFile.TryReadFile(box.SavePath, out var d, out _));
+        Assert.Equal((5, 3), (d!.coins, d.level));
+        Assert.Equal([box.SavePath], Directory.GetFiles(box.Folder));
+    }
+
+    [Theory]
+    [InlineData("show")]
+    [InlineData("edit")]
+    public void A_folder_given_as_the_save_is_named_a_directory(string verb)
+    {
+        using var box = new SaveSandbox();
+        var (code, _, stderr) = verb == "show" ? Run(verb, box.Folder) : Run(verb, box.Folder, "coins=1");
+        Assert.Equal(1, code);
+        Assert.Contains($"'{box.Folder}' is not a readable save: it is a directory.", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(box.Folder));
+    }
+
+    [Fact]
+    public void A_huge_argument_is_quoted_by_a_short_prefix()
+    {
+        using var box = new SaveSandbox();
+        var (code, _, stderr) = Run("edit", box.SavePath, "coins=" + new string('9', 100_000));
+        Assert.Equal(1, code);
+        Assert.Contains("field 'coins': '9999", stderr);
+        Assert.True(stderr.Length < 400, stderr.Length.ToString());
+    }
+
     [Theory]
     [InlineData]
     [InlineData("list")]

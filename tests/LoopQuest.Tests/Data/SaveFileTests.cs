@@ -2,6 +2,7 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using LoopQuest.Engine;
 using LoopQuest.Game;
+using System.Linq;
 
 namespace LoopQuest.Tests.Data;
 
@@ -91,6 +92,37 @@ public class SaveFileTests
         Assert.Equal(("RingColor2", true, false, 4), (read.themeItems[0].Id, read.themeItems[0].IsUnlocked, read.themeItems[0].IsActivated, read.themeItems[0].AdsWatched));
         Assert.Equal(["MintPattern"], read.customRingColorIds);
         Assert.Empty(read.artLevelsUnlocked); // null there: an empty list here
+    }
+
+    [Fact]
+    public void A_file_from_another_program_still_reads_there_after_we_save_it_and_a_new_record_keeps_our_names()
+    {
+        using var box = new SaveSandbox();
+        var other = new Elsewhere.UserData();
+        other.themeItems.Add(new Elsewhere.ThemeItem { Id = "RingColor2", IsUnlocked = true });
+        other.backgroundSettings.Add(new Elsewhere.BackgroundSetting { ThemeId = "Dark", BackgroundId = "Dark_5" });
+        File.WriteAllBytes(box.SavePath, Standard(other));
+
+        var d = UserData.Instance;
+        d.GetThemeItem("RingColor7").AdsWatched = 2;
+        d.SetBackgroundId("White", "White_2");
+        d.AddItem("Coin", 5);
+
+        using (var file = File.OpenRead(box.SavePath))
+        {
+            var back = Assert.IsType<Elsewhere.UserData>(new BinaryFormatter().Deserialize(file));
+            Assert.Equal((9, 11, 255), (back.level, back.levelID, back.coins));
+            Assert.Equal(["RingColor2", "RingColor7"], back.themeItems.Select(t => t.Id));
+            Assert.Equal(2, back.themeItems[1].AdsWatched);
+            Assert.Equal(["Dark", "White"], back.backgroundSettings.Select(s => s.ThemeId));
+            Assert.Equal(5, back.heartData.MaxHeart);
+        }
+        // Read again here, it is the same record.
+        Assert.Equal(Json(d), Json(box.Reload()));
+
+        // A record made here is written under our own names, whatever was loaded before.
+        var fresh = new BinaryFormatter().Deserialize(new MemoryStream(SaveFile.Encode(new UserData { coins = 3 })));
+        Assert.Equal(3, Assert.IsType<UserData>(fresh).coins);
     }
 
     public static TheoryData<byte[], string> RefusedWithReason() => new()

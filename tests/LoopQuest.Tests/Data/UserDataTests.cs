@@ -70,7 +70,8 @@ public class UserDataTests
         { "AddItem(Item)", d => d.AddItem(new Item("Coin", 5)), 1 },
         { "AddDiamonds", d => d.AddDiamonds(5), 1 },
         { "AddHearts", d => d.AddHearts(1), 1 },
-        { "ConsumeItem", d => d.ConsumeItem("ExtraTime", 1), 0 },
+        { "ConsumeItem", d => d.ConsumeItem("ExtraTime", 1), 1 },
+        { "ConsumeItem of too many", d => d.ConsumeItem("ExtraTime", 3), 0 },
         { "ConsumeItem of hearts", d => d.ConsumeItem("Heart", 1), 1 },
         { "ConsumeHeart", d => d.ConsumeHeart(2), 1 },
         { "ConsumeHeart of too many", d => d.ConsumeHeart(9), 0 },
@@ -109,7 +110,7 @@ public class UserDataTests
     }
 
     [Fact]
-    public void Items_raise_the_change_event_and_consumed_counts_reach_the_file_with_the_next_save()
+    public void Items_raise_the_change_event_and_a_consumed_count_reaches_the_file_at_once()
     {
         using var box = new SaveSandbox();
         using var host = new HeadlessHost();
@@ -124,10 +125,11 @@ public class UserDataTests
         d.AddItem("Bomb", 0);
         Assert.True(d.ConsumeItem("ExtraTime", 1));
         Assert.Equal(1, d.extraTime);
+        SaveFile.TryReadFile(box.SavePath, out var spent, out _);
+        Assert.Equal(1, spent!.extraTime);
         d.AddItem("Coin", -4);
         Assert.Equal([("ExtraTime", 2), ("ExtraTime", 1), ("Coin", -4)], heard);
 
-        // The consume did not write; the coin change after it did, with the lowered count.
         SaveFile.TryReadFile(box.SavePath, out var stored, out _);
         Assert.Equal((1, -4), (stored!.extraTime, stored.coins));
 

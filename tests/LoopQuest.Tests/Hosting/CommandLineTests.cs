@@ -64,9 +64,34 @@ public class CommandLineTests : IDisposable
     public void Headless_run_quits_after_the_frames_and_writes_a_screenshot_of_the_screen_size()
     {
         var shot = Path.Combine(dir, "shots", "out.png");
+        // Left by a run killed while it wrote its picture.
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.WriteAllBytes(shot + ".tmp", [1, 2]);
         Assert.Equal(0, Program.Run(["--screenshot", shot, "--frames", "3", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         var picture = Picture.LoadPng(shot)!;
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         Assert.Null(GameLoop.Current); // the loop was disposed: quit steps ran
+        Assert.False(File.Exists(shot + ".tmp"));
+
+        // A picture that cannot be written fails the run and leaves nothing behind.
+        var blocked = Path.Combine(dir, "blocked.png");
+        Directory.CreateDirectory(blocked);
+        Assert.Equal(1, Program.Run(["--screenshot", blocked, "--frames", "2", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.False(File.Exists(blocked + ".tmp"));
+    }
+
+    [Fact]
+    public void Preferences_with_bytes_that_are_not_text_are_kept_aside_and_the_game_boots_on_defaults()
+    {
+        var prefs = Path.Combine(dir, PreferenceStore.FileName);
+        File.WriteAllBytes(prefs, [.. """{ "version": 1, "float": { "SfxVolume": 0 }, "string": { "THEME_ID_KEY": "\u0041"""u8, 0xC3, 0x28, .. "\" } }"u8]);
+        using var log = Log.Capture();
+
+        Assert.Equal(0, Program.Run(["--frames", "20", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+
+        // The only error is the file's own line: the boot went on.
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.StartsWith($"PreferenceStore: preferences file '{prefs}' is unusable", error.Message);
+        Assert.Single(Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*"));
     }
 }

@@ -10,6 +10,18 @@ public class WindowHostTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    /// <summary>
+    /// The window tests use the display that is there (a desktop session) and start a virtual one with xvfb-run
+    /// only when there is none, or when LOOPQUEST_TEST_XVFB=1 asks for it.
+    /// </summary>
+    static bool UseVirtualScreen()
+    {
+        if (Environment.GetEnvironmentVariable("LOOPQUEST_TEST_XVFB") == "1") return true;
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
     static string XvfbRun()
     {
         foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -17,7 +29,7 @@ public class WindowHostTests : IDisposable
             var candidate = Path.Combine(p, "xvfb-run");
             if (File.Exists(candidate)) return candidate;
         }
-        Assert.Fail("xvfb-run is not installed: install it to run the window test (apt-get install -y xvfb xauth libgl1-mesa-dri)");
+        Assert.Fail("there is no display and xvfb-run is not installed: install it to run the window tests (apt-get install -y xvfb xauth libgl1-mesa-dri)");
         return "";
     }
 
@@ -26,7 +38,8 @@ public class WindowHostTests : IDisposable
     (int Code, string Output) RunGame(TimeSpan limit, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll");
-        var psi = new ProcessStartInfo(XvfbRun())
+        var virtualScreen = UseVirtualScreen();
+        var psi = new ProcessStartInfo(virtualScreen ? XvfbRun() : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -34,7 +47,8 @@ public class WindowHostTests : IDisposable
         };
         // Tests never reach outside the machine: no network clock in the game they start.
         psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "--data-dir", dir }.Concat(args))
+        var prefix = virtualScreen ? new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } : [];
+        foreach (var a in prefix.Concat(new[] { dll, "--data-dir", dir }).Concat(args))
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -61,22 +75,36 @@ public class WindowHostTests : IDisposable
         // The size the window closed with is the size it opens with.
         var prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
         Assert.Equal(WindowHost.DefaultWidth, prefs.GetInt(WindowHost.WidthKey));
+        Assert.True(prefs.HasKey(WindowHost.XKey) && prefs.HasKey(WindowHost.YKey), "the window's place was not remembered");
         prefs.SetInt(WindowHost.WidthKey, 600);
         prefs.SetInt(WindowHost.HeightKey, 700);
+        // A place on a monitor is taken again; one far off every monitor is not (the window would be lost).
+        prefs.SetInt(WindowHost.XKey, 40);
+        prefs.SetInt(WindowHost.YKey, 30);
         Assert.True(prefs.Save());
         var second = Path.Combine(dir, "second.png");
         (code, output) = RunGame("--frames", "2", "--screenshot", second);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var again = Picture.LoadPng(second)!;
         Assert.Equal((600, 700), (again.Width, again.Height));
+        prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        Assert.Equal((40, 30), (prefs.GetInt(WindowHost.XKey), prefs.GetInt(WindowHost.YKey)));
+        prefs.SetInt(WindowHost.XKey, 90000);
+        Assert.True(prefs.Save());
+        (code, output) = RunGame("--frames", "2");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        prefs = new PreferenceStore(Path.Combine(dir, PreferenceStore.FileName));
+        Assert.True(prefs.GetInt(WindowHost.XKey) < 1280, "a window placed off every monitor stayed there");
     }
 
     /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level solved by
-    /// dragging, the win screen, the claim, the next level, home, hard mode, a hard level and a zoom. The
+    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level with its hand
+    /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
+    /// its control lesson and a zoom, and an art level's unlock offer. The
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
+    [Trait("Category", "Long")]
     public void A_player_walks_the_whole_loop_in_a_window()
     {
         var shots = Path.Combine(dir, "demo");
@@ -84,7 +112,7 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "2-level", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed" };
+        var names = new[] { "1-home", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed", "9-art-level" };
         foreach (var name in names)
         {
             var file = Path.Combine(shots, name + ".png");
@@ -95,5 +123,34 @@ public class WindowHostTests : IDisposable
         }
         // Zooming changed what the board shows.
         Assert.NotEqual(Picture.LoadPng(Path.Combine(shots, "7-hard-level.png"))!.Pixels, Picture.LoadPng(Path.Combine(shots, "8-hard-zoomed.png"))!.Pixels);
+    }
+
+    /// <summary>
+    /// An idle board is drawn only when something changes, and what the window shows (copied in from the
+    /// backdrop cache) is the same picture a run that draws every frame in full shows.
+    /// </summary>
+    [Fact]
+    public void Unchanged_frames_are_left_out_without_changing_the_picture()
+    {
+        var skipped = Path.Combine(dir, "skipped.png");
+        var drawn = Path.Combine(dir, "drawn.png");
+        var (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--stats", "--screenshot", skipped);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var stats = System.Text.RegularExpressions.Regex.Match(output, @"frames: (\d+) measured after \d+ warm-up, (\d+) drawn");
+        Assert.True(stats.Success, output);
+        Assert.True(int.Parse(stats.Groups[2].Value) < int.Parse(stats.Groups[1].Value) / 4, output);
+        // The last frame, and the refreshes before it, came from the backdrop copy, not a full draw.
+        var cached = System.Text.RegularExpressions.Regex.Match(output, @"copied from the backdrop cache: (\d+)");
+        Assert.True(cached.Success && int.Parse(cached.Groups[1].Value) > 0, output);
+
+        (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--redraw-always", "--screenshot", drawn);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        // Blending into the cache texture may round a channel differently by one step; nothing else may differ.
+        var full = Picture.LoadPng(drawn)!.Pixels;
+        var copied = Picture.LoadPng(skipped)!.Pixels;
+        Assert.Equal(full.Length, copied.Length);
+        var worst = 0;
+        for (var i = 0; i < full.Length; i++) worst = Math.Max(worst, Math.Abs(full[i] - copied[i]));
+        Assert.True(worst <= 2, $"the copied frame differs from the full one by up to {worst} in a channel");
     }
 }

@@ -36,15 +36,7 @@ sealed class NavKit : IDisposable
     public void Until(Func<bool> condition) => Assert.True(Host.RunUntil(condition, 300), "the condition did not come true within 5 s");
 
     /// <summary>Taps the middle of a screen control as the player would.</summary>
-    public void Tap(Component control)
-    {
-        var r = RectTransform.Of(control.GameObject).GetWorldRect();
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Host.Input.PointerDown(at);
-        Host.Step();
-        Host.Input.PointerUp(at);
-        Host.Step();
-    }
+    public void Tap(Component control) => Host.Tap(control);
 
     public T Current<T>() where T : UIGroup => Assert.IsType<T>(UIManager.Instance?.currentGroup);
 

@@ -44,9 +44,11 @@ public class NavigationTests
         using var log = Log.Capture();
         var before = kit.Active;
         var done = 0;
+        var failed = 0;
 
-        kit.Nav.LoadLevel(8, 0, () => done++, true);
+        kit.Nav.LoadLevel(8, 0, () => done++, true, () => failed++);
         kit.Host.RunSeconds(1);
+        Assert.Equal(1, failed); // the asking screen is told, so it can give its controls back
 
         Assert.True(log.Contains(LogLevel.Error, "Level 8 is not exists!"));
         Assert.False(kit.Cover.IsShown);
@@ -108,19 +110,22 @@ public class NavigationTests
         using var log = Log.Capture();
         kit.Data.levelID = 3;
         var done = 0;
+        var failed = 0;
 
-        kit.Nav.LoadLevel(5, 0, () => done++, true);
+        kit.Nav.LoadLevel(5, 0, () => done++, true, () => failed++);
         kit.Host.RunSeconds(1.5);
 
         Assert.Equal(0, done);
+        Assert.Equal(1, failed);
         Assert.Equal(3, kit.Data.levelID);
         Assert.False(kit.Cover.IsShown);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("NavigationController: scene 'Scenes/Levels/5' could not be loaded"));
 
         // The navigation still works afterwards.
-        kit.Nav.LoadLevel(7, 0, () => done++, true);
+        kit.Nav.LoadLevel(7, 0, () => done++, true, () => failed++);
         kit.Until(() => done == 1);
         Assert.Equal(7, kit.Data.levelID);
+        Assert.Equal(1, failed);
     }
 
     [Fact]

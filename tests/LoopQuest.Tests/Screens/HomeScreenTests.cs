@@ -186,9 +186,6 @@ public class HomeScreenTests
 
     [Theory]
     [InlineData("btnSettings", "UISettings")]
-    [InlineData("btnTheme", "UITheme")]
-    [InlineData("btnShop", "UIShop")]
-    [InlineData("UIDiamonds", "UIShop")]
     public void The_side_buttons_open_their_screens_over_home(string control, string group)
     {
         using var home = new Home();
@@ -196,9 +193,7 @@ public class HomeScreenTests
         Component target = control switch
         {
             "btnSettings" => screen.btnSettings!,
-            "btnTheme" => screen.btnTheme!,
-            "btnShop" => screen.btnShop!,
-            _ => screen.uiDiamonds!.btnBuyMore!,
+            _ => throw new ArgumentException(control),
         };
         using var log = Log.Capture();
 
@@ -207,5 +202,29 @@ public class HomeScreenTests
         Assert.True(log.Contains(LogLevel.Error, "Not found group type: " + group));
         Assert.Same(screen, UIManager.Instance!.currentGroup);
         Assert.Equal(NavigationController.SelectModeScene, home.Kit.Active);
+    }
+
+    [Theory]
+    [InlineData("btnTheme", "UITheme", -1)]
+    [InlineData("btnShop", "UIShop", -1)]
+    [InlineData("UIDiamonds", "UIShop", UIDiamonds.ShopTab)]
+    public void Themes_shop_and_the_diamond_counter_open_their_screens_over_home(string control, string group, int tab)
+    {
+        using var home = new Home();
+        var screen = home.Screen;
+        Component target = control switch
+        {
+            "btnTheme" => screen.btnTheme!,
+            "btnShop" => screen.btnShop!,
+            _ => screen.uiDiamonds!.btnBuyMore!,
+        };
+
+        home.Kit.Tap(target);
+
+        var top = UIManager.Instance!.TopUIGroup!;
+        Assert.Equal(group, top.GetType().Name);
+        Assert.True(top.GameObject.ActiveSelf);
+        Assert.Same(screen, UIManager.Instance.currentGroup);
+        if (top is UIShop shop && tab >= 0) Assert.True(shop.toggles[tab].IsOn);
     }
 }

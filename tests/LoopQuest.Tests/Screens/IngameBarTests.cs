@@ -71,18 +71,44 @@ public class IngameBarTests
         Assert.Null(bar.countDownTimeHandle);
     }
 
+    /// <summary>A lesson of the kind hard level 1 carries: it holds the clock until the player has finished it.</summary>
+    sealed class Lesson : Component, ICountdownHold
+    {
+        public bool HoldsCountdown => !DataHelper.HasShowTutorialHardModeControl;
+
+        public void Complete()
+        {
+            DataHelper.HasShowTutorialHardModeControl = true;
+            GameObject.SetActive(false);
+        }
+    }
+
     [Fact]
-    public void Hard_level_1_holds_its_first_display_until_the_control_tutorial_is_done()
+    public void Hard_level_1_holds_its_first_display_while_its_control_lesson_is_under_way()
     {
         using var kit = new IngameKit(hardLevel: 1, tutorialDone: false);
+        var lesson = new GameObject("lesson").AddComponent<Lesson>();
         var bar = kit.ShowBar();
         kit.Host.RunSeconds(5);
         Assert.Equal("15:00", kit.Time);
 
-        DataHelper.HasShowTutorialHardModeControl = true;
+        lesson.Complete();
         kit.Host.Step();
         Assert.Equal("14:59", kit.Time);
         Assert.Equal(899, bar.TimeLeft);
+    }
+
+    [Theory]
+    [InlineData(false)] // the level has no lesson at all
+    [InlineData(true)]  // its lesson is there but hidden, as a finished one hides itself
+    public void Hard_level_1_without_a_lesson_under_way_counts_at_once(bool hiddenLesson)
+    {
+        using var kit = new IngameKit(hardLevel: 1, tutorialDone: false);
+        if (hiddenLesson) new GameObject("lesson").AddComponent<Lesson>().GameObject.SetActive(false);
+        var bar = kit.ShowBar();
+        Assert.Equal("14:59", kit.Time);
+        kit.Host.RunSeconds(2.05);
+        Assert.Equal(897, bar.TimeLeft);
     }
 
     [Fact]
@@ -106,6 +132,28 @@ public class IngameBarTests
         Assert.Equal("01:26", kit.Time);
         kit.Host.RunSeconds(1);
         Assert.Equal("01:25", kit.Time);
+    }
+
+    [Fact]
+    public void A_message_shown_while_the_last_one_pops_out_does_not_keep_the_clock_paused()
+    {
+        using var kit = new IngameKit();
+        var bar = kit.ShowBar();
+        var popup = kit.Stack.FindGroup<UINotifyPopup>()!;
+        kit.Stack.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "first" });
+        kit.Host.RunSeconds(PopupAnimation.Duration + 0.05);
+
+        popup.Hide();
+        kit.Host.RunSeconds(0.2);
+        kit.Stack.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "second" });
+        kit.Host.RunSeconds(PopupAnimation.Duration);
+        Assert.False(popup.GameObject.ActiveSelf);
+
+        Assert.Same(bar, kit.Stack.TopUIGroup);
+        Assert.False(bar.IsCountdownPaused);
+        var held = bar.TimeLeft;
+        kit.Host.RunSeconds(2);
+        Assert.True(bar.TimeLeft < held, "the clock stayed paused after the pop-up had gone");
     }
 
     [Fact]
@@ -150,6 +198,7 @@ public class IngameBarTests
 
         kit.Tap(bar.btnRemovePiece);
         Assert.Equal(1, kit.Data.bomb);
+        Assert.Equal(1, kit.Saved().bomb); // spent for good, even if the game is closed now
         Assert.False(bar.btnRemovePiece.GameObject.ActiveSelf);
         Assert.True(bar.txtRemovePiece!.GameObject.ActiveSelf);
         Assert.True(bar.txtRemovePiece.IsPlaying);
@@ -255,7 +304,7 @@ public class IngameBarTests
         bar.OnClickSettings();
         bar.OnClickTheme();
         Assert.True(log.Contains(LogLevel.Error, "Not found group type: UISettings"));
-        Assert.True(log.Contains(LogLevel.Error, "Not found group type: UITheme"));
-        Assert.Same(bar, kit.Stack.TopUIGroup);
+        Assert.IsType<UITheme>(kit.Stack.TopUIGroup);
+        Assert.True(bar.IsCountdownPaused);
     }
 }

@@ -61,21 +61,19 @@ sealed class IngameKit : IDisposable
     }
 
     /// <summary>Taps the middle of a screen control as the player would.</summary>
-    public void Tap(Component control)
-    {
-        Canvas.ForceUpdateCanvases();
-        var r = RectTransform.Of(control.GameObject).GetWorldRect();
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Host.Input.PointerDown(at);
-        Host.Step();
-        Host.Input.PointerUp(at);
-        Host.Step();
-    }
+    public void Tap(Component control) => Host.Tap(control);
 
     /// <summary>Lets a placeholder advertisement run to its reward.</summary>
     public void WatchAd() => Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
 
     public bool Logged(string line) => AnalyticsManager.Recent.Contains(line);
+
+    /// <summary>The record as the save file holds it now (what a restart would find).</summary>
+    public UserData Saved()
+    {
+        Assert.True(SaveFile.TryReadFile(save.SavePath, out var stored, out var error), error);
+        return stored!;
+    }
 
     public void Dispose()
     {

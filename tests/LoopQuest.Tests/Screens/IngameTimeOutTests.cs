@@ -29,12 +29,41 @@ public class IngameTimeOutTests
 
         kit.Tap(screen.btnRescue!);
         Assert.Equal(1, kit.Data.extraTime);
+        Assert.Equal(1, kit.Saved().extraTime);
         Assert.Same(kit.Bar, kit.Current);
         Assert.Equal("01:29", kit.Time);
         Assert.Contains("button_click", AudioManager.Instance!.Played);
         kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
         Assert.False(screen.GameObject.ActiveSelf);
         Assert.False(kit.Bar.IsCountdownPaused);
+    }
+
+    [Theory]
+    [InlineData(2)] // a second tap would spend a second item
+    [InlineData(1)] // a second tap would start an advertisement
+    public void A_rescue_tapped_twice_spends_one_item_for_one_rescue(int items)
+    {
+        using var kit = new IngameKit();
+        kit.Data.extraTime = items;
+        TimeOut(kit);
+        var screen = kit.TimeOut;
+
+        kit.Tap(screen.btnRescue!);
+        Assert.True(screen.GameObject.ActiveSelf); // still popping out
+        kit.Tap(screen.btnRescue!);
+        kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
+
+        Assert.Equal(items - 1, kit.Data.extraTime);
+        Assert.Null(AppLovinManager.Showing);
+        Assert.Same(kit.Bar, kit.Current);
+        Assert.False(screen.GameObject.ActiveSelf);
+
+        // The next time-out is a new one: its rescue works again.
+        kit.Data.extraTime = 1;
+        TimeOut(kit);
+        kit.Tap(screen.btnRescue!);
+        Assert.Equal(0, kit.Data.extraTime);
+        Assert.Same(kit.Bar, kit.Current);
     }
 
     [Fact]

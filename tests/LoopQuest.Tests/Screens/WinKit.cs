@@ -68,15 +68,7 @@ sealed class WinKit : IDisposable
 
     public void Until(Func<bool> condition, int frames = 600) => Assert.True(Host.RunUntil(condition, frames), "the condition did not come true in time");
 
-    public void Tap(Component control)
-    {
-        var r = RectTransform.Of(control.GameObject).GetWorldRect();
-        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        Host.Input.PointerDown(at);
-        Host.Step();
-        Host.Input.PointerUp(at);
-        Host.Step();
-    }
+    public void Tap(Component control) => Host.Tap(control);
 
     public static bool Shown(Component? c) => c != null && c.GameObject.ActiveInHierarchy;
 

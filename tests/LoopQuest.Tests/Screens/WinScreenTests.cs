@@ -118,6 +118,45 @@ public class WinScreenTests
         Assert.Equal(1, kit.Data.coins);
     }
 
+    [Theory]
+    [InlineData(2, false, false)] // the next level is not in the build
+    [InlineData(2, true, false)]  // its scene fails to build
+    [InlineData(7, true, true)]   // the same after a multiplied claim
+    public void A_next_level_that_cannot_be_opened_gives_the_buttons_back_and_pays_once(int completed, bool inBuild, bool multiplied)
+    {
+        using var kit = new WinKit(multiplier: multiplied);
+        var next = completed + 1;
+        if (inBuild) kit.Host.Loop.Scenes.Register(Validator.LevelSceneName(next, 0), _ => throw new InvalidDataException("levels/normal is broken"));
+        var win = kit.ShowWin(completed);
+        if (!inBuild) kit.Data.levelID = 12;
+        win.coinsReward = 4;
+
+        if (multiplied)
+        {
+            kit.Tap(win.btnClaimMoreReward!);
+            kit.Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
+        }
+        else kit.Tap(win.btnNextLevel_ClaimNormal!);
+        var paid = kit.Data.coins;
+        Assert.True(paid >= 4);
+        kit.Until(() => !win.IsClaiming && !kit.Nav.IsLoading && kit.Nav.snapLoading is not { IsShown: true });
+
+        Assert.Equal("Scenes/Levels/1", kit.Active);
+        Assert.True(WinKit.Shown(win.btnHome));
+        Assert.True(WinKit.Shown(multiplied ? win.btnNextLevel_ClaimWithAd : win.btnNextLevel_ClaimNormal));
+        Assert.False(WinKit.Shown(win.btnClaimMoreReward));
+        Assert.False(WinKit.Shown(win.pnlBlockInput));
+        var notice = UIManager.Instance!.FindGroup<UINotifyPopup>()!;
+        Assert.Same(notice, UIManager.Instance.TopUIGroup);
+
+        // Going on pays nothing more.
+        notice.Hide();
+        kit.Host.RunSeconds(PopupAnimation.Duration + 0.1);
+        kit.Tap(win.btnHome!);
+        kit.Until(() => kit.Active == NavigationController.SelectModeScene);
+        Assert.Equal(paid, kit.Data.coins);
+    }
+
     [Fact]
     public void Without_a_ready_advertisement_the_tap_changes_nothing()
     {

@@ -27,7 +27,7 @@ public class DataPathsTests
     {
         string? Env(string name) => name switch
         {
-            DataPaths.EnvironmentVariable => envDir,
+            "LOOPQUEST_DATA_DIR" => envDir,
             "XDG_DATA_HOME" => xdg,
             "HOME" => home,
             _ => null,

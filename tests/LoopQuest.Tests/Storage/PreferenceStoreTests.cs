@@ -71,6 +71,9 @@ public class PreferenceStoreTests
         { "section kind", """{ "version": 1, "float": [] }"""u8.ToArray(), "\"float\" is an array, not an object" },
         { "value kind", """{ "version": 1, "int": { "a": 1, "b": "2" } }"""u8.ToArray(), "\"int\" value \"b\" is \"2\", not a 32-bit whole number" },
         { "fraction", """{ "version": 1, "int": { "a": 1.5 } }"""u8.ToArray(), "\"int\" value \"a\" is 1.5, not a 32-bit whole number" },
+        // Bytes that are not UTF-8 inside a text or a key: the parser throws where the value is read.
+        { "bad text", [.. """{ "version": 1, "string": { "THEME_ID_KEY": "da"""u8, 0xC3, 0x28, .. "\" } }"u8], "it cannot be read (" },
+        { "bad key", [.. """{ "version": 1, "int": { "a"""u8, 0xFF, .. "\": 1 } }"u8], "it cannot be read (" },
     };
 
     [Theory]
@@ -96,6 +99,76 @@ public class PreferenceStoreTests
         Assert.True(store.Save(), what);
         Assert.Equal(1, new PreferenceStore(path).GetInt("first_open"));
         Assert.Equal(content, File.ReadAllBytes(aside));
+    }
+
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("endless device", "larger than")]
+    public void A_file_that_is_not_a_regular_file_neither_blocks_nor_grows(string kind, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDataDir();
+        var path = dir.File(PreferenceStore.FileName);
+        if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        else File.CreateSymbolicLink(path, "/dev/zero");
+        using var log = Log.Capture();
+
+        var store = new PreferenceStore(path);
+
+        Assert.Equal(0, store.Count);
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains($"is unusable (it cannot be read: {reason}", error.Message);
+        Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".corrupt-*"));
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_huge_bad_value_is_quoted_by_a_short_prefix()
+    {
+        using var dir = new TempDataDir();
+        var path = dir.File(PreferenceStore.FileName);
+        File.WriteAllText(path, $$"""{ "version": 1, "int": { "{{new string('k', 300_000)}}": "{{new string('v', 300_000)}}" } }""");
+        using var log = Log.Capture();
+
+        _ = new PreferenceStore(path);
+
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(error.Message.Length < 600, error.Message.Length.ToString());
+        Assert.Contains("\"kkkkk", error.Message);
+        Assert.Contains("(300000 characters)", error.Message);
+    }
+
+    [Fact]
+    public void An_unusable_file_that_cannot_be_moved_aside_is_not_overwritten()
+    {
+        using var dir = new TempDataDir();
+        var path = dir.File(PreferenceStore.FileName);
+        File.WriteAllText(path, "[broken");
+        var disk = new FlakyFiles { RefuseKeepAside = true };
+
+        var store = new PreferenceStore(path, disk);
+        store.SetInt("a", 1);
+        Assert.False(store.Save());
+        Assert.Equal("[broken", File.ReadAllText(path));
+
+        disk.RefuseKeepAside = false;
+        Assert.True(store.Save());
+        Assert.Equal(1, new PreferenceStore(path).GetInt("a"));
+        Assert.Equal("[broken", File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, PreferenceStore.FileName + ".corrupt-*"))));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_killed_write_is_cleared_when_the_store_opens()
+    {
+        using var dir = new TempDataDir();
+        var path = dir.File(PreferenceStore.FileName);
+        var temp = dir.File("." + PreferenceStore.FileName + ".tmp");
+        File.WriteAllText(temp, "{ half");
+
+        Assert.Equal(0, new PreferenceStore(path).Count);
+        Assert.False(File.Exists(temp));
     }
 
     [Fact]

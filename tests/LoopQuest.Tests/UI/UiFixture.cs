@@ -47,13 +47,7 @@ static class UiFixture
     /// <summary>The screen pixel of a canvas-unit point relative to the canvas centre.</summary>
     public static Vector2 Screen(float x, float y) => new(270 + x * 0.5f, 480 - y * 0.5f);
 
-    public static void Tap(HeadlessHost host, Vector2 screen)
-    {
-        host.Input.PointerDown(screen);
-        host.Step();
-        host.Input.PointerUp(screen);
-        host.Step();
-    }
+    public static void Tap(HeadlessHost host, Vector2 screen) => host.Tap(screen);
 
     /// <summary>Keeps every draw call of the headless backend from now on.</summary>
     public static List<DrawRecord> RecordDraws(HeadlessHost host)

@@ -12,7 +12,7 @@ public class NotifyPopupTests
     static UINotifyPopup.Data Message(string text) => new() { Text = text };
 
     [Fact]
-    public void A_second_message_replaces_the_text_and_each_close_removes_one_entry()
+    public void A_second_message_replaces_the_text_and_one_close_takes_the_popup_off_the_stack()
     {
         using var host = new HeadlessHost();
         var ui = Scene(host, Notify);
@@ -27,7 +27,7 @@ public class NotifyPopupTests
         ui.ShowUIGroupOverlay<UINotifyPopup>(Message("Not enough Coin to buy!"));
         Assert.Equal("Not enough Coin to buy!", popup.txtInfo!.Value);
         Assert.Equal(Vector3.Zero, popup.pnlPopup.Transform.LocalScale);
-        Assert.Equal([popup, popup], ui.currentOverlayGroups);
+        Assert.Equal([popup], ui.currentOverlayGroups);
         host.RunSeconds(0.6);
 
         // Data-less shows keep the last message.
@@ -39,7 +39,8 @@ public class NotifyPopupTests
         // The OK button under the message closes it.
         UI.UiFixture.Tap(host, UI.UiFixture.Screen(0, -139));
         host.RunSeconds(0.6);
-        Assert.Equal([popup, popup], ui.currentOverlayGroups);
+        Assert.Empty(ui.currentOverlayGroups);
+        Assert.Null(ui.TopUIGroup);
         Assert.False(popup.GameObject.ActiveSelf);
     }
 
@@ -64,7 +65,9 @@ public class NotifyPopupTests
         host.RunSeconds(0.1);
         Assert.False(popup.GameObject.ActiveSelf);
         Assert.Equal(1, hides);
-        Assert.Equal([popup], ui.currentOverlayGroups);
+        // The pop-up is hidden, so nothing may still name it as the top of the stack.
+        Assert.Empty(ui.currentOverlayGroups);
+        Assert.Null(ui.TopUIGroup);
     }
 
     [Fact]

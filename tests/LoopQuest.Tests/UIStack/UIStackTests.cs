@@ -17,19 +17,22 @@ public class UIStackTests
     class Pop : PopupGroup { }
 
     [Fact]
-    public void Overlays_stay_above_a_new_full_screen_group_and_leave_one_entry_per_hide()
+    public void Overlays_stay_above_a_new_full_screen_group_and_are_listed_once()
     {
         using var host = new HeadlessHost();
         var ui = Scene(host, Group<Screen>(), Group<OtherScreen>(), Group<OverlayA>(), Group<OverlayB>());
         var a = ui.FindGroup<OverlayA>()!;
+        var b = ui.FindGroup<OverlayB>()!;
         var hided = new List<string>();
         ui.RegisterOnUIGroupHided(g => hided.Add($"{g.GetType().Name} top={ui.TopUIGroup?.GetType().Name}"));
 
         ui.ShowUIGroup<Screen>();
         ui.ShowUIGroupOverlay<OverlayA>();
         ui.ShowUIGroupOverlay<OverlayB>();
+        // Shown again: it comes to the top, as it is drawn, and is still listed once.
         ui.ShowUIGroupOverlay<OverlayA>();
-        Assert.Equal(["OverlayA", "OverlayB", "OverlayA"], ui.currentOverlayGroups.Select(g => g.GetType().Name));
+        Assert.Equal([b, a], ui.currentOverlayGroups);
+        Assert.Equal(a.Transform.Parent!.ChildCount - 1, a.Transform.GetSiblingIndex());
 
         ui.ShowUIGroup<OtherScreen>();
         Assert.False(ui.FindGroup<Screen>()!.GameObject.ActiveSelf);
@@ -38,14 +41,14 @@ public class UIStackTests
 
         // From the middle: the top stays.
         ui.HideUIGroup<OverlayB>();
-        Assert.Equal([a, a], ui.currentOverlayGroups);
-
-        // Listed twice, hidden once: one entry goes and it is still on top.
-        ui.HideUIGroup<OverlayA>();
         Assert.Equal([a], ui.currentOverlayGroups);
-        Assert.Same(a, ui.TopUIGroup);
 
-        Assert.Equal(["Screen top=OverlayA", "OverlayB top=OverlayA", "OverlayA top=OverlayA"], hided);
+        // One hide and it is gone: the full-screen group is on top again.
+        ui.HideUIGroup<OverlayA>();
+        Assert.Empty(ui.currentOverlayGroups);
+        Assert.IsType<OtherScreen>(ui.TopUIGroup);
+
+        Assert.Equal(["Screen top=OverlayA", "OverlayB top=OverlayA", "OverlayA top=OtherScreen"], hided);
     }
 
     [Fact]

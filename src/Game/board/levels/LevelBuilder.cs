@@ -79,8 +79,9 @@ public static class LevelBuilder
             foreach (var name in def.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
         if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
-            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer);
+            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer, level.Tutorial?.Kind == TutorialKind.Controls);
         LevelSceneUi.Build(scene, level);
+        TutorialBuilder.Build(level, board.Transform);
     }
 
     static void SetCollisionMatrix(LevelFile level)

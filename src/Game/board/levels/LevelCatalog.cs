@@ -42,19 +42,29 @@ public static class LevelCatalog
         return all.Count;
     }
 
+    /// <summary>Largest level file read, in bytes; the biggest shipped level is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>Reads and validates a level file; every problem is logged and none is thrown.</summary>
     public static LevelFile? Read(string relativeFile, out List<LevelProblem> problems)
     {
-        string json;
-        try { json = File.ReadAllText(ContentPaths.Resolve(relativeFile)); }
-        catch (Exception e)
+        var json = BoundedFile.TryReadAllText(ContentPaths.Resolve(relativeFile), out var error, MaxFileBytes);
+        if (json == null)
         {
-            problems = [new LevelProblem(relativeFile, "", $"cannot be read: {e.Message}")];
+            problems = [new LevelProblem(relativeFile, "", $"cannot be read: {error}")];
             return null;
         }
-        var (level, found) = LevelParser.Parse(json, relativeFile);
-        problems = found;
-        return level;
+        try
+        {
+            var (level, found) = LevelParser.Parse(json, relativeFile);
+            problems = found;
+            return level;
+        }
+        catch (Exception e)
+        {
+            problems = [new LevelProblem(relativeFile, "", $"cannot be read ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})")];
+            return null;
+        }
     }
 
     static void BuildFromFile(Scene scene, string file)

@@ -15,6 +15,8 @@ public sealed class LevelFile
     public List<SolutionStep> Solution { get; } = new();
     /// <summary>Pairs of physics layers that must not collide, on top of the board's standard matrix.</summary>
     public List<(int A, int B)> IgnoreLayerPairs { get; } = new();
+    /// <summary>The teaching aid placed in this level, if any.</summary>
+    public TutorialEntry? Tutorial { get; set; }
 
     /// <summary>Every piece, including those lying on layer areas.</summary>
     public IEnumerable<PieceEntry> AllPieces()
@@ -43,6 +45,8 @@ public sealed class LevelSettings
     public float CompleteLevelDelay { get; set; } = 1f;
     public int RescueTime { get; set; } = 90;
     public bool IsArtLevel { get; set; }
+    /// <summary>Art levels: what the finished board pictures ("Flower"), shown on the unlock offer.</summary>
+    public string ArtName { get; set; } = "";
 }
 
 public enum PieceKind { Ring, Bar, Hinge }
@@ -116,5 +120,37 @@ public sealed class SolutionStep
     /// <summary>Drag: pointer angles around the ring's centre, degrees, world frame.</summary>
     public float From { get; init; }
     public float To { get; init; }
+    public string Path { get; init; } = "";
+}
+
+public enum TutorialKind { Turn, Pull, Controls }
+
+/// <summary>
+/// A teaching aid: a hand showing how to turn a ring or pull a bar, or the hard-mode board-control lesson.
+/// </summary>
+public sealed class TutorialEntry
+{
+    public TutorialKind Kind { get; init; }
+    /// <summary>Turn and pull: the piece the hand shows.</summary>
+    public string Piece { get; set; } = "";
+    /// <summary>Turn: world angles round the ring's centre where the hand starts and ends, degrees.</summary>
+    public float From { get; set; }
+    public float To { get; set; }
+    /// <summary>Pull: how far the hand travels along the bar's axis, world units.</summary>
+    public float Distance { get; set; } = 1.5f;
+    /// <summary>Idle seconds before the hand first appears.</summary>
+    public float Delay { get; set; } = 2f;
+    /// <summary>Controls: the lesson's steps, in order.</summary>
+    public List<TutorialStepEntry> Steps { get; } = new();
+    public string Path { get; init; } = "tutorial";
+}
+
+/// <summary>One step of the board-control lesson: the gestures it allows, how much of them passes it, and its hint.</summary>
+public sealed class TutorialStepEntry
+{
+    public HardmodeInputHandler.ActionId Gestures { get; set; }
+    /// <summary>Zoom: world units of view size; pan: world units dragged.</summary>
+    public float Threshold { get; set; }
+    public string Hint { get; set; } = "";
     public string Path { get; init; } = "";
 }

@@ -1,13 +1,21 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using LoopQuest.Engine;
 
 namespace LoopQuest.Game;
 
 /// <summary>A problem found in a level file: where, and what was expected.</summary>
 public sealed record LevelProblem(string Source, string Where, string Message)
 {
-    public override string ToString() => Where.Length == 0 ? $"{Source}: {Message}" : $"{Source}: {Where}: {Message}";
+    /// <summary>Longest problem line; values from the file are quoted short, this keeps any other echo in bounds.</summary>
+    public const int MaxLineChars = 1000;
+
+    public override string ToString()
+    {
+        var line = Where.Length == 0 ? $"{Source}: {Message}" : $"{Source}: {Where}: {Message}";
+        return line.Length <= MaxLineChars ? line : LoopQuest.Engine.Quote.Prefix(line, MaxLineChars);
+    }
 }
 
 /// <summary>
@@ -16,7 +24,7 @@ public sealed record LevelProblem(string Source, string Where, string Message)
 /// </summary>
 public static class LevelParser
 {
-    static readonly string[] TopFields = ["camera", "capture", "manager", "pieces", "layerAreas", "solution", "ignoreLayers", "note"];
+    static readonly string[] TopFields = ["camera", "capture", "manager", "pieces", "layerAreas", "solution", "ignoreLayers", "tutorial", "note"];
     static readonly string[] RingFields = ["ring", "shape", "color", "at", "angle", "moveOut", "relatives", "bombs", "overrides"];
     static readonly string[] BarFields = ["bar", "color", "at", "angle", "lock", "range", "lockLeft", "lockRight", "lockUp", "lockDown", "relatives", "bombs", "overrides"];
     static readonly string[] HingeFields = ["hinge", "color", "at"];
@@ -34,7 +42,7 @@ public static class LevelParser
         }
         catch (JsonException e)
         {
-            ctx.Add("", $"not valid JSON: {e.Message}");
+            ctx.Add("", $"not valid JSON: {Quote.Prefix(e.Message, 200)}");
             return (null, ctx.Problems);
         }
         using (doc)
@@ -54,6 +62,7 @@ public static class LevelParser
             if (!root.TryGetProperty("pieces", out var pieces)) ctx.Add("", "missing field \"pieces\"; expected a list of pieces");
             else ReadPieces(ctx, pieces, "pieces", level.Pieces);
             if (root.TryGetProperty("layerAreas", out var areas)) ReadAreas(ctx, areas, level);
+            if (root.TryGetProperty("tutorial", out var tut)) level.Tutorial = ReadTutorial(ctx, tut);
             if (root.TryGetProperty("solution", out var sol)) ReadSolution(ctx, sol, level);
             else ctx.Add("", "missing field \"solution\"; expected the list of player actions that wins the level");
             if (ctx.Problems.Count == 0) LevelValidator.Check(level, ctx.Problems);
@@ -80,10 +89,83 @@ public static class LevelParser
     static void ReadManager(Ctx ctx, JsonElement e, LevelSettings m)
     {
         if (!ctx.IsObject(e, "manager")) return;
-        ctx.CheckFields(e, "manager", ["completeLevelDelay", "rescueTime", "isArtLevel"]);
+        ctx.CheckFields(e, "manager", ["completeLevelDelay", "rescueTime", "isArtLevel", "artName"]);
         m.CompleteLevelDelay = ctx.Float(e, "manager", "completeLevelDelay", m.CompleteLevelDelay, 0, 30);
         m.RescueTime = ctx.Int(e, "manager", "rescueTime", m.RescueTime, 0, 3600);
         m.IsArtLevel = ctx.Bool(e, "manager", "isArtLevel", m.IsArtLevel);
+        m.ArtName = ctx.String(e, "manager", "artName", required: false);
+        if (m.ArtName.Length > 40) ctx.Add("manager", $"artName: {m.ArtName.Length} characters; expected at most 40 (it is the offer's subtitle)");
+    }
+
+    /// <summary>Most steps a board-control lesson may have.</summary>
+    public const int MaxTutorialSteps = 8;
+
+    static TutorialEntry? ReadTutorial(Ctx ctx, JsonElement e)
+    {
+        if (!ctx.IsObject(e, "tutorial")) return null;
+        var kindText = ctx.String(e, "tutorial", "kind", required: true);
+        TutorialKind kind;
+        switch (kindText)
+        {
+            case "turn": kind = TutorialKind.Turn; ctx.CheckFields(e, "tutorial", ["kind", "piece", "from", "to", "delay"]); break;
+            case "pull": kind = TutorialKind.Pull; ctx.CheckFields(e, "tutorial", ["kind", "piece", "distance", "delay"]); break;
+            case "controls": kind = TutorialKind.Controls; ctx.CheckFields(e, "tutorial", ["kind", "steps"]); break;
+            default:
+                if (kindText.Length > 0) ctx.Add("tutorial", $"kind: \"{kindText}\" is not a tutorial; expected \"turn\", \"pull\" or \"controls\"");
+                return null;
+        }
+        var t = new TutorialEntry { Kind = kind };
+        if (kind == TutorialKind.Controls)
+        {
+            if (!e.TryGetProperty("steps", out var steps)) { ctx.Add("tutorial", "missing field \"steps\"; expected a list of steps"); return t; }
+            if (steps.ValueKind != JsonValueKind.Array) { ctx.Add("tutorial", $"steps: {Describe(steps)}; expected a list of steps"); return t; }
+            if (steps.GetArrayLength() > MaxTutorialSteps) { ctx.Add("tutorial", $"steps: {steps.GetArrayLength()} steps; expected at most {MaxTutorialSteps}"); return t; }
+            var i = 0;
+            foreach (var s in steps.EnumerateArray())
+            {
+                var path = $"tutorial.steps[{i++}]";
+                if (!ctx.IsObject(s, path)) continue;
+                ctx.CheckFields(s, path, ["gestures", "threshold", "hint"]);
+                var step = new TutorialStepEntry { Path = path };
+                step.Gestures = ReadGestures(ctx, s, path);
+                step.Threshold = ctx.Float(s, path, "threshold", 0, 0, 1000, required: true);
+                step.Hint = ctx.String(s, path, "hint", required: true);
+                if (step.Hint.Length > 200) ctx.Add(path, $"hint: {step.Hint.Length} characters; expected at most 200");
+                t.Steps.Add(step);
+            }
+            return t;
+        }
+        t.Piece = ctx.String(e, "tutorial", "piece", required: true);
+        t.Delay = ctx.Float(e, "tutorial", "delay", t.Delay, 0, 60);
+        if (kind == TutorialKind.Turn)
+        {
+            t.From = ctx.Float(e, "tutorial", "from", 0, -3600, 3600, required: true);
+            t.To = ctx.Float(e, "tutorial", "to", 0, -3600, 3600, required: true);
+        }
+        else t.Distance = ctx.Float(e, "tutorial", "distance", t.Distance, 0.2f, 20);
+        return t;
+    }
+
+    static HardmodeInputHandler.ActionId ReadGestures(Ctx ctx, JsonElement s, string path)
+    {
+        var id = HardmodeInputHandler.ActionId.None;
+        if (!s.TryGetProperty("gestures", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
+        {
+            ctx.Add(path, "gestures: expected a non-empty list of \"Move\", \"ZoomIn\" and \"ZoomOut\"");
+            return id;
+        }
+        foreach (var g in list.EnumerateArray())
+        {
+            var name = g.ValueKind == JsonValueKind.String ? g.GetString() : null;
+            switch (name)
+            {
+                case "Move": id |= HardmodeInputHandler.ActionId.Move; break;
+                case "ZoomIn": id |= HardmodeInputHandler.ActionId.ZoomIn; break;
+                case "ZoomOut": id |= HardmodeInputHandler.ActionId.ZoomOut; break;
+                default: ctx.Add(path, $"gestures: {Describe(g)} is not a gesture; expected \"Move\", \"ZoomIn\" or \"ZoomOut\""); break;
+            }
+        }
+        return id;
     }
 
     static void ReadIgnore(Ctx ctx, JsonElement e, LevelFile level)
@@ -122,7 +204,7 @@ public static class LevelParser
     static PieceEntry ReadRing(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "ring");
-        var where = $"{path} ({name})";
+        var where = $"{path} ({Quote.Prefix(name)})";
         ctx.CheckFields(e, where, RingFields);
         var def = new PieceEntry { Kind = PieceKind.Ring, Name = name, Path = where };
         def.Shape = ctx.String(e, where, "shape", required: true);
@@ -142,7 +224,7 @@ public static class LevelParser
     static PieceEntry ReadBar(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "bar");
-        var where = $"{path} ({name})";
+        var where = $"{path} ({Quote.Prefix(name)})";
         ctx.CheckFields(e, where, BarFields);
         var def = new PieceEntry { Kind = PieceKind.Bar, Name = name, Path = where, Shape = PieceShapes.SinglePull };
         def.Color = ctx.String(e, where, "color", required: true);
@@ -150,7 +232,7 @@ public static class LevelParser
         def.Angle = ctx.Float(e, where, "angle", 0, -3600, 3600);
         var lockText = ctx.String(e, where, "lock", required: false, fallback: "VectorUp");
         if (!Enum.TryParse<LockMode>(lockText, ignoreCase: false, out var mode) || !Enum.IsDefined(mode))
-            ctx.Add(where, $"lock: \"{lockText}\" is not a lock mode; expected \"VectorUp\", \"VectorLeft\" or \"Custom\"");
+            ctx.Add(where, $"lock: {Quote.ShortDouble(lockText)} is not a lock mode; expected \"VectorUp\", \"VectorLeft\" or \"Custom\"");
         def.Lock = mode;
         def.LimitRange = ctx.Float(e, where, "range", 1, 0, 50);
         def.LockLeft = ctx.Bool(e, where, "lockLeft", false);
@@ -165,7 +247,7 @@ public static class LevelParser
     static PieceEntry ReadHinge(Ctx ctx, JsonElement e, string path)
     {
         var name = ctx.Name(e, path, "hinge");
-        var where = $"{path} ({name})";
+        var where = $"{path} ({Quote.Prefix(name)})";
         ctx.CheckFields(e, where, HingeFields);
         return new PieceEntry
         {
@@ -219,10 +301,10 @@ public static class LevelParser
         if (!ctx.IsObject(o, $"{where}.overrides")) return;
         foreach (var p in o.EnumerateObject())
         {
-            if (Array.IndexOf(allowed, p.Name) < 0) { ctx.Add(where, $"overrides: unknown setting \"{p.Name}\"; expected one of {string.Join(", ", allowed)}"); continue; }
+            if (Array.IndexOf(allowed, p.Name) < 0) { ctx.Add(where, $"overrides: unknown setting {Quote.ShortDouble(p.Name)}; expected one of {string.Join(", ", allowed)}"); continue; }
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out var v) || !float.IsFinite(v) || v < 0)
             {
-                ctx.Add(where, $"overrides.{p.Name}: {Describe(p.Value)}; expected a number of 0 or more");
+                ctx.Add(where, $"overrides.{Quote.Prefix(p.Name)}: {Describe(p.Value)}; expected a number of 0 or more");
                 continue;
             }
             into[p.Name] = v;
@@ -238,7 +320,7 @@ public static class LevelParser
             var path = $"layerAreas[{i++}]";
             if (!ctx.IsObject(a, path)) continue;
             var name = ctx.Name(a, path, "area");
-            var where = $"{path} ({name})";
+            var where = $"{path} ({Quote.Prefix(name)})";
             ctx.CheckFields(a, where, AreaFields);
             var def = new LayerAreaEntry
             {
@@ -289,8 +371,8 @@ public static class LevelParser
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
-        JsonValueKind.String => $"the text \"{e.GetString()}\"",
-        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.String => $"the text {Quote.ShortDouble(e.GetString())}",
+        JsonValueKind.Number => $"the number {Quote.Prefix(e.GetRawText())}",
         JsonValueKind.True or JsonValueKind.False => $"the value {e.GetRawText()}",
         _ => "null",
     };
@@ -312,7 +394,7 @@ public static class LevelParser
         {
             foreach (var p in e.EnumerateObject())
                 if (Array.IndexOf(known, p.Name) < 0)
-                    Add(where, $"unknown field \"{p.Name}\"; expected one of {string.Join(", ", known)}");
+                    Add(where, $"unknown field {Quote.ShortDouble(p.Name)}; expected one of {string.Join(", ", known)}");
         }
 
         public string Name(JsonElement e, string where, string field)

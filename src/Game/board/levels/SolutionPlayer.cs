@@ -13,7 +13,8 @@ public sealed class LevelInfo : Component
 /// <summary>
 /// Plays a level's own solution through the real pointer path — press on the piece, drag along the band,
 /// release; press and nudge a bar; tap in remove-piece mode — one frame at a time, as a routine. Every action
-/// must do something; what went wrong is collected in <see cref="Problems"/>.
+/// must do something, and the board must keep pace with the solution: the piece a move acts on is still there,
+/// and the level is won by the last move, not before. What went wrong is collected in <see cref="Problems"/>.
 /// </summary>
 public sealed class SolutionPlayer
 {
@@ -59,6 +60,7 @@ public sealed class SolutionPlayer
     {
         foreach (var step in level.Solution)
         {
+            if (!StillAhead(step)) { Finished = true; yield break; }
             var before = Problems.Count;
             yield return step.Kind switch
             {
@@ -70,13 +72,37 @@ public sealed class SolutionPlayer
         }
         var manager = GameplayManager.Instance;
         for (var i = 0; i < 60 * 5 && manager != null && !manager.isLevelCompleted; i++) yield return null;
-        if (manager == null || !manager.isLevelCompleted)
-        {
-            var left = manager == null ? "(no level controller)" : string.Join(", ", manager.gameplayObjects.Where(p => !p.IsSolved).Select(p => ((Component)p).Name));
+        var left = manager == null ? "(no level controller)" : string.Join(", ", manager.gameplayObjects.Where(p => !p.IsSolved).Select(NameOf));
+        if (manager != null && manager.isLevelCompleted && left.Length > 0)
+            Problems.Add($"{File}: the level was won with these pieces still on the board: {left}");
+        else if (manager == null || !manager.isLevelCompleted)
             Problems.Add($"{File}: after the solution these pieces are still on the board: {left}");
-        }
         else Won = true;
         Finished = true;
+    }
+
+    static string NameOf(IGameplayObject piece) => (piece as Component)?.Name ?? piece.ToString() ?? "?";
+
+    /// <summary>
+    /// The board has not run ahead of the solution: the level is not won yet, and the piece this move acts on
+    /// has not left already (a move that acts on nothing proves nothing).
+    /// </summary>
+    bool StillAhead(SolutionStep step)
+    {
+        var manager = GameplayManager.Instance;
+        if (manager == null) return true;
+        if (manager.isLevelCompleted)
+        {
+            Problems.Add($"{File}: {step.Path}: the level was already won before this move; expected the last move to win it");
+            return false;
+        }
+        foreach (var piece in manager.gameplayObjects)
+        {
+            if (NameOf(piece) != step.Piece || !piece.IsSolved) continue;
+            Problems.Add($"{File}: {step.Path}: {step.Piece} had already left the board before this move; expected it to leave by this move or a later one");
+            return false;
+        }
+        return true;
     }
 
     IEnumerator Drag(SolutionStep step)

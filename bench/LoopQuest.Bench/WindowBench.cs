@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+
+namespace LoopQuest.Bench;
+
+/// <summary>
+/// Level frames in the real window next to the bare Raylib frame (clear and present only), in one process run,
+/// paced at 60 frames per second: CPU time of the whole process per frame (a software renderer's drawing
+/// threads included), with unchanged frames left out as the game does and with every frame drawn (what a
+/// frame costs while the board moves). Needs a display (xvfb-run).
+/// </summary>
+public sealed class WindowBench : IBenchmark
+{
+    const int Frames = 600;
+
+    public string Name => "window";
+
+    public void Run(BenchReport report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "lq-windowbench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        DataPaths.SetOverride(dir);
+        var window = WindowHost.Open(width: 540, height: 960);
+        if (window == null)
+        {
+            report.Line("window: skipped (the window did not open)");
+            return;
+        }
+        using (window)
+        {
+            report.Line($"window {window.Loop.ScreenWidth}x{window.Loop.ScreenHeight}, {Frames} frames each after {FrameStats.WarmupFrames} warm-up");
+            var bare = MeasureBare(window);
+            Print(report, "bare Raylib frame (clear + present)", bare, bare);
+
+            BootScene.RegisterGame(window.Loop.Scenes, typeof(WindowBench).Assembly);
+            var levels = LevelCatalog.Discover();
+            var largestHard = levels.Where(l => l.Mode == 1).OrderByDescending(l => new FileInfo(ContentPaths.Resolve(l.File)).Length).FirstOrDefault();
+            var lastNormal = levels.Where(l => l.Mode == 0).OrderByDescending(l => l.Number).FirstOrDefault();
+            var chosen = new List<(string Label, string Scene, int Mode)> { ("normal/1", GameData.NormalLevelScenePrefix + "1", 0) };
+            if (lastNormal.Scene != null) chosen.Add(($"normal/{lastNormal.Number} (last)", lastNormal.Scene, 0));
+            if (largestHard.Scene != null) chosen.Add(($"hard/{largestHard.Number} (largest)", largestHard.Scene, 1));
+            foreach (var (label, scene, mode) in chosen)
+            {
+                if (!Open(window, scene, mode))
+                {
+                    report.Line($" {label}: did not open");
+                    continue;
+                }
+                window.SkipUnchangedFrames = true;
+                Print(report, $"{label}, idle", MeasureGame(window), bare);
+                window.SkipUnchangedFrames = false;
+                window.CacheBackdrop = false;
+                Print(report, $"{label}, every frame drawn in full", MeasureGame(window), bare);
+                window.SkipUnchangedFrames = true;
+                window.CacheBackdrop = true;
+                // One ring turning all the time: every frame changes, as while the player drags.
+                var ring = SceneManager.FindObjectsOfType<RingObject>().FirstOrDefault();
+                if (ring != null)
+                {
+                    var spin = ring.GameObject.AddComponent<Spin>();
+                    Print(report, $"{label}, a ring turning", MeasureGame(window), bare);
+                    Component.Destroy(spin);
+                }
+            }
+        }
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    sealed class Spin : Component
+    {
+        protected override void Update() => Transform.LocalRotation += 1f;
+    }
+
+    static void Print(BenchReport report, string name, FrameStats s, FrameStats bare)
+    {
+        report.Line($" {name}");
+        report.Figure("frame CPU mean", s.MeanCpuMs, "ms");
+        report.Figure("frame CPU p95", s.P95CpuMs, "ms");
+        report.Figure("against the bare frame", s.MeanCpuMs / Math.Max(1e-6, bare.MeanCpuMs), "x");
+        report.Figure("allocated", s.BytesPerFrame, "bytes/frame");
+    }
+
+    static FrameStats MeasureBare(WindowHost window)
+    {
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < Frames + FrameStats.WarmupFrames; i++)
+        {
+            stats.BeginFrame();
+            var start = clock.Elapsed.TotalSeconds;
+            window.ClearOnlyFrame(Color.Black);
+            while (clock.Elapsed.TotalSeconds - start < 1.0 / 60)
+            {
+                if (1.0 / 60 - (clock.Elapsed.TotalSeconds - start) > 0.0015) Thread.Sleep(1);
+                else Thread.Yield();
+            }
+            stats.EndFrame(true);
+        }
+        return stats;
+    }
+
+    static FrameStats MeasureGame(WindowHost window)
+    {
+        var stats = new FrameStats();
+        window.Stats = stats;
+        window.Run(window.FrameCount + Frames + FrameStats.WarmupFrames);
+        window.Stats = null;
+        return stats;
+    }
+
+    static bool Open(WindowHost window, string scene, int mode)
+    {
+        var loop = window.Loop;
+        if (!loop.Scenes.IsInBuild(scene)) return false;
+        var op = loop.Scenes.LoadAsync(scene);
+        if (op == null) return false;
+        for (var i = 0; i < 30 && !op.IsDone; i++) window.Step();
+        if (op.Failed) return false;
+        if (NavigationController.Instance == null) BootScene.CreateNavigation();
+        UserData.Instance.currentMode = mode;
+        if (!GameData.HasInstance) GameData.CreateInstance(true);
+        UIManager.Instance?.ShowUIGroup<UIIngame>();
+        for (var i = 0; i < 30; i++) window.Step();
+        return true;
+    }
+}
