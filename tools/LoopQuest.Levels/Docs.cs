@@ -17,6 +17,9 @@ static class Docs
         return 0;
     }
 
+    /// <summary>Dead ends the game announces: all of them where the dead-end watch can search the board, else those a bomb's expectation flags.</summary>
+    static int Announced(LevelFigures f) => f.Shortest >= 0 && !f.ExploreCapped ? f.DeadEnds : f.DeadEnds - f.UnannouncedDeadEnds;
+
     static string P(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
     static string Table(List<(LevelFile Level, LevelFigures Figures)> all)
@@ -39,7 +42,7 @@ static class Docs
             {
                 var kind = f.Art ? "art" : f.Teaching ? "teaching" : "puzzle";
                 b.Append($"| {f.Number} | {kind} | {f.Pieces} | {f.StoredMoves} | {f.Shortest}{(f.ShortestProven ? "" : "?")} | {f.PrepMoves} | {(f.NeedsPrep ? "yes" : "no")} | ");
-                b.Append($"{P(f.RandomWinRate * 100)} % | {(f.GreedyWins ? "wins" : "fails")} | {f.States}{(f.ExploreCapped ? "+" : "")} | {f.DeadEnds - f.UnannouncedDeadEnds}/{f.DeadEnds} | {f.MinTolerance}° | {P(f.Difficulty)} |\n");
+                b.Append($"{P(f.RandomWinRate * 100)} % | {(f.GreedyWins ? "wins" : "fails")} | {f.States}{(f.ExploreCapped ? "+" : "")} | {Announced(f)}/{f.DeadEnds} | {f.MinTolerance}° | {P(f.Difficulty)} |\n");
             }
         }
         return b.ToString();

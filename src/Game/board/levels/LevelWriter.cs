@@ -17,7 +17,8 @@ public static class LevelWriter
         b.Append("{\n");
         if (note != null) b.Append($"  \"note\": {S(note)},\n");
         b.Append($"  \"camera\": {{ \"size\": {N(level.Camera.Size)}, \"position\": {V(level.Camera.Position)} }},\n");
-        if (level.Manager.IsArtLevel) b.Append("  \"manager\": { \"isArtLevel\": true },\n");
+        if (level.Manager.IsArtLevel)
+            b.Append(level.Manager.ArtName.Length > 0 ? $"  \"manager\": {{ \"isArtLevel\": true, \"artName\": {S(level.Manager.ArtName)} }},\n" : "  \"manager\": { \"isArtLevel\": true },\n");
         b.Append("  \"pieces\": [\n");
         b.Append(string.Join(",\n", level.Pieces.Select(p => "    " + Piece(p))));
         b.Append("\n  ],\n");

@@ -254,6 +254,7 @@ public sealed class LevelGenerator
             level.LayerAreas.Add(area);
         }
         level.Manager.IsArtLevel = recipe.Picture != null;
+        if (recipe.Picture != null) level.Manager.ArtName = char.ToUpperInvariant(recipe.Picture[0]) + recipe.Picture[1..];
         var (min, max) = Bounds(d.All.ToList(), 0.6f);
         var centre = (min + max) * 0.5f;
         var half = (max - min) * 0.5f;
