@@ -57,6 +57,32 @@ static class Generate
         return 0;
     }
 
+    public static int PoolTo(int seed, int count, string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        var pool = Pool(seed, [0, 1, 2], count, 0, Console.WriteLine);
+        for (var i = 0; i < pool.Count; i++) File.WriteAllText(Path.Combine(outDir, $"{i + 1}.json"), LevelWriter.Write(pool[i].Level));
+        return 0;
+    }
+
+    public static int Art(int seed, int count, int tries, string outDir)
+    {
+        Directory.CreateDirectory(outDir);
+        var written = 0;
+        foreach (var picture in LevelGenerator.Pictures)
+        {
+            if (written >= count) break;
+            var found = Enumerable.Range(0, tries).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
+                .Select(i => { var s = seed * 1_000_000 + 900_000 + i; return new LevelGenerator().Try(ArtRecipe(picture, new Random(s)), s, 0, 100); })
+                .FirstOrDefault(g => g != null);
+            Console.WriteLine($"art {picture}: {(found == null ? "none kept" : Figures.Line(found.Figures))}");
+            if (found == null) continue;
+            File.WriteAllText(Path.Combine(outDir, $"{picture}.json"), LevelWriter.Write(found.Level));
+            written++;
+        }
+        return 0;
+    }
+
     public static GeneratorRecipe ArtRecipe(string picture, Random rng) =>
         new(0, 0, rng.Next(0, 2), 0, 0, 0, false, 3, 8) { Picture = picture };
 

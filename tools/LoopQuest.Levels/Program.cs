@@ -17,6 +17,7 @@ public static class Program
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR]      rewrite docs/levels.md and docs/difficulty.png
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
+          art [--seed N] [--count N] [--tries N] [--out DIR]   write up to N art levels (one per picture) into DIR
         """;
 
     public static int Main(string[] args)
@@ -36,6 +37,8 @@ public static class Program
             "generate" => Generate.Run(seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
             "docs" => Docs.Write(Figures.MeasureAll(), docs!),
             "sample" => Generate.Sample(seed, Int(args, "--count", 50)),
+            "pool" => Generate.PoolTo(seed, Int(args, "--count", 10), Option(args, "--out") ?? "."),
+            "art" => Generate.Art(seed, Int(args, "--count", 3), Int(args, "--tries", 400), Option(args, "--out") ?? "."),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }

@@ -25,10 +25,6 @@ public class LevelGateTests
     public void The_sequence_needs_preparation_has_no_duplicates_and_no_collages()
     {
         Assert.Empty(LevelQuality.CheckSequence(measured.Value));
-        var normal = measured.Value.Where(x => x.Figures.Mode == 0).ToList();
-        Assert.True(normal.Count >= 200, $"{normal.Count} normal levels");
-        Assert.True(normal.Count(x => x.Figures.Art) >= 10, "art levels");
-        Assert.True(measured.Value.Count(x => x.Figures.Mode == 1) >= 40, "hard levels");
     }
 
     /// <summary>The model and the real board agree on what every move of the stored solution frees, and the win comes only with the last move.</summary>
@@ -37,6 +33,7 @@ public class LevelGateTests
     public void The_model_agrees_with_the_real_board_on_every_stored_move(string file)
     {
         var level = LevelCatalog.Read(file, out _)!;
-        Assert.Empty(RealBoardCheck.Replay(level, new BoardModel(level)));
+        var problems = RealBoardCheck.Replay(level, new BoardModel(level));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -37,7 +37,8 @@ public class LevelSolutionTests
         }
     }
 
-    static readonly HashSet<string> NarrowTeachingLevels = ["levels/normal/14.json", "levels/normal/18.json", "levels/hard/2.json", "levels/hard/3.json"];
+    // Hand-made levels built for ten degrees (teaching levels and three drawn art levels).
+    static readonly HashSet<string> NarrowTeachingLevels = ["levels/normal/14.json", "levels/normal/18.json", "levels/normal/26.json", "levels/normal/29.json", "levels/normal/35.json", "levels/hard/2.json"];
 
     [Fact]
     public void The_shipped_levels_are_all_valid_and_numbered_from_one()

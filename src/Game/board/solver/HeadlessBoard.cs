@@ -19,6 +19,8 @@ public sealed class HeadlessBoard : IDisposable
     {
         Level = level;
         this.model = model;
+        // The new-theme offer opens over the board after enough wins in one process and would take the first press.
+        DataHelper.PopupUnlockNewThemeItemStackTimes = 0;
         Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, level));
         SceneManager.LoadSceneAsync("Level");
         Host.Step();

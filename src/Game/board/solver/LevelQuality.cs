@@ -57,6 +57,19 @@ public static class LevelQuality
     public const int HardCountdown = 90;
     public const int ExploreCap = 40_000;
 
+    /// <summary>The random player's seed comes from the board itself, so a level measures the same wherever it is numbered.</summary>
+    public static int RandomSeed(LevelFile level)
+    {
+        unchecked
+        {
+            var h = (int)2166136261;
+            foreach (var p in level.AllPieces())
+                foreach (var v in new[] { (int)p.Kind, (int)MathF.Round(p.Position.X * 100), (int)MathF.Round(p.Position.Y * 100), (int)MathF.Round(p.Angle) })
+                    h = (h ^ v) * 16777619;
+            return h & 0x7fffffff;
+        }
+    }
+
     public static bool IsTeaching(int mode, int number) => mode == 0 ? number <= TeachingLevels : number <= 3;
 
     public static LevelFigures Measure(LevelFile level, int mode, int number, int seed = 1, bool explore = true, BoardModel? prebuilt = null)
@@ -91,7 +104,7 @@ public static class LevelQuality
         }
         f.States = res.StatesVisited;
         var moves = Math.Max(1, 3 * Math.Max(f.Shortest, level.Solution.Count));
-        f.RandomWinRate = solver.RandomWinRate(moves, RandomTries, seed);
+        f.RandomWinRate = solver.RandomWinRate(moves, RandomTries, RandomSeed(level));
         f.GreedyWins = solver.GreedyWins();
         if (explore)
         {
@@ -137,15 +150,19 @@ public static class LevelQuality
         // The dead-end watch announces every dead end of a board the solver can search to the end; past that,
         // only bombs' expectations announce.
         var watched = f.Shortest >= 0 && !f.ExploreCapped;
-        if (f.Shortest < 0 && !(f.Teaching && f.StoredMoves > 0)) problems.Add("the solver finds no solution");
-        if (!watched && f.UnannouncedDeadEnds > 0 && !(f.Shortest < 0 && f.Teaching)) problems.Add($"{f.UnannouncedDeadEnds} reachable dead end(s) that no reset hint announces");
-        if (f.Shortest < 0 && f.Teaching) f.Notes.Add("the model board finds no solution of its own; the stored one is proven on the real board");
+        // Teaching and art levels were drawn by hand: their stored solutions are proven on the real board even
+        // where the model finds none of its own.
+        var handMade = f.Teaching || f.Art;
+        if (f.Shortest < 0 && !(handMade && f.StoredMoves > 0)) problems.Add("the solver finds no solution");
+        if (!watched && f.UnannouncedDeadEnds > 0 && !(f.Shortest < 0 && handMade)) problems.Add($"{f.UnannouncedDeadEnds} reachable dead end(s) that no reset hint announces");
+        if (f.Shortest < 0 && handMade) f.Notes.Add("the model board finds no solution of its own; the stored one is proven on the real board");
         if (f.Mode == 1 && f.Number > 1 && f.Shortest > 0)
         {
             var seconds = SecondsToSurvey + SecondsPerMove * f.Shortest;
             if (seconds > HardCountdown * 0.5) problems.Add($"a shortest solution takes about {seconds:0} s at the assumed pace; expected at most half the {HardCountdown} s countdown");
         }
-        if (!f.Teaching)
+        // Art levels are the rests of the sequence: pictures first, puzzles second.
+        if (!f.Teaching && !f.Art)
         {
             var limit = f.Mode == 1 ? HardRandomLimit : NormalRandomLimit;
             if (f.RandomWinRate > limit) problems.Add($"a random player wins {f.RandomWinRate:P1} of tries; expected at most {limit:P0}");
@@ -178,7 +195,7 @@ public static class LevelQuality
     public static List<string> CheckSequence(IReadOnlyList<(LevelFile Level, LevelFigures Figures)> all)
     {
         var problems = new List<string>();
-        var puzzles = all.Where(x => !x.Figures.Teaching).ToList();
+        var puzzles = all.Where(x => !x.Figures.Teaching && !x.Figures.Art).ToList();
         if (puzzles.Count > 0)
         {
             var prep = puzzles.Count(x => x.Figures.NeedsPrep);
@@ -253,7 +270,10 @@ public static class LevelShape
                     {
                         var v = M(x.Position - a0.Position);
                         var q = b0.Position + new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
-                        if (!w.Any(y => KindOf(y) == KindOf(x) && (y.Position - q).Length() < 0.05f)) { all = false; break; }
+                        // Pasted as it stands: rings keep their angles (turned with the paste, mirrored with it).
+                        var angle = (mirror ? -x.Angle : x.Angle) + rot * 180f / MathF.PI;
+                        if (!w.Any(y => KindOf(y) == KindOf(x) && (y.Position - q).Length() < 0.05f &&
+                                        (x.Kind != PieceKind.Ring || MathF.Abs(((y.Angle - angle) % 360f + 540f) % 360f - 180f) < 3f))) { all = false; break; }
                     }
                     if (all) return true;
                 }
