@@ -108,6 +108,8 @@ static class Generate
             foreach (var g in results)
             {
                 if (g == null || kept.Count >= count || g.Figures.Shortest > maxMoves) continue;
+                // The real board has the last word: the stored solution as it is and with every turn 15° off.
+                if (!RealBoardPasses(g.Level)) continue;
                 var sig = LevelShape.Of(g.Level);
                 if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
                 shapes.Add(sig);
@@ -116,6 +118,16 @@ static class Generate
             log($"  tiers {string.Join(",", tiers)}: kept {kept.Count}/{count} after {tried} candidates ({sw.Elapsed.TotalSeconds:0} s)");
         }
         return kept;
+    }
+
+    /// <summary>The real-board gates: the solution through the pointer path at 0 and ±15°, the model agreeing on every move.</summary>
+    public static bool RealBoardPasses(LevelFile level)
+    {
+        var model = new BoardModel(level);
+        if (RealBoardCheck.Replay(level, model).Count > 0) return false;
+        foreach (var slack in new[] { -15f, 15f })
+            if (RealBoardCheck.Replay(level, model, slack, compareModel: false).Count > 0) return false;
+        return true;
     }
 
     public static int Workers = Math.Max(1, Math.Min(9, Environment.ProcessorCount - 4));
