@@ -60,8 +60,8 @@ static class Generate
     public static int PoolTo(int seed, int count, string outDir)
     {
         Directory.CreateDirectory(outDir);
-        var pool = Pool(seed, [0, 1, 2], count, 0, Console.WriteLine);
-        for (var i = 0; i < pool.Count; i++) File.WriteAllText(Path.Combine(outDir, $"{i + 1}.json"), LevelWriter.Write(pool[i].Level));
+        var written = 0;
+        Pool(seed, [0, 1, 2], count, 0, Console.WriteLine, onKept: g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)));
         return 0;
     }
 
@@ -87,7 +87,7 @@ static class Generate
         new(0, 0, rng.Next(0, 2), 0, 0, 0, false, 3, 8) { Picture = picture };
 
     /// <summary>Kept candidates of the given tiers, in seed order, until <paramref name="count"/> distinct boards.</summary>
-    public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99)
+    public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99, Action<GeneratedLevel>? onKept = null)
     {
         var kept = new List<GeneratedLevel>();
         var shapes = new List<LevelShape.Signature>();
@@ -114,6 +114,7 @@ static class Generate
                 if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
                 shapes.Add(sig);
                 kept.Add(g);
+                onKept?.Invoke(g);
             }
             log($"  tiers {string.Join(",", tiers)}: kept {kept.Count}/{count} after {tried} candidates ({sw.Elapsed.TotalSeconds:0} s)");
         }
