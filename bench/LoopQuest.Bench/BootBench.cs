@@ -12,6 +12,8 @@ namespace LoopQuest.Bench;
 /// (the boot then waits its 8 s bound of game time; headless frames are not paced, so that costs only the frames).
 /// Process level: this benchmark's own executable is started again as a child that boots once and reports the
 /// time from its process start to its first home frame. In process: from the host's creation, first boot and warm.
+/// Under a display, the same child opens the real window (frames paced at 60 per second) with the shipped remote
+/// file, an address that answers after 2 s, one that refuses the connection and one that never answers.
 /// </summary>
 public sealed class BootBench : IBenchmark
 {
@@ -20,11 +22,17 @@ public sealed class BootBench : IBenchmark
     const string ChildVariable = "LQ_BOOT_BENCH_CHILD";
     const string ChildTag = "BOOT_CHILD";
     const string SpawnVariable = "LQ_BOOT_BENCH_SPAWNED_AT";
+    const string DataVariable = "LQ_BOOT_BENCH_DATA";
     const int ProcessRuns = 3, WarmRuns = 5, SteadyFrames = 600;
 
     public void Run(BenchReport report)
     {
         var child = Environment.GetEnvironmentVariable(ChildVariable);
+        if (child == "window")
+        {
+            RunWindowChild();
+            return;
+        }
         if (!string.IsNullOrEmpty(child))
         {
             RunChild(child == "remote");
@@ -33,7 +41,7 @@ public sealed class BootBench : IBenchmark
 
         foreach (var remote in new[] { true, false })
         {
-            var label = remote ? "remote values at once" : "no remote values";
+            var label = remote ? "remote values at once" : "the shipped remote file";
             var process = new List<double>();
             var wall = new List<double>();
             for (var i = 0; i < ProcessRuns; i++)
@@ -50,9 +58,11 @@ public sealed class BootBench : IBenchmark
             }
         }
 
+        RunWindowed(report);
+
         foreach (var remote in new[] { true, false })
         {
-            var label = remote ? "remote values at once" : "no remote values";
+            var label = remote ? "remote values at once" : "the shipped remote file";
             var runs = new List<double>();
             BootResult last = default;
             for (var i = 0; i < WarmRuns; i++)
@@ -79,7 +89,117 @@ public sealed class BootBench : IBenchmark
         Console.WriteLine(FormattableString.Invariant($"{ChildTag} {sinceSpawn:0.###} {r.Frames} {r.GameSeconds:0.###}"));
     }
 
-    static (double ProcessMs, double WallMs) SpawnChild(bool remote, BenchReport report)
+    static void RunWindowed(BenchReport report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+            return;
+        }
+        using var slow = new SlowServer(TimeSpan.FromSeconds(2));
+        using var silent = new SlowServer(TimeSpan.FromMinutes(5));
+        var refused = "http://127.0.0.1:" + SlowServer.FreePort() + "/remote-config.json";
+        var sources = new (string Label, string? Source)[]
+        {
+            ("the shipped remote file", null),
+            ("an address answering after 2 s", slow.Url),
+            ("an address refusing the connection", refused),
+            ("an address that never answers (fetch timeout)", silent.Url),
+        };
+        foreach (var (label, source) in sources)
+        {
+            var runs = new List<double>();
+            for (var i = 0; i < ProcessRuns; i++)
+            {
+                var (ms, _) = SpawnChild(false, report, window: true, remoteSource: source);
+                if (ms < 0) break;
+                runs.Add(ms);
+            }
+            if (runs.Count > 0) report.Figure($"window: process start to first home frame, {label} (median of {runs.Count})", Median(runs), "ms");
+        }
+    }
+
+    static void RunWindowChild()
+    {
+        DateTimeManager.TimeServer = "";
+        if (Environment.GetEnvironmentVariable(DataVariable) is { Length: > 0 } data) DataPaths.SetOverride(data);
+        var window = WindowHost.Open(width: WindowHost.DefaultWidth, height: WindowHost.DefaultHeight);
+        if (window == null) return;
+        long frames = 0;
+        long homeAt;
+        using (window)
+        {
+            BootScene.RegisterGame(window.Loop.Scenes, typeof(BootScene).Assembly);
+            SceneManager.LoadSceneAsync(BootScene.Name);
+            var clock = Stopwatch.StartNew();
+            while (SceneManager.ActiveScene.Name != NavigationController.SelectModeScene && clock.Elapsed.TotalSeconds < 30)
+            {
+                var start = clock.Elapsed.TotalSeconds;
+                window.Step();
+                frames++;
+                var wait = 1.0 / 60 - (clock.Elapsed.TotalSeconds - start);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            homeAt = Stopwatch.GetTimestamp();
+        }
+        var spawned = long.Parse(Environment.GetEnvironmentVariable(SpawnVariable) ?? "0", CultureInfo.InvariantCulture);
+        Console.WriteLine(FormattableString.Invariant($"{ChildTag} {Stopwatch.GetElapsedTime(spawned, homeAt).TotalMilliseconds:0.###} {frames} 0"));
+    }
+
+    /// <summary>An HTTP server on the loopback interface that answers the shipped remote document after a delay.</summary>
+    sealed class SlowServer : IDisposable
+    {
+        readonly System.Net.HttpListener listener = new();
+        readonly CancellationTokenSource stop = new();
+
+        public SlowServer(TimeSpan delay)
+        {
+            var port = FreePort();
+            Url = $"http://127.0.0.1:{port}/remote-config.json";
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            listener.Start();
+            var body = File.ReadAllBytes(ContentPaths.Resolve("remote-config.json"));
+            _ = Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    System.Net.HttpListenerContext context;
+                    try { context = await listener.GetContextAsync(); }
+                    catch (Exception) { return; }
+                    _ = Task.Run(async () =>
+                    {
+                        try
+                        {
+                            await Task.Delay(delay, stop.Token);
+                            context.Response.ContentLength64 = body.Length;
+                            await context.Response.OutputStream.WriteAsync(body, stop.Token);
+                            context.Response.Close();
+                        }
+                        catch (Exception) { }
+                    });
+                }
+            });
+        }
+
+        public string Url { get; }
+
+        public static int FreePort()
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            return port;
+        }
+
+        public void Dispose()
+        {
+            stop.Cancel();
+            try { listener.Stop(); listener.Close(); } catch (Exception) { }
+        }
+    }
+
+    static (double ProcessMs, double WallMs) SpawnChild(bool remote, BenchReport report, bool window = false, string? remoteSource = null)
     {
         var entry = typeof(BootBench).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
@@ -92,8 +212,14 @@ public sealed class BootBench : IBenchmark
         };
         if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(entry);
         start.ArgumentList.Add("boot");
-        start.Environment[ChildVariable] = remote ? "remote" : "local";
+        start.Environment[ChildVariable] = window ? "window" : remote ? "remote" : "local";
         start.Environment[DateTimeManager.ServerEnvironmentVariable] = "";
+        // The child probes nothing outside the machine and keeps its files out of the player's folder.
+        start.Environment[InternetChecker.ProbesEnvironmentVariable] = "";
+        var dataDir = Path.Combine(Path.GetTempPath(), "loopquest-bootbench-" + Guid.NewGuid().ToString("N"));
+        start.Environment[DataVariable] = dataDir;
+        if (remoteSource != null) start.Environment[LoopQuest.Game.Platform.LocalRemoteConfig.EnvironmentVariable] = remoteSource;
+        else start.Environment.Remove(LoopQuest.Game.Platform.LocalRemoteConfig.EnvironmentVariable);
         var sw = Stopwatch.StartNew();
         start.Environment[SpawnVariable] = Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture);
         using var p = Process.Start(start);
@@ -106,6 +232,7 @@ public sealed class BootBench : IBenchmark
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         var wall = sw.Elapsed.TotalMilliseconds;
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         foreach (var line in output.Split('\n'))
         {
             if (!line.StartsWith(ChildTag, StringComparison.Ordinal)) continue;
@@ -124,6 +251,8 @@ public sealed class BootBench : IBenchmark
         var previous = DataPaths.Override;
         DataPaths.SetOverride(dir);
         DateTimeManager.TimeServer = "";
+        // Nothing outside the machine is probed from a benchmark.
+        Environment.SetEnvironmentVariable(InternetChecker.ProbesEnvironmentVariable, "");
         UserData.ResetInstance();
         UserDataHelper.Reset();
         LoadingController.ResetProcessState();

@@ -7,8 +7,9 @@ namespace LoopQuest.Bench;
 /// <summary>
 /// Level frames in the real window next to the bare Raylib frame (clear and present only), in one process run,
 /// paced at 60 frames per second: CPU time of the whole process per frame (a software renderer's drawing
-/// threads included), with unchanged frames left out as the game does and with every frame drawn (what a
-/// frame costs while the board moves). Needs a display (xvfb-run).
+/// threads included). Each level idle (as the game draws it: unchanged frames left out, changed ones drawn only
+/// where they changed), with every frame drawn whole (the cost without either), and with one ring turning all
+/// the time (a board in motion, as while the player drags). Needs a display (xvfb-run).
 /// </summary>
 public sealed class WindowBench : IBenchmark
 {
@@ -55,10 +56,10 @@ public sealed class WindowBench : IBenchmark
                 window.SkipUnchangedFrames = true;
                 Print(report, $"{label}, idle", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = false;
-                window.CacheBackdrop = false;
-                Print(report, $"{label}, every frame drawn in full", MeasureGame(window), bare);
+                window.PartialRedraw = false;
+                Print(report, $"{label}, every frame drawn whole", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = true;
-                window.CacheBackdrop = true;
+                window.PartialRedraw = true;
                 // One ring turning all the time: every frame changes, as while the player drags.
                 var ring = SceneManager.FindObjectsOfType<RingObject>().FirstOrDefault();
                 if (ring != null)

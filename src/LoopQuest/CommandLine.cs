@@ -27,14 +27,17 @@ public sealed class CommandLine
         ("--screenshot", "PATH", "save the last frame as a PNG before quitting (headless: the clear colour)"),
         ("--level", "MODE/N", "open one level directly, e.g. normal/7 or hard/3"),
         ("--scene", "NAME", "open any scene of the build by name instead of the boot, e.g. Sandbox"),
+        ("--remote-config", "URL|PATH", "read remote configuration from an http(s) address or a JSON file (also LOOPQUEST_REMOTE_CONFIG)"),
         ("--demo", "DIR", "the game plays its own loop and saves a picture of every screen in DIR (exit 1 if a step fails)"),
         ("--fps", "N", "pace the window to N frames per second (0 = unpaced); default 60"),
         ("--stats", "", "print frame CPU and wall time (mean, 95th percentile) and bytes allocated per frame at the end"),
-        ("--redraw-always", "", "draw every frame even when nothing on screen changed (for measuring)"),
+        ("--redraw-always", "", "draw every frame whole, even when nothing on screen changed (for measuring)"),
         ("--help", "", "show this help"),
     ];
 
     public string? DataDir { get; private set; }
+    /// <summary>Where remote configuration comes from: an http(s) address or a file.</summary>
+    public string? RemoteConfig { get; private set; }
     public bool Headless { get; private set; }
     public long? Frames { get; private set; }
     public string? Screenshot { get; private set; }
@@ -133,6 +136,22 @@ public sealed class CommandLine
                     if (name == "--data-dir") line.DataDir = v;
                     else if (name == "--demo") line.Demo = v;
                     else line.Screenshot = v;
+                    break;
+                }
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = "option '--remote-config' needs a URL or a PATH";
+                        return null;
+                    }
+                    if (v.Contains("://", StringComparison.Ordinal) && !v.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !v.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"option '--remote-config' takes only http or https addresses, got {Quote.Short(v)}";
+                        return null;
+                    }
+                    line.RemoteConfig = v;
                     break;
                 }
                 case "--scene":

@@ -7,9 +7,10 @@ using LoopQuest.Game;
 namespace LoopQuest;
 
 /// <summary>
-/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen and the shop, Play,
-/// the first level (with its hand hint) solved by dragging, the win screen, the claim, the next level, home, hard
-/// mode, a hard level with its control lesson, a zoom, and the unlock offer of an art level — through the
+/// `--demo DIR`: the game plays its own loop as a player would — boot, home, the theme screen, the shop, the
+/// settings, Play, the first level (with its hand hint) solved by dragging, the win screen, the claim, the next level, home, hard
+/// mode, a hard level with its control lesson, a zoom, the mediation debugger, the skip button through an
+/// advertisement closed early and one watched to the end, and the unlock offer of an art level — through the
 /// real input path, and saves a picture of every screen in DIR. A step that does not happen in time ends the
 /// demo with an error naming it (exit 1), so the demo doubles as a smoke test of the whole game.
 /// </summary>
@@ -37,6 +38,15 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
 
         var home = Group<UISelectMode>()!;
+        yield return Click(home.btnSettings, "Settings");
+        yield return Until("the settings", () => Group<UISettings>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.8f);
+        yield return Shot("1c-settings");
+        yield return Click(Group<UISettings>()!.btnClose, "Close settings");
+        yield return Until("the settings to close", () => Group<UISettings>() == null, 5);
+        if (Failed) yield break;
+
         yield return Click(home.tglNormalMode, "Normal mode");
         yield return Click(home.btnPlay, "Play");
         yield return Until("the level to start", () => GameplayManager.Instance is { IsStarted: true } && Settled(), 20);
@@ -132,11 +142,59 @@ public sealed class DemoDirector : Component
         }
         yield return Wait(0.6f);
 
+        yield return WalkTheAdvertisement();
+        if (Failed) yield break;
         yield return ArtLevelOffer();
         if (Failed) yield break;
         Succeeded = true;
         Log.Info($"Demo: every screen reached; {Shots.Count} pictures in {Folder}");
         GameLoop.Current!.Quit();
+    }
+
+    /// <summary>
+    /// The mediation debugger, then the skip button through the simulated advertisement twice: closed early
+    /// (no skip, no notice), then watched to the end (the next hard level).
+    /// </summary>
+    IEnumerator WalkTheAdvertisement()
+    {
+        Tamber.Services.AppLovinManager.ShowMediationDebugger();
+        yield return Until("the mediation debugger", () => LoopQuest.Game.Platform.MediationDebugger.Open != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.4f);
+        yield return Shot("8a-mediation-debugger");
+        yield return Click(LoopQuest.Game.Platform.MediationDebugger.Open!.btnClose, "debugger Close");
+        yield return Until("the debugger to close", () => LoopQuest.Game.Platform.MediationDebugger.Open == null, 5);
+        if (Failed) yield break;
+
+        var hardLevel = UserData.Instance.hardLevel;
+        var bar = Group<UIIngame>();
+        yield return Until("an advertisement to load", Tamber.Services.AppLovinManager.IsRewardedAdReady, 15);
+        if (Failed) yield break;
+        yield return Click(bar?.btnSkip, "Skip");
+        yield return Until("the advertisement", () => Tamber.Services.AppLovinManager.Showing != null, 5);
+        if (Failed) yield break;
+        yield return Wait(1.2f);
+        yield return Shot("8b-advertisement");
+        yield return Click(Tamber.Services.AppLovinManager.Showing!.btnSkip, "the advertisement's Skip");
+        yield return Wait(0.5f);
+        if (UserData.Instance.hardLevel != hardLevel) { Fail("an advertisement closed early skipped the level"); yield break; }
+        if (UIManager.Instance?.FindGroup<UINotifyPopup>() is { } notice && notice.GameObject.ActiveInHierarchy)
+        {
+            Fail("an advertisement closed early left the 'not available' notice");
+            yield break;
+        }
+
+        yield return Until("the next advertisement to load", Tamber.Services.AppLovinManager.IsRewardedAdReady, 15);
+        if (Failed) yield break;
+        yield return Click(bar?.btnSkip, "Skip again");
+        yield return Until("the advertisement's close button", () => Visible(Tamber.Services.AppLovinManager.Showing?.btnClose), 20);
+        if (Failed) yield break;
+        yield return Shot("8c-advertisement-watched");
+        yield return Click(Tamber.Services.AppLovinManager.Showing!.btnClose, "the advertisement's Close");
+        yield return Until("the skipped-to hard level", () => UserData.Instance.hardLevel == hardLevel + 1 && GameplayManager.Instance is { IsStarted: true } && Settled(), 20);
+        if (Failed) yield break;
+        yield return Wait(0.5f);
+        yield return Shot("8d-after-reward");
     }
 
     /// <summary>
@@ -184,7 +242,11 @@ public sealed class DemoDirector : Component
         var shop = Group<UIShop>()!;
         var before = data.diamonds;
         var watch = shop.GetComponentInChildren<UIShopRewardedDiamonds>()?.btnWatch;
+        yield return Until("an advertisement to load", Tamber.Services.AppLovinManager.IsRewardedAdReady, 15);
+        if (Failed) yield break;
         yield return Click(watch, "watch for diamonds");
+        yield return WatchToTheEnd();
+        if (Failed) yield break;
         yield return Until("diamonds for the advertisement", () => data.diamonds > before && Group<UINotifyPopup>() != null, 10);
         if (Failed) yield break;
         yield return Wait(0.6f);
@@ -263,6 +325,14 @@ public sealed class DemoDirector : Component
         Input.PointerUp(from + by, MouseButton.Right);
         yield return null;
         yield return null;
+    }
+
+    /// <summary>Waits for the advertisement on screen to run out and closes it, as a player who wants the reward.</summary>
+    IEnumerator WatchToTheEnd()
+    {
+        yield return Until("the advertisement's close button", () => Visible(Tamber.Services.AppLovinManager.Showing?.btnClose), 20);
+        if (Failed) yield break;
+        yield return Click(Tamber.Services.AppLovinManager.Showing!.btnClose, "the advertisement's Close");
     }
 
     bool Failed => failure.Length > 0;

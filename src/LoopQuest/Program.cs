@@ -25,6 +25,7 @@ public static class Program
             return ExitOk;
         }
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
+        if (line.RemoteConfig != null) LoopQuest.Game.Platform.LocalRemoteConfig.CommandLineSource = line.RemoteConfig;
         current = line;
         using var fileLog = FileLogSink.Start();
         // A screenshot write killed last time left its temporary file beside the picture.
@@ -44,6 +45,13 @@ public static class Program
     }
 
     static CommandLine? current;
+
+    // The wrappers' own start-up (their ad units, the probe loop) runs on their first frame, before the services start.
+    static System.Collections.IEnumerator StartServicesNextFrame()
+    {
+        yield return null;
+        Tamber.Services.TamberServices.Initialize();
+    }
 
     static void LoadFirstScene(GameLoop loop)
     {
@@ -85,6 +93,13 @@ public static class Program
                     // Opened without the boot: the bar's Home and Reset still need a navigation to go through.
                     if (LoopQuest.Game.NavigationController.Instance == null) LoopQuest.Game.BootScene.CreateNavigation();
                     if (!LoopQuest.Game.GameData.HasInstance) LoopQuest.Game.GameData.CreateInstance(true);
+                    // The outside services too, so its reward buttons play the real advertisement.
+                    if (Tamber.Services.TamberServices.Instance == null)
+                    {
+                        Tamber.Services.TamberServices.Create();
+                        Tamber.Services.TamberServices.SetAdConfig(false, false, false, true);
+                        loop.StartRoutine(StartServicesNextFrame());
+                    }
                     LoopQuest.Game.UIManager.Instance?.ShowUIGroup<LoopQuest.Game.UIIngame>();
                 };
                 return;
@@ -127,7 +142,8 @@ public static class Program
             host.FrameRate = line.Fps;
             host.Stats = stats;
             host.SkipUnchangedFrames = !line.RedrawAlways;
-            host.CacheBackdrop = !line.RedrawAlways;
+            host.PartialRedraw = !line.RedrawAlways;
+            host.CheckPartialRedraw = Environment.GetEnvironmentVariable("LOOPQUEST_CHECK_REDRAW") == "1";
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);
@@ -136,7 +152,8 @@ public static class Program
         if (stats != null)
         {
             Console.Out.WriteLine(stats.Report());
-            Console.Out.WriteLine($"frames with their unchanging part copied from the backdrop cache: {host.BackdropFrames}");
+            Console.Out.WriteLine($"frames drawn only where they changed: {host.PartialFrames}");
+            if (host.CheckPartialRedraw) Console.Out.WriteLine($"partial frames checked against whole ones: {host.CheckedFrames}, differing: {host.MismatchedFrames}");
         }
         return ok ? ExitOk : ExitFailed;
     }

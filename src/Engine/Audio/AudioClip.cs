@@ -40,7 +40,7 @@ public sealed class AudioClip
 
     /// <summary>
     /// The clip at <paramref name="path"/> (relative paths are inside <see cref="ContentPaths.Root"/>), loaded
-    /// once per loop. None, with one error line naming the file, when it cannot be read or no loop runs.
+    /// once per loop. None, with one warning naming the file, when it cannot be read (an error when no loop runs).
     /// </summary>
     public static AudioClip? Load(string path)
     {

@@ -67,7 +67,7 @@ public sealed class AudioSystem : EngineSystem
         try { full = ContentPaths.Resolve(path); }
         catch (Exception e)
         {
-            Log.Error($"AudioClip: cannot load '{path}' ({e.Message}).");
+            Log.Warning($"AudioClip: cannot load '{path}' ({e.Message}).");
             return null;
         }
         // A failure is cached too, so a missing file is reported once, not on every play.
@@ -79,16 +79,16 @@ public sealed class AudioSystem : EngineSystem
 
     AudioClip? Read(string full)
     {
+        // Sound files are outside input: only regular files, never more than the bound.
         var bytes = BoundedFile.TryReadAllBytes(full, out var error, BoundedFile.MaxAssetBytes);
         if (bytes == null)
         {
-            var why = error == BoundedFile.Missing ? "the file does not exist" : error;
-            Log.Error($"AudioClip: cannot load '{full}' ({why}).");
+            Unreadable(full, error == BoundedFile.Missing ? "the file does not exist" : error);
             return null;
         }
         if (!SoundFileInfo.TryRead(bytes, out var info, out var problem))
         {
-            Log.Error($"AudioClip: cannot load '{full}' ({problem}).");
+            Unreadable(full, problem);
             return null;
         }
         var clip = new AudioClip(System.IO.Path.GetFileNameWithoutExtension(full), full, info.Frames, info.SampleRate, info.Channels);
@@ -99,14 +99,14 @@ public sealed class AudioSystem : EngineSystem
             var wave = Raylib.LoadWaveFromMemory(info.Kind == SoundFileKind.Wave ? ".wav" : ".ogg", bytes);
             if (!Raylib.IsWaveValid(wave))
             {
-                Log.Error($"AudioClip: cannot load '{full}' (the decoder rejected it).");
+                Unreadable(full, "the decoder rejected it");
                 return null;
             }
             var sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound))
             {
-                Log.Error($"AudioClip: cannot load '{full}' (the audio device did not take it).");
+                Unreadable(full, "the audio device did not take it");
                 return null;
             }
             clip.Native = sound;
@@ -118,6 +118,9 @@ public sealed class AudioSystem : EngineSystem
         }
         return clip;
     }
+
+    // A sound that cannot be read only makes the game quieter: a warning, not an error.
+    static void Unreadable(string full, string why) => Log.Warning($"AudioClip: cannot load '{full}' ({why}).");
 
     public override void OnUpdate()
     {

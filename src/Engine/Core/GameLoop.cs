@@ -144,6 +144,11 @@ public sealed class GameLoop : IDisposable
             graphics?.BeginFrame();
             foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
             graphics?.EndFrame();
+            if (graphics != null && graphics.BeginReferencePass())
+            {
+                foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
+                graphics.EndReferencePass();
+            }
         }
         FramesDrawn += skip ? 0 : 1;
 

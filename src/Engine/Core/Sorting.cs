@@ -46,4 +46,7 @@ public interface IFrameGraphics
     bool EndProbe() => true;
     /// <summary>The frame is left out: the screen keeps showing the last one.</summary>
     void SkipFrame() { }
+    /// <summary>After a frame: true when the backend wants the same drawing run once more, as a check of the frame.</summary>
+    bool BeginReferencePass() => false;
+    void EndReferencePass() { }
 }

@@ -10,7 +10,7 @@ namespace LoopQuest.Engine;
 /// Sprites with a grey-scale amount or inside a mask go through one shared sprite shader; everything
 /// else uses Raylib's default shader, so ordinary frames never switch shaders.
 /// </summary>
-internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGraphics, IDisposable
+internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, IFrameGraphics, IDisposable
 {
     sealed class RlTexture : Texture
     {
@@ -100,32 +100,6 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     RlRenderTexture? target;
     bool disposed;
 
-    // Unchanged frames: every drawing call of a dry run is folded into a hash; a frame whose hash equals the
-    // one on screen is left out.
-    bool probing, forceShow;
-    ulong probeHash, shownHash;
-    bool contentChanged = true;
-    double lastPresented = double.NegativeInfinity;
-    bool lastFocused;
-
-    // The backdrop cache: the first drawing calls of a frame that stay the same from frame to frame (the
-    // background, the pieces below the one that moves) are kept in a texture of the window's size and copied
-    // in with one framebuffer blit, which a software renderer does far faster than drawing them again.
-    enum PrefixPlan { None, Build, Use }
-    const int MaxTrackedCalls = 4096, MinPrefixCalls = 2;
-    const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
-    ulong[] callHashes = new ulong[MaxTrackedCalls + 1], lastCallHashes = new ulong[MaxTrackedCalls + 1];
-    readonly bool[] boundaryAt = new bool[MaxTrackedCalls + 1];
-    int screenCalls, lastScreenCalls, clipDepth;
-    bool maskNested, textureAfterScreen;
-    PrefixPlan plan;
-    int planCalls;
-    ulong planHash;
-    RenderTexture2D backdrop;
-    bool backdropValid;
-    int backdropCalls;
-    ulong backdropHash;
-
     public RaylibGraphicsBackend()
     {
         defaultFont = new RlFont("default", 10, true, Raylib.GetFontDefault());
@@ -155,168 +129,6 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public bool CaptureWhenQuitting { get; set; }
     public Picture? CapturedFrame { get; private set; }
 
-    /// <summary>Leave out frames that would draw what the screen already shows (on unless the host turns it off).</summary>
-    public bool SkipUnchangedFrames { get; set; } = true;
-    /// <summary>Longest time an unchanged screen goes without being drawn again (so damage from other windows heals).</summary>
-    public double RefreshSeconds { get; set; } = 0.5;
-    /// <summary>Keep the unchanging first part of a frame in a texture and copy it in (on unless the host turns it off).</summary>
-    public bool CacheBackdrop { get; set; } = true;
-    /// <summary>Frames whose unchanged first part came from the backdrop cache (for measuring).</summary>
-    public long BackdropFrames { get; private set; }
-
-    public bool BeginProbe()
-    {
-        var focused = Raylib.IsWindowFocused();
-        // Shown even if unchanged: a picture is being taken, the refresh is due, focus moved, or skipping is off.
-        forceShow = !SkipUnchangedFrames || CaptureRequested
-            || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true })
-            || focused != lastFocused || Raylib.GetTime() - lastPresented >= RefreshSeconds;
-        lastFocused = focused;
-        if (contentChanged) backdropValid = false;
-        // No dry run when a texture changed under the hashes or the window changed size: draw it all afresh.
-        if (contentChanged || Raylib.IsWindowResized() || !(SkipUnchangedFrames || CacheBackdrop))
-        {
-            plan = PrefixPlan.None;
-            return false;
-        }
-        probing = true;
-        StartHash();
-        return true;
-    }
-
-    public bool EndProbe()
-    {
-        probing = false;
-        target = null;
-        var changed = forceShow || probeHash != shownHash;
-        PlanBackdrop(changed);
-        return changed;
-    }
-
-    void PlanBackdrop(bool changed)
-    {
-        plan = PrefixPlan.None;
-        var n = Math.Min(screenCalls, MaxTrackedCalls);
-        var usable = changed && CacheBackdrop && !textureAfterScreen && !contentChanged
-            && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
-        if (usable && backdropValid && backdrop.Texture.Width == Raylib.GetRenderWidth() && backdrop.Texture.Height == Raylib.GetRenderHeight()
-            && backdropCalls <= n && callHashes[backdropCalls] == backdropHash && boundaryAt[backdropCalls])
-        {
-            plan = PrefixPlan.Use;
-            planCalls = backdropCalls;
-        }
-        else if (usable)
-        {
-            // The longest run of calls this frame shares with the last one, ending where no clip or mask is open.
-            var same = 0;
-            var m = Math.Min(n, lastScreenCalls);
-            for (var i = 1; i <= m && callHashes[i] == lastCallHashes[i]; i++)
-                if (boundaryAt[i]) same = i;
-            if (same >= MinPrefixCalls && EnsureBackdrop())
-            {
-                plan = PrefixPlan.Build;
-                planCalls = same;
-                planHash = callHashes[same];
-            }
-        }
-        (callHashes, lastCallHashes) = (lastCallHashes, callHashes);
-        lastScreenCalls = n;
-    }
-
-    bool EnsureBackdrop()
-    {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        if (backdrop.Id != 0 && backdrop.Texture.Width == w && backdrop.Texture.Height == h) return true;
-        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
-        backdropValid = false;
-        backdrop = w > 0 && h > 0 ? Raylib.LoadRenderTexture(w, h) : default;
-        return backdrop.Id != 0;
-    }
-
-    /// <summary>
-    /// Called by every drawing call after it is hashed: true when the call must not reach the GPU (a dry run, or
-    /// a call whose result the backdrop cache already holds). Starts and ends the cached part of the frame.
-    /// </summary>
-    bool Drop()
-    {
-        if (target != null) return probing;
-        screenCalls++;
-        if (probing)
-        {
-            if (screenCalls <= MaxTrackedCalls)
-            {
-                callHashes[screenCalls] = probeHash;
-                boundaryAt[screenCalls] = clipDepth == 0 && !maskNested;
-            }
-            return true;
-        }
-        if (plan == PrefixPlan.None) return false;
-        if (screenCalls <= planCalls)
-        {
-            if (plan == PrefixPlan.Use) return true;
-            if (screenCalls == 1)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.BeginTextureMode(backdrop);
-                ApplyBlend();
-            }
-            return false;
-        }
-        FinishBackdrop();
-        return false;
-    }
-
-    void FinishBackdrop()
-    {
-        if (plan == PrefixPlan.None) return;
-        Rlgl.DrawRenderBatchActive();
-        if (plan == PrefixPlan.Build)
-        {
-            Raylib.EndTextureMode();
-            ApplyBlend();
-            backdropCalls = planCalls;
-            backdropHash = planHash;
-            backdropValid = true;
-        }
-        plan = PrefixPlan.None;
-        BackdropFrames++;
-        int w = backdrop.Texture.Width, h = backdrop.Texture.Height;
-        Rlgl.BindFramebuffer(GlReadFramebuffer, backdrop.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-    }
-
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    public void SkipFrame() => Raylib.PollInputEvents();
-
-    void StartHash()
-    {
-        screenCalls = 0;
-        clipDepth = 0;
-        maskNested = false;
-        textureAfterScreen = false;
-        probeHash = 14695981039346656037UL;
-        Mix(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Mix(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-    }
-
-    void Mix(ulong v)
-    {
-        probeHash ^= v;
-        probeHash *= 1099511628211UL;
-        probeHash ^= probeHash >> 29;
-    }
-
-    void Mix(int a, int b) => Mix((ulong)(uint)a << 32 | (uint)b);
-    void Mix(float a, float b) => Mix((ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b));
-    void Mix(Vector2 v) => Mix(v.X, v.Y);
-    void Mix(RectF r) { Mix(r.X, r.Y); Mix(r.Width, r.Height); }
-    void Mix(Color c) { Mix(c.R, c.G); Mix(c.B, c.A); }
-    void Mix(object o) => Mix((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o));
-
     // Frame
 
     public void BeginFrame()
@@ -324,12 +136,13 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         StartHash();
         Raylib.BeginDrawing();
         ApplyBlend();
+        BeginCanvas();
     }
 
     public void EndFrame()
     {
-        FinishBackdrop();
         ResetState();
+        FinishCanvas();
         // The hash of this frame as drawn: a dry run of the same frame gives the same hash.
         shownHash = probeHash;
         contentChanged = false;
@@ -470,6 +283,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void Clear(Color color)
     {
         Mix(1); Mix(color);
+        callBox = FullScreen;
         if (Drop()) return;
         SetShader(0);
         Raylib.ClearBackground(C(color));
@@ -513,6 +327,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     {
         if (texture is not RlTexture t || !t.IsLoaded) return;
         Mix(t); Mix(t.Native.Id); Mix(source); Mix(q.A); Mix(q.B); Mix(q.C); Mix(q.D); Mix(tint); Mix(grayscale, t.Smooth ? 1 : 0);
+        callBox = BoxOf(q.A, q.B, q.C, q.D, 1);
         if (Drop()) return;
         SetShader(grayscale);
         if (t.AppliedSmooth != t.Smooth)
@@ -551,6 +366,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void FillRect(RectF rect, Color color)
     {
         Mix(2); Mix(rect); Mix(color);
+        callBox = Grow(rect, 1);
         if (Drop()) return;
         PrepareShape();
         Raylib.DrawRectangleRec(R(rect), C(color));
@@ -559,6 +375,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
         Mix(3); Mix(rect); Mix(color); Mix(thickness, 0);
+        callBox = Grow(rect, thickness + 1);
         if (Drop()) return;
         PrepareShape();
         Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
@@ -567,6 +384,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
         Mix(4); Mix(rect); Mix(color); Mix(radius, 0);
+        callBox = Grow(rect, 1);
         if (Drop()) return;
         PrepareShape();
         var shortSide = MathF.Min(rect.Width, rect.Height);
@@ -582,6 +400,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
         Mix(5); Mix(centre); Mix(color); Mix(radius, 0);
+        callBox = new RectF(centre.X - radius - 1, centre.Y - radius - 1, 2 * radius + 2, 2 * radius + 2);
         if (Drop()) return;
         PrepareShape();
         Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)(radius * 0.75f), 12, 96), C(color));
@@ -590,6 +409,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Mix(6); Mix(a); Mix(b); Mix(c); Mix(color);
+        callBox = BoxOf(a, b, c, c, 1);
         if (Drop()) return;
         PrepareShape();
         // Raylib wants counter-clockwise on screen; with culling off either works, but keep its order.
@@ -604,6 +424,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         var len = d.Length();
         if (len < 1e-4f) return;
         Mix(7); Mix(a); Mix(b); Mix(widthA, widthB); Mix(colorA); Mix(colorB);
+        callBox = Grow(BoxOf(a, b, a, b, 0), MathF.Max(widthA, widthB) * 0.5f + 1);
         if (Drop()) return;
         PrepareShape();
         var n = new Vector2(-d.Y, d.X) / len;
@@ -630,6 +451,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     {
         if (text.IsEmpty || font is not RlFont f) return;
         Mix(8); Mix(f); Mix((ulong)string.GetHashCode(text)); Mix(position); Mix(size, spacing); Mix(rotation, 0); Mix(color);
+        callBox = probing ? TextBox(f, text, position, size, spacing, rotation) : default;
         if (Drop()) return;
         PrepareShape();
         EncodeUtf8(text);
@@ -641,22 +463,23 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void PushClip(RectF rect)
     {
-        if (target == null) clipDepth++;
         Mix(9); Mix(rect);
+        callBox = Grow(rect, 1);
         if (Drop()) return;
         var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
         clips.Push(r);
-        ApplyClip(r);
+        ApplyClip(Scissored(r));
     }
 
     public void PopClip()
     {
-        if (target == null && clipDepth > 0) clipDepth--;
         Mix(10);
+        callBox = default;
         if (Drop()) return;
         if (clips.Count == 0) return;
         clips.Pop();
-        if (clips.Count > 0) ApplyClip(clips.Peek());
+        if (clips.Count > 0) ApplyClip(Scissored(clips.Peek()));
+        else if (mode == CanvasMode.Partial) ApplyClip(dirty);
         else Raylib.EndScissorMode();
     }
 
@@ -674,7 +497,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         if (!ShaderUsable || shape.Texture is not RlTexture) return;
         Mix(11); Mix(shape.Texture); Mix(shape.Source); Mix(shape.Corners.A); Mix(shape.Corners.B); Mix(shape.Corners.C); Mix(shape.Corners.D);
         Mix(shape.VisibleInside ? 1 : 0, 0); Mix(shape.AlphaCutoff, 0);
-        if (target == null) maskNested = true;
+        callBox = BoxOf(shape.Corners.A, shape.Corners.B, shape.Corners.C, shape.Corners.D, 1);
         if (Drop()) return;
         Rlgl.DrawRenderBatchActive();
         mask = shape;
@@ -685,8 +508,8 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
 
     public void EndMask()
     {
-        if (target == null) maskNested = false;
         Mix(12);
+        callBox = default;
         if (Drop()) return;
         if (!maskOn) return;
         Rlgl.DrawRenderBatchActive();
@@ -744,7 +567,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
     {
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
         Mix(13); Mix(rt);
-        if (screenCalls > 0) textureAfterScreen = true;
+        textureDrawn = true;
         if (probing)
         {
             target = rt;
@@ -818,6 +641,7 @@ internal sealed unsafe class RaylibGraphicsBackend : IGraphicsBackend, IFrameGra
         if (disposed) return;
         disposed = true;
         if (ShaderUsable) Raylib.UnloadShader(shader);
-        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
+        if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
+        if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
     }
 }

@@ -81,5 +81,14 @@ public sealed class FrameStats
             $"frames: {count} measured after {WarmupFrames} warm-up, {drawn} drawn, {count - drawn} unchanged and left out\n" +
             $"frame CPU (whole process): mean {MeanCpuMs:0.000} ms, p95 {P95CpuMs:0.000} ms\n" +
             $"frame wall time: mean {MeanWallMs:0.000} ms, p95 {P95WallMs:0.000} ms\n" +
-            $"allocated on the main thread: {BytesPerFrame:0.#} bytes per frame");
+            $"allocated on the main thread: {BytesPerFrame:0.#} bytes per frame\n" +
+            $"memory: peak {PeakMegabytes():0.#} MB resident, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.#} MB " +
+            $"({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.#} MB committed)");
+
+    /// <summary>The most memory the process has held resident so far, in megabytes.</summary>
+    static double PeakMegabytes()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / 1048576.0;
+    }
 }

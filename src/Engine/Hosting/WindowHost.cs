@@ -57,15 +57,24 @@ public sealed class WindowHost : IDisposable
         set => graphics.SkipUnchangedFrames = value;
     }
 
-    /// <summary>Keep the unchanging first part of each frame in a texture and copy it in (on by default).</summary>
-    public bool CacheBackdrop
+    /// <summary>Draw only the part of a frame that changed, into a canvas kept between frames (on by default).</summary>
+    public bool PartialRedraw
     {
-        get => graphics.CacheBackdrop;
-        set => graphics.CacheBackdrop = value;
+        get => graphics.PartialRedraw;
+        set => graphics.PartialRedraw = value;
     }
 
-    /// <summary>Frames whose unchanging first part came from the backdrop cache.</summary>
-    public long BackdropFrames => graphics.BackdropFrames;
+    /// <summary>Check every partial frame against the whole frame drawn beside it (slow; tests use it).</summary>
+    public bool CheckPartialRedraw
+    {
+        get => graphics.CheckPartialRedraw;
+        set => graphics.CheckPartialRedraw = value;
+    }
+
+    /// <summary>Frames drawn only where they changed; partial frames checked and those that differed.</summary>
+    public long PartialFrames => graphics.PartialFrames;
+    public long CheckedFrames => graphics.CheckedFrames;
+    public long MismatchedFrames => graphics.MismatchedFrames;
 
     /// <summary>
     /// Opens the window and starts a loop drawing into it; none, with an error, when no window can be opened

@@ -27,6 +27,14 @@ public sealed class UIEvent
         stale = true;
     }
 
+    /// <summary>Registers a listener that runs before every one registered so far.</summary>
+    public void PrependListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners.Insert(0, listener);
+        stale = true;
+    }
+
     /// <summary>Removes the most recent registration of the same callback; unknown callbacks are ignored.</summary>
     public void RemoveListener(Action listener)
     {

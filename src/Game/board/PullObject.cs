@@ -23,12 +23,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     public AnimationCurve? shakeEase;
     public int shakeCount = 2;
     Action? onFinishedPull;
-    Action<IGameplayObject>? onFinishedRemoveMode;
     Action<IGameplayObject>? onSolved;
-    bool isEnableRemoveMode;
     Vector3 startPosition;
-    List<IObjectEffectedByLayerArea> blockObjects = new();
-    readonly LayerAreaBlockedHelper layerAreaBlockedHelper = new();
+    readonly PieceCommon common = new();
     Tween? movingHandle;
     bool isTryMovingOut;
     // Physics steps since the grab (counted to 2): the first step reports what the bar already touched.
@@ -47,7 +44,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     public bool IsSolved { get; private set; }
     public bool IsBlockDragging { get; private set; }
     public bool IsMovingOut => isTryMovingOut;
-    public bool IsRemoveModeArmed => isEnableRemoveMode;
+    public bool IsRemoveModeArmed => common.IsRemoveModeArmed;
     public Vector3 StartPosition => startPosition;
 
     protected override void Awake()
@@ -56,9 +53,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         GameObject.GetComponentsInChildren(ringRelatives);
         OnThemeChanged(ThemeManager.Instance?.CurrentTheme);
         ThemeManager.Instance?.AddThemeApplier(this);
-        layerAreaBlockedHelper.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);
-        foreach (var h in extendLayerMaskHelpers) layerAreaBlockedHelper.AddLayerMaskHelper(h);
-        layerAreaBlockedHelper.AddLayerMaskHelper(overlap2DHandler);
+        common.Cover.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);
+        foreach (var h in extendLayerMaskHelpers) common.Cover.AddLayerMaskHelper(h);
+        common.Cover.AddLayerMaskHelper(overlap2DHandler);
         startPosition = Transform.Position;
     }
 
@@ -79,11 +76,8 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     public override void OnMouseDownEvent()
     {
         if (PointerQuery.IsPointerOverControl() || IsBlockDragging) return;
-        if (isEnableRemoveMode)
+        if (common.TryRemove(this, Solve))
         {
-            isEnableRemoveMode = false;
-            Solve();
-            onFinishedRemoveMode?.Invoke(this);
             onFinishedPull?.Invoke();
             return;
         }
@@ -237,13 +231,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         onSolved?.Invoke(this);
     }
 
-    public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove)
-    {
-        onFinishedRemoveMode = onFinishedRemove;
-        isEnableRemoveMode = true;
-    }
+    public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove) => common.EnableRemoveMode(onFinishedRemove);
 
-    public void DisableRemoveMode() => isEnableRemoveMode = false;
+    public void DisableRemoveMode() => common.DisableRemoveMode();
 
     public Vector3 GetPosition() => Transform.Position;
 
@@ -251,11 +241,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
     {
-        blockObjects = PieceRules.FindAllBlockObjects(blockObjects, overlap2DHandler, Transform);
-        var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
-        foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
-        PieceRules.CoverRelatives(ringRelatives, layerAreaBlockedHelper);
-        PieceRules.SetGrey(visual, covered);
+        var covered = common.SetBlockedByLayer(layerArea, isBlocked, overlap2DHandler, Transform, ringRelatives, visual);
         foreach (var v in visualExtends) PieceRules.SetGrey(v, covered);
     }
 

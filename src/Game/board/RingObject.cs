@@ -23,15 +23,12 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
     public AnimationCurve? shakeEase;
     public int shakeCount = 2;
     Action? onFinishedRotate;
-    Action<IGameplayObject>? onFinishedRemoveMode;
     Action<IGameplayObject>? onSolved;
     string originalColorId = "";
-    bool isEnableRemoveMode;
-    List<IObjectEffectedByLayerArea> blockObjects = new();
-    readonly LayerAreaBlockedHelper layerAreaBlockedHelper = new();
+    readonly PieceCommon common = new();
 
     public bool IsSolved { get; private set; }
-    public bool IsRemoveModeArmed => isEnableRemoveMode;
+    public bool IsRemoveModeArmed => common.IsRemoveModeArmed;
 
     protected override void OnCreate()
     {
@@ -41,8 +38,8 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         GameObject.GetComponentsInChildren(ringRelatives);
         OnThemeChanged(ThemeManager.Instance?.CurrentTheme);
         ThemeManager.Instance?.AddThemeApplier(this);
-        layerAreaBlockedHelper.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);
-        layerAreaBlockedHelper.AddLayerMaskHelper(overlap2DHandler);
+        common.Cover.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);
+        common.Cover.AddLayerMaskHelper(overlap2DHandler);
     }
 
     protected override void OnDestroy()
@@ -54,11 +51,8 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
     protected override void OnTouchDown(PointerEvent2D e)
     {
         if (PointerQuery.IsOverControl(e.ScreenPosition) || IsBlockDragging) return;
-        if (isEnableRemoveMode)
+        if (common.TryRemove(this, () => Solve(new Vector3(moveOutDirection, 0))))
         {
-            isEnableRemoveMode = false;
-            Solve(new Vector3(moveOutDirection, 0));
-            onFinishedRemoveMode?.Invoke(this);
             onFinishedRotate?.Invoke();
             return;
         }
@@ -110,13 +104,9 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         return true;
     }
 
-    public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove)
-    {
-        onFinishedRemoveMode = onFinishedRemove;
-        isEnableRemoveMode = true;
-    }
+    public void EnableRemoveMode(Action<IGameplayObject> onFinishedRemove) => common.EnableRemoveMode(onFinishedRemove);
 
-    public void DisableRemoveMode() => isEnableRemoveMode = false;
+    public void DisableRemoveMode() => common.DisableRemoveMode();
 
     public Vector3 GetPosition() => Transform.Position;
 
@@ -124,12 +114,8 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
 
     public void SetBlockedByLayer(LayerArea layerArea, bool isBlocked)
     {
-        blockObjects = PieceRules.FindAllBlockObjects(blockObjects, overlap2DHandler, Transform);
-        var covered = layerAreaBlockedHelper.SetBlockedByLayer(layerArea, isBlocked);
-        foreach (var b in blockObjects) b.SetBlockedByLayer(layerArea, covered);
-        PieceRules.CoverRelatives(ringRelatives, layerAreaBlockedHelper);
+        var covered = common.SetBlockedByLayer(layerArea, isBlocked, overlap2DHandler, Transform, ringRelatives, visual);
         dragArea?.SetActive(!covered);
-        PieceRules.SetGrey(visual, covered);
         foreach (var r in ringRelatives) r.SetGrayScale(covered ? 1f : 0f);
     }
 

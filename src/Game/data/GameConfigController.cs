@@ -1,6 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using LoopQuest.Engine;
+using LoopQuest.Game.Platform;
 using Tamber.Common;
+using Tamber.Services;
 
 namespace LoopQuest.Game;
 
@@ -35,8 +38,35 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
 
     List<int> _levelsToRemove = new();
 
-    /// <summary>The remote service's active values; the services layer puts the fetched ones here.</summary>
+    /// <summary>The values the typed reads answer from: the service's active values once they are applied.</summary>
     public IRemoteConfigValues RemoteValues { get; set; } = NoRemoteConfigValues.Instance;
+
+    /// <summary>How each remote parameter is read, in the order it is read.</summary>
+    public static readonly IReadOnlyDictionary<string, RemoteValueKind> RemoteKeys = new Dictionary<string, RemoteValueKind>
+    {
+        ["checkInternet"] = RemoteValueKind.Bool,
+        ["randomLevelFrom"] = RemoteValueKind.Long,
+        ["levelShowRating"] = RemoteValueKind.Long,
+        ["defaultThemeId"] = RemoteValueKind.String,
+        ["levelsToRemove"] = RemoteValueKind.String,
+        ["enableCoinMultiplier"] = RemoteValueKind.Bool,
+        ["hardModeTime"] = RemoteValueKind.Long,
+    };
+
+    static IRemoteConfigService? service;
+
+    /// <summary>The remote configuration service of the process; tests put their own in place.</summary>
+    public static IRemoteConfigService Service
+    {
+        get => service ??= LocalRemoteConfig.FromEnvironment(BuildSettings.Current, RemoteKeys);
+        set => service = value;
+    }
+
+    /// <summary>The last status report, as written to the log (without the class prefix).</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>True once the fetch has ended without remote values: nothing more will come in this run.</summary>
+    public bool fetchStopped;
 
     /// <summary>The live instance, or none, without the lookup's error line.</summary>
     internal static GameConfigController? Live => HasInstance ? Instance : null;
@@ -44,8 +74,74 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
     /// <summary>The removed levels in the order of the text, duplicates kept.</summary>
     public IReadOnlyList<int> RemovedLevels => _levelsToRemove;
 
-    /// <summary>Parses the local <see cref="levelsToRemove"/>. The remote fetch is started by the services layer.</summary>
-    public void Initialize() => InitializeRemovedLevelsList(levelsToRemove);
+    Routine? fetchRoutine;
+
+    /// <summary>Parses the local <see cref="levelsToRemove"/> and starts the fetch of the remote values.</summary>
+    public void Initialize()
+    {
+        InitializeRemovedLevelsList(levelsToRemove);
+        if (fetchRoutine is { IsRunning: true } || fetchCompleted) return;
+        fetchRoutine = StartRoutine(Fetch());
+    }
+
+    IEnumerator Fetch()
+    {
+        while (!FirebaseManager.IsFirebaseReady) yield return null;
+        var remote = Service;
+        ReportStatus("Start fetching...");
+        _fetchRequestedTime = (float)Time.UnscaledTime;
+        var fetch = remote.FetchAsync(TimeSpan.Zero);
+        while (!fetch.IsCompleted) yield return null;
+
+        var seconds = (float)Time.UnscaledTime - _fetchRequestedTime;
+        ReportStatus(string.Format(CultureInfo.InvariantCulture, "Fetch complete. Time = {0} seconds", seconds));
+        var info = remote.Info;
+        AnalyticsManager.LogEvent("remote_config_fetch_complete", new Dictionary<string, object>
+        {
+            ["fetch_status"] = info.LastFetchStatus.ToString(),
+            ["seconds"] = seconds,
+        });
+
+        switch (info.LastFetchStatus)
+        {
+            case LastFetchStatus.Success:
+                ReportStatus("Fetch result: Success");
+                break;
+            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
+                ReportStatus(string.Format(CultureInfo.InvariantCulture, "Fetch result: Throttled until {0}", info.ThrottledEndTime));
+                fetchStopped = true;
+                yield break;
+            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Error:
+                ReportStatus("Fetch result: Error");
+                fetchStopped = true;
+                yield break;
+            case LastFetchStatus.Failure:
+                fetchStopped = true;
+                yield break;
+            default:
+                ReportStatus("Fetch result: Pending");
+                fetchStopped = true;
+                yield break;
+        }
+
+        var activate = remote.ActivateAsync();
+        while (!activate.IsCompleted) yield return null;
+        yield return ApplyRemoteConfigValues(remote);
+    }
+
+    IEnumerator ApplyRemoteConfigValues(IRemoteConfigService remote)
+    {
+        var again = remote.FetchAndActivateAsync();
+        while (!again.IsCompleted) yield return null;
+        RemoteValues = remote.Values;
+        ApplyActivatedValues();
+    }
+
+    void ReportStatus(string status)
+    {
+        Status = status;
+        Log.Info("[GameConfigController] " + status, this);
+    }
 
     public bool IsRemovedLevel(int levelID) => _levelsToRemove.Contains(levelID);
 

@@ -26,6 +26,7 @@ public static class LevelSceneUi
         manager.uiGroups.Add(BuildLose(canvas.Transform, theme, ink, panel));
         UIWinScreen.AddTo(manager, canvas.Transform);
         manager.uiGroups.Add(UIUnlockArtLevel.Create(canvas.Transform, theme, ink, panel));
+        manager.uiGroups.Add(UISettings.Create(canvas.Transform, theme));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, panel, ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);

@@ -4,7 +4,3 @@ using LoopQuest.Engine.UI;
 
 namespace LoopQuest.Game;
 
-/// <summary>The settings: sound, music and links.</summary>
-public class UISettings : UIGroup
-{
-}

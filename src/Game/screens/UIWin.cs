@@ -219,6 +219,8 @@ public class UIWin : UIGroup
         if (claiming || rewardPaid || !AppLovinManager.IsRewardedAdReady()) return;
         uiMultiCoinsOption?.StopMove();
         ShowButtons(false);
+        // The plain claim's delay starts over when the player comes back without the reward.
+        showNextLevelHandle?.Cancel();
         AppLovinManager.ShowRewardedAd(OnAdRewarded);
         adWatch?.Stop();
         adWatch = StartRoutine(BringButtonsBackIfNotRewarded());
@@ -244,6 +246,11 @@ public class UIWin : UIGroup
         if (claiming) yield break;
         Log.Info("UIWin: the advertisement closed without a reward; the buttons are back.", this);
         ShowButtons(true);
+        if (multiplierLayout)
+        {
+            SetActive(btnNextLevel_ClaimWithAd, false);
+            showNextLevelHandle = Delayed.Call(delayShowBtnNextLevel, ShowDelayedNextLevel, GameObject);
+        }
         uiMultiCoinsOption?.StartMove();
     }
 

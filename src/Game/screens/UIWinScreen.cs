@@ -90,6 +90,9 @@ public static class UIWinScreen
         var more = ScreenKit.Place(withAd.Transform, "btnClaimMoreReward", new Vector2(0.5f, 0), mid, new Vector2(640, 160), new Vector2(0, 210));
         win.btnClaimMoreReward = ClaimButton(more, "CLAIM x", theme.GetUiSpriteById("IconVideo"), accent, out var multiplierText);
         win.uiMultiCoinsOption.txtMultiplier = multiplierText;
+        var greyed = more.GameObject.AddComponent<UIEffect>();
+        greyed.IncludeChildren = true;
+        more.GameObject.AddComponent<Tamber.Services.AdButtonHelper>().visualObjectsEffected.Add(greyed);
         var plain = ScreenKit.Place(withAd.Transform, "btnNextLevel_ClaimWithAd", new Vector2(0.5f, 0), mid, new Vector2(420, 96), new Vector2(0, 66));
         var plainImg = plain.GameObject.AddComponent<Image>();
         plainImg.Color = Color.Clear;

@@ -24,12 +24,19 @@ public sealed class AdButtonHelper : Component
     protected override void Awake()
     {
         button = GameObject.GetComponent<Button>();
-        button?.OnClick.AddListener(OnButtonClick);
+        // Ahead of the screen's own handler: it decides on the readiness the player saw when pressing, before
+        // the screen's handler puts an advertisement on screen (which makes none ready).
+        button?.OnClick.PrependListener(OnButtonClick);
         UpdateAdAvailableStatus();
     }
 
     protected override void Start()
     {
+        if (!AppLovinManager.HasManager)
+        {
+            Log.Error("AdManager is null", this);
+            return;
+        }
         AppLovinManager.OnRewardedAdLoaded += UpdateAdAvailableStatus;
         subscribed = true;
     }
@@ -50,6 +57,11 @@ public sealed class AdButtonHelper : Component
 
     public void OnButtonClick()
     {
+        if (!AppLovinManager.HasManager)
+        {
+            Log.Error("AdManager is null", this);
+            return;
+        }
         if (AppLovinManager.IsRewardedAdReady()) return;
         UIManager.Instance?.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = NotAvailableText });
     }

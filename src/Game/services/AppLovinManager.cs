@@ -1,193 +1,328 @@
-using System.Numerics;
+using System.Globalization;
 using LoopQuest.Engine;
-using LoopQuest.Engine.UI;
 using LoopQuest.Game;
+using LoopQuest.Game.Platform;
 
 namespace Tamber.Services;
 
 /// <summary>
-/// Rewarded advertisements. No ad network is wired into this build: a "shown" advertisement is a short
-/// on-screen placeholder that grants the reward when it runs out, so every reward button can be tried.
-/// The player may close it early, which grants nothing, as a real advertisement closed early would.
+/// Rewarded advertisements over the ad mediation: starts it, keeps one advertisement loaded, retries failed loads
+/// with growing delays, turns to the next ad unit every two shows, shows on request and calls the requester back
+/// only when the reward is granted, and reports displays and revenue to analytics.
 /// </summary>
-public static class AppLovinManager
+public sealed class AppLovinManager : Component
 {
-    /// <summary>How long the placeholder advertisement plays before the reward is granted, real seconds.</summary>
-    public const float PlaceholderSeconds = 1.5f;
+    const string Tag = "[AppLovinManager]";
+    public const string TotalRewardedKey = "TOTAL_RV";
 
-    static bool adAvailable = true;
-    static Action? onRewardedAdSucceeded;
+    /// <summary>The mediation SDK key (a setting of the build).</summary>
+    public string SDKKey = "";
+    /// <summary>Rewarded ad unit ids in rotation order (settings of the build).</summary>
+    public List<string> AndroidRewardedAdIds = new();
+    public List<string> iOSRewardedAdIds = new();
 
-    /// <summary>Raised each time an advertisement becomes ready to show.</summary>
+    static AppLovinManager? instance;
+    static IAdMediation mediation = null!;
+    static bool standalone;
+    static bool rewardedSetUp;
+
+    // Until a services root starts the real mediation (a level opened without the boot, screen tests), a
+    // stand-in with one advertisement ready serves the reward buttons.
+    static AppLovinManager() => ResetProcessState();
+
+    public static AppLovinManager? Instance => instance is { IsDestroyed: false } ? instance : null;
+
+    public static List<string> RewardedAdIds = new();
+    public static int currentRewardedAdIndex;
+    public static string currentRewardedAdId = "";
+    public static int RewardedAdCount;
+    public static int AdCountToChangeAdUnit = 2;
+    public static int RewardedAd_RetryAttempt;
+    public static Action? OnRewardedAdSucceeded;
+    public static int totalRewardedAds;
+
+    /// <summary>The delay of the reload scheduled after the latest failed load, seconds.</summary>
+    public static float LastRetryDelaySeconds { get; private set; }
+
+    /// <summary>Raised each time a rewarded advertisement has finished loading.</summary>
     public static event Action? OnRewardedAdLoaded;
 
-    /// <summary>
-    /// Whether an advertisement can be shown; false stands for "no fill" (tests, trying the greyed buttons).
-    /// Setting it back to true reports a loaded advertisement.
-    /// </summary>
-    public static bool AdAvailable
+    /// <summary>The mediation in use; tests put their own in place before the services start.</summary>
+    public static IAdMediation Mediation
     {
-        get => adAvailable;
-        set
-        {
-            var became = value && !adAvailable;
-            adAvailable = value;
-            if (became) RaiseLoaded();
-        }
+        get => mediation;
+        set => mediation = value;
     }
 
-    /// <summary>The placeholder on screen now, or none.</summary>
-    public static RewardedAdPlaceholder? Showing { get; private set; }
+    /// <summary>The advertisement on screen, or none.</summary>
+    public static SimulatedAdvertisement? Showing => (mediation as LocalAdMediation)?.Showing;
 
-    /// <summary>Whether an advertisement is ready to show (false while one is on screen).</summary>
-    public static bool IsRewardedAdReady() => adAvailable && Showing == null;
+    /// <summary>Whether a manager is in place to serve ad buttons (the component, or the ready set-up of tests).</summary>
+    public static bool HasManager => Instance != null || standalone;
 
-    /// <summary>
-    /// Shows an advertisement; <paramref name="onSucceeded"/> runs only when the reward is granted. Each
-    /// request replaces the pending callback of an earlier one, so only the newest requester can be rewarded.
-    /// </summary>
-    public static void ShowRewardedAd(Action? onSucceeded)
+    protected override void Awake()
     {
-        onRewardedAdSucceeded = onSucceeded;
-        if (!IsRewardedAdReady() || GameLoop.Current == null)
-        {
-            Log.Error("[AppLovinManager] Rewarded Ad is not ready yet. Requesting for the next time.");
-            return;
-        }
-        AnalyticsManager.LogEvent("rewarded_attempt");
-        Showing = RewardedAdPlaceholder.Create();
+        instance = this;
+        var settings = BuildSettings.Current;
+        ResetForStartUp(LocalAdMediation.FromSettings(settings));
+        SDKKey = settings.GetString("appLovinSdkKey") ?? "";
+        AndroidRewardedAdIds = settings.GetStringList("rewardedAdUnitIds").ToList();
+        iOSRewardedAdIds = settings.GetStringList("iosRewardedAdUnitIds").ToList();
     }
 
-    /// <summary>The placeholder ran out: the reward is granted to the pending requester.</summary>
-    internal static void OnPlaceholderFinished(RewardedAdPlaceholder ad, bool rewarded)
+    protected override void Start()
     {
-        if (!ReferenceEquals(Showing, ad)) return;
-        Showing = null;
-        if (rewarded)
-        {
-            Log.Info("[AppLovinManager] OnRewardedAdReceivedRewardEvent");
-            var callback = onRewardedAdSucceeded;
-            onRewardedAdSucceeded = null;
-            AnalyticsManager.LogEvent("rewarded_success");
-            // The requester's reward may throw; the ad bookkeeping above is already done.
-            try { callback?.Invoke(); }
-            catch (Exception e) { Log.Error($"[AppLovinManager] The reward callback failed: {e.Message}"); }
-        }
-        Log.Info("[AppLovinManager] OnRewardedAdHiddenEvent");
-        RaiseLoaded();
-    }
-
-    /// <summary>The placeholder was destroyed with its scene before it ended: nothing is granted.</summary>
-    internal static void OnPlaceholderLost(RewardedAdPlaceholder ad)
-    {
-        if (ReferenceEquals(Showing, ad)) Showing = null;
-    }
-
-    static void RaiseLoaded()
-    {
-        if (!adAvailable) return;
-        Log.Info("[AppLovinManager] OnRewardedAdLoadedEvent");
-        var handlers = OnRewardedAdLoaded;
-        if (handlers == null) return;
-        foreach (var d in handlers.GetInvocationList())
-        {
-            try { ((Action)d)(); }
-            catch (Exception e) { Log.Error($"[AppLovinManager] A loaded-ad listener failed: {e.Message}"); }
-        }
-    }
-
-    /// <summary>Back to a ready advertisement, no pending callback and no listeners (tests).</summary>
-    internal static void ResetProcessState()
-    {
-        adAvailable = true;
-        onRewardedAdSucceeded = null;
-        OnRewardedAdLoaded = null;
-        if (Showing is { IsDestroyed: false } s) GameObject.Destroy(s.GameObject);
-        Showing = null;
-    }
-}
-
-/// <summary>The stand-in advertisement: a full-screen card over every screen that counts down and grants the reward.</summary>
-public sealed class RewardedAdPlaceholder : Component
-{
-    /// <summary>Sorting order above the scene screens, the boot screen and the transition cover.</summary>
-    public const int CanvasOrder = 1000;
-
-    /// <summary>Real seconds left before the reward.</summary>
-    public float remaining = AppLovinManager.PlaceholderSeconds;
-    public Text? txtCountdown;
-    public Button? btnClose;
-    bool finished;
-    int shownSeconds = -1;
-
-    protected override void Update()
-    {
-        if (finished) return;
-        remaining -= Time.UnscaledDeltaTime;
-        var whole = (int)MathF.Ceiling(MathF.Max(0f, remaining));
-        if (whole != shownSeconds && txtCountdown != null)
-        {
-            shownSeconds = whole;
-            txtCountdown.Value = whole > 0 ? "Reward in " + whole.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Reward granted";
-        }
-        if (remaining <= 0f) Finish(true);
-    }
-
-    /// <summary>Closes the advertisement early: no reward.</summary>
-    public void Close() => Finish(false);
-
-    void Finish(bool rewarded)
-    {
-        if (finished) return;
-        finished = true;
-        GameObject.Destroy(GameObject);
-        AppLovinManager.OnPlaceholderFinished(this, rewarded);
+        RewardedAdIds = AndroidRewardedAdIds;
+        currentRewardedAdId = RewardedAdIds.Count > currentRewardedAdIndex ? RewardedAdIds[currentRewardedAdIndex] : "";
+        totalRewardedAds = Prefs.GetInt(TotalRewardedKey, 0);
+        if (RewardedAdIds.Count == 0) Log.Warning($"{Tag} No rewarded ad unit in the build settings (\"rewardedAdUnitIds\"); advertisements are off.");
     }
 
     protected override void OnDestroy()
     {
-        if (!finished) AppLovinManager.OnPlaceholderLost(this);
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    internal static RewardedAdPlaceholder Create()
+    public static void Initialize(bool appOpen, bool banner, bool interstitial, bool rewarded)
     {
-        var go = new GameObject("RewardedAdPlaceholder");
-        go.SetActive(false);
-        var canvas = go.AddComponent<Canvas>();
-        go.AddComponent<CanvasScaler>();
-        canvas.SortingOrder = CanvasOrder;
-        var ad = go.AddComponent<RewardedAdPlaceholder>();
+        void OnInitialized()
+        {
+            mediation.OnSdkInitialized -= OnInitialized;
+            Log.Info($"{Tag} AppLovin MAX SDK is initialized, start loading ads");
+            if (rewarded) InitializeRewardedAds();
+        }
+        mediation.OnSdkInitialized += OnInitialized;
+        mediation.Initialize(Instance?.SDKKey ?? "");
+    }
 
-        // Swallows every touch: nothing behind the advertisement may be pressed while it plays.
-        var dim = new GameObject("pnlBlockInput", go.Transform).AddComponent<Image>();
-        dim.RectTransform.FillParent();
-        dim.Color = new Color(0.05f, 0.05f, 0.08f, 0.92f);
+    static void InitializeRewardedAds()
+    {
+        SubscribeRewardedCallbacks();
+        LoadRewardedAd();
+    }
 
-        var card = new GameObject("pnlAd", go.Transform).AddComponent<Image>();
-        card.RectTransform.SizeDelta = new Vector2(860, 640);
-        card.Color = Color.FromBytes(40, 44, 60);
-        card.CornerRadius = 48;
+    static void SubscribeRewardedCallbacks()
+    {
+        if (rewardedSetUp) return;
+        rewardedSetUp = true;
+        mediation.OnAdLoaded += OnRewardedAdLoadedEvent;
+        mediation.OnAdLoadFailed += OnRewardedAdLoadFailedEvent;
+        mediation.OnAdDisplayed += OnRewardedAdDisplayedEvent;
+        mediation.OnAdClicked += OnRewardedAdClickedEvent;
+        mediation.OnAdHidden += OnRewardedAdHiddenEvent;
+        mediation.OnAdDisplayFailed += OnRewardedAdFailedToDisplayEvent;
+        mediation.OnAdReceivedReward += OnRewardedAdReceivedRewardEvent;
+        mediation.OnAdRevenuePaid += OnRewardedAdRevenuePaidEvent;
+    }
 
-        var title = new GameObject("txtTitle", card.Transform).AddComponent<Text>();
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-80, 140), new Vector2(0, -50));
-        title.Value = "Advertisement";
-        title.FontSize = 72;
-        title.Color = Color.White;
-        title.Alignment = TextAnchor.MiddleCenter;
-        title.RaycastTarget = false;
+    public static bool IsRewardedAdReady() => mediation.IsRewardedAdReady(currentRewardedAdId);
 
-        var count = new GameObject("txtCountdown", card.Transform).AddComponent<Text>();
-        count.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-80, 120), new Vector2(0, 10));
-        count.FontSize = 56;
-        count.Color = new Color(1, 1, 1, 0.8f);
-        count.Alignment = TextAnchor.MiddleCenter;
-        count.RaycastTarget = false;
-        ad.txtCountdown = count;
+    /// <summary>
+    /// Shows the ready advertisement; <paramref name="onSucceeded"/> runs when, and only when, the reward is granted.
+    /// Each request replaces the pending callback of an earlier one.
+    /// </summary>
+    public static void ShowRewardedAd(Action? onSucceeded)
+    {
+        OnRewardedAdSucceeded = onSucceeded;
+        if (IsRewardedAdReady())
+        {
+            AnalyticsManager.LogEvent("rewarded_attempt");
+            RewardedAdCount++;
+            mediation.ShowRewardedAd(currentRewardedAdId);
+            return;
+        }
+        Log.Error($"{Tag} Rewarded Ad is not ready yet. Requesting for the next time.");
+        LoadRewardedAd();
+    }
 
-        var close = LoopQuest.Game.ScreenKit.Place(card.Transform, "btnClose", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(360, 120), new Vector2(0, 56));
-        ad.btnClose = LoopQuest.Game.ScreenKit.Button(close, "Close", 50, new Color(1, 1, 1, 0.18f), Color.White, ad.Close);
+    public static void LoadRewardedAd()
+    {
+        mediation.LoadRewardedAd(currentRewardedAdId);
+        GameAnalyticsManager.NewAdEvent("Request", GameAnalyticsManager.AdRewardedVideo, "AppLovin", currentRewardedAdId);
+    }
 
-        go.SetActive(true);
-        return ad;
+    /// <summary>Opens the mediation debugger over whatever scene is showing.</summary>
+    public static void ShowMediationDebugger() => mediation.ShowMediationDebugger();
+
+    static void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info($"{Tag} OnRewardedAdLoadedEvent");
+        var handlers = OnRewardedAdLoaded;
+        if (handlers != null)
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action)d)(); }
+                catch (Exception e) { Log.Error($"{Tag} A loaded-ad listener failed: {e.Message}"); }
+            }
+        GameAnalyticsManager.NewAdEvent("Loaded", GameAnalyticsManager.AdRewardedVideo, adInfo.NetworkName, adInfo.NetworkPlacement);
+        RewardedAd_RetryAttempt = 0;
+    }
+
+    static void OnRewardedAdLoadFailedEvent(string adUnitId, AdError error)
+    {
+        Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} Load reward ads failed, adUnitId: {1}, error {2}", Tag, adUnitId, error.Code));
+        RewardedAd_RetryAttempt++;
+        LastRetryDelaySeconds = RetryDelaySeconds(RewardedAd_RetryAttempt);
+        if (GameLoop.Current != null) Delayed.Call(LastRetryDelaySeconds, LoadRewardedAd, null, realTime: true);
+    }
+
+    /// <summary>2, 4, 8 … 64 seconds for the first, second, third … failure in a row.</summary>
+    public static float RetryDelaySeconds(int attempt) => MathF.Pow(2, Math.Min(6, attempt));
+
+    static void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info($"{Tag} OnRewardedAdDisplayedEvent");
+        AppsFlyerManager.LogEvent("af_rewarded");
+        AnalyticsManager.LogEvent("af_rewarded");
+        GameAnalyticsManager.NewAdEvent("Show", GameAnalyticsManager.AdRewardedVideo, adInfo.NetworkName, adInfo.NetworkPlacement);
+        totalRewardedAds++;
+        Prefs.SetInt(TotalRewardedKey, totalRewardedAds);
+        Prefs.Save();
+        AnalyticsManager.SetUserProperty("total_rewarded_ads", totalRewardedAds.ToString(CultureInfo.InvariantCulture));
+        AnalyticsManager.SetUserProperty("rv_last_placement", adInfo.Placement);
+        AnalyticsManager.SetUserProperty("rv_last_ad_network", adInfo.NetworkName);
+        LogMilestones(totalRewardedAds);
+    }
+
+    static void LogMilestones(int total)
+    {
+        var reward = total switch { 3 => "campaign_ad_reward_view_3", 6 => "campaign_ad_reward_view_6", _ => null };
+        if (reward != null) LogCampaign(reward);
+        // Rewarded advertisements are the only format, so their total is the total of all displays.
+        var all = total switch
+        {
+            5 => "campaign_ad_total_view_5",
+            10 => "campaign_ad_total_view_10",
+            15 => "campaign_ad_total_view_15",
+            20 => "campaign_ad_total_view_20",
+            _ => null,
+        };
+        if (all != null) LogCampaign(all);
+    }
+
+    static void LogCampaign(string name)
+    {
+        FirebaseManager.LogEvent(name);
+        AppsFlyerManager.LogEvent(name);
+    }
+
+    static void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdError error, AdInfo adInfo)
+    {
+        Log.Error($"{Tag} OnRewardedAdFailedToDisplayEvent");
+        GameAnalyticsManager.NewAdEvent("FailedShow", GameAnalyticsManager.AdRewardedVideo, adInfo.NetworkName, adInfo.NetworkPlacement);
+        LoadRewardedAd();
+    }
+
+    static void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info($"{Tag} OnRewardedAdClickedEvent");
+        GameAnalyticsManager.NewAdEvent("Clicked", GameAnalyticsManager.AdRewardedVideo, adInfo.NetworkName, adInfo.NetworkPlacement);
+    }
+
+    static void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info($"{Tag} OnRewardedAdHiddenEvent");
+        if (RewardedAdCount >= AdCountToChangeAdUnit && RewardedAdIds.Count > 0)
+        {
+            RewardedAdCount = 0;
+            currentRewardedAdIndex = (currentRewardedAdIndex + 1) % RewardedAdIds.Count;
+            currentRewardedAdId = RewardedAdIds[currentRewardedAdIndex];
+        }
+        LoadRewardedAd();
+    }
+
+    static void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
+    {
+        Log.Info($"{Tag} OnRewardedAdReceivedRewardEvent");
+        // Taken out of the slot before it runs, so a request made by the reward itself is kept.
+        var callback = OnRewardedAdSucceeded;
+        OnRewardedAdSucceeded = null;
+        try { callback?.Invoke(); }
+        catch (Exception e) { Log.Error($"{Tag} The reward callback failed: {e.Message}"); }
+        AnalyticsManager.LogEvent("rewarded_success");
+        GameAnalyticsManager.NewAdEvent("RewardReceived", GameAnalyticsManager.AdRewardedVideo, adInfo.NetworkName, adInfo.NetworkPlacement);
+    }
+
+    static void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo)
+    {
+        Log.Info($"{Tag} OnRewardedAdRevenuePaidEvent");
+        FirebaseManager.LogEventDirect("ad_impression",
+        [
+            new("ad_platform", "AppLovin"),
+            new("ad_source", adInfo.NetworkName),
+            new("ad_unit_name", adInfo.AdUnitIdentifier),
+            new("ad_format", adInfo.AdFormat),
+            new("value", adInfo.Revenue),
+            new("currency", "USD"),
+        ]);
+        AppsFlyerManager.LogAdRevenue(adInfo);
+    }
+
+    /// <summary>The seconds a test advertisement lasts (see <see cref="ResetProcessState"/>).</summary>
+    internal const float TestAdSeconds = 1.5f;
+
+    /// <summary>
+    /// Whether an advertisement can be had; false stands for "no fill" (tests, trying the greyed buttons). Setting it
+    /// back to true finishes a load at once, so the buttons light up again.
+    /// </summary>
+    public static bool AdAvailable
+    {
+        get => mediation is not LocalAdMediation local || local.Fill;
+        set
+        {
+            if (mediation is not LocalAdMediation local) return;
+            local.Fill = value;
+            if (!value)
+            {
+                local.DropLoaded();
+                return;
+            }
+            if (local.IsRewardedAdReady(currentRewardedAdId)) return;
+            mediation.LoadRewardedAd(currentRewardedAdId);
+            local.CompleteLoadsNow();
+        }
+    }
+
+    /// <summary>
+    /// Back to a fresh process with a started mediation, one test ad unit and an advertisement loaded on it, without
+    /// the services root: screen tests get a ready advertisement of <see cref="TestAdSeconds"/> at once.
+    /// </summary>
+    internal static void ResetProcessState(LocalAdMediation? with = null)
+    {
+        if (Showing is { IsDestroyed: false } s) GameObject.Destroy(s.GameObject);
+        OnRewardedAdLoaded = null;
+        OnRewardedAdSucceeded = null;
+        rewardedSetUp = false;
+        RewardedAdIds = ["test-rv"];
+        currentRewardedAdIndex = 0;
+        currentRewardedAdId = RewardedAdIds[0];
+        RewardedAdCount = 0;
+        RewardedAd_RetryAttempt = 0;
+        totalRewardedAds = 0;
+        LastRetryDelaySeconds = 0;
+        var local = with ?? new LocalAdMediation(initDelaySeconds: 0, loadLatencySeconds: 0, failRate: 0, adSeconds: TestAdSeconds, seed: 1);
+        mediation = local;
+        local.MarkInitialized();
+        SubscribeRewardedCallbacks();
+        local.Preload(currentRewardedAdId);
+        standalone = true;
+    }
+
+    /// <summary>Back to a process whose services have not started, with the given mediation (tests of the start-up).</summary>
+    internal static void ResetForStartUp(IAdMediation with)
+    {
+        if (Showing is { IsDestroyed: false } s) GameObject.Destroy(s.GameObject);
+        OnRewardedAdLoaded = null;
+        OnRewardedAdSucceeded = null;
+        rewardedSetUp = false;
+        standalone = false;
+        RewardedAdIds = new();
+        currentRewardedAdIndex = 0;
+        currentRewardedAdId = "";
+        RewardedAdCount = 0;
+        RewardedAd_RetryAttempt = 0;
+        totalRewardedAds = 0;
+        LastRetryDelaySeconds = 0;
+        mediation = with;
     }
 }

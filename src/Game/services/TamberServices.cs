@@ -3,12 +3,14 @@ using LoopQuest.Engine;
 namespace Tamber.Services;
 
 /// <summary>
-/// The root of the outside-service wrappers: one object from the boot scene to the end of the process.
-/// The wrappers themselves are not part of the game yet; the boot still sets the advertisement formats and
-/// starts the services through here, once.
+/// The root of the outside-service wrappers: one object from the boot scene to the end of the process, the
+/// wrappers being components among its children. Starts them once, in a fixed order, records the first start
+/// of the app and reports the opening.
 /// </summary>
 public sealed class TamberServices : Component
 {
+    public const string FirstOpenKey = "first_open";
+
     static TamberServices? instance;
 
     /// <summary>The single live root, or none.</summary>
@@ -23,6 +25,14 @@ public sealed class TamberServices : Component
     /// <summary>True once <see cref="Initialize"/> has run in this process.</summary>
     public static bool IsInitialized { get; private set; }
 
+    public InternetChecker? InternetChecker;
+    public AppsFlyerManager? AppsFlyerManager;
+    public ByteBrewManager? ByteBrewManager;
+    public GameAnalyticsManager? GameAnalyticsManager;
+    public FacebookManager? FacebookManager;
+    public FirebaseManager? FirebaseManager;
+    public AppLovinManager? AppLovinManager;
+
     protected override void Awake()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))
@@ -32,6 +42,23 @@ public sealed class TamberServices : Component
         }
         instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>The root with its seven wrappers as children, in the order they start.</summary>
+    public static TamberServices Create()
+    {
+        var go = new GameObject("TamberServices");
+        go.SetActive(false);
+        var root = go.AddComponent<TamberServices>();
+        new GameObject("InternetChecker", go.Transform).AddComponent<InternetChecker>();
+        new GameObject("AppsFlyerManager", go.Transform).AddComponent<AppsFlyerManager>();
+        new GameObject("ByteBrewManager", go.Transform).AddComponent<ByteBrewManager>();
+        new GameObject("GameAnalyticsManager", go.Transform).AddComponent<GameAnalyticsManager>();
+        new GameObject("FirebaseManager", go.Transform).AddComponent<FirebaseManager>();
+        new GameObject("FacebookManager", go.Transform).AddComponent<FacebookManager>();
+        new GameObject("AppLovinManager", go.Transform).AddComponent<AppLovinManager>();
+        go.SetActive(true);
+        return root;
     }
 
     /// <summary>Stores which advertisement formats the ad wrapper may use.</summary>
@@ -52,6 +79,62 @@ public sealed class TamberServices : Component
             return;
         }
         IsInitialized = true;
+        var root = Instance;
+
+        Log.Info("[TamberServices] Initialize InternetChecker");
+        var checker = root?.GetComponentInChildren<InternetChecker>(true);
+        if (root != null) root.InternetChecker = checker;
+        checker?.Initialize();
+
+        Log.Info("[TamberServices] Initialize AppsFlyerManager");
+        var appsFlyer = root?.GetComponentInChildren<AppsFlyerManager>(true);
+        if (root != null) root.AppsFlyerManager = appsFlyer;
+        appsFlyer?.Initialize();
+
+        Log.Info("[TamberServices] Initialize ByteBrewManager");
+        var byteBrew = root?.GetComponentInChildren<ByteBrewManager>(true);
+        if (root != null) root.ByteBrewManager = byteBrew;
+        byteBrew?.Initialize();
+
+        Log.Info("[TamberServices] Initialize GameAnalyticsManager");
+        var gameAnalytics = root?.GetComponentInChildren<GameAnalyticsManager>(true);
+        if (root != null) root.GameAnalyticsManager = gameAnalytics;
+        gameAnalytics?.Initialize();
+
+        Log.Info("[TamberServices] Initialize FirebaseManager");
+        var firebase = root?.GetComponentInChildren<FirebaseManager>(true);
+        if (root != null) root.FirebaseManager = firebase;
+        firebase?.Initialize();
+
+        Log.Info("[TamberServices] Initialize FacebookManager");
+        var facebook = root?.GetComponentInChildren<FacebookManager>(true);
+        if (root != null) root.FacebookManager = facebook;
+        facebook?.Initialize();
+
+        Log.Info("[TamberServices] Initialize AppLovinManager");
+        if (root != null) root.AppLovinManager = root.GetComponentInChildren<AppLovinManager>(true);
+        if (root?.AppLovinManager != null)
+            Tamber.Services.AppLovinManager.Initialize(adConfigAppOpen, adConfigBanner, adConfigInterstitial, adConfigRewarded);
+
+        CheckFirstOpen();
+        AnalyticsManager.LogAppOpen();
+    }
+
+    static void CheckFirstOpen()
+    {
+        if (Prefs.HasKey(FirstOpenKey))
+        {
+            IsFirstOpen = false;
+            return;
+        }
+        // Written and flushed before any first-start event, so a crash later in this run never repeats them.
+        Prefs.SetInt(FirstOpenKey, 1);
+        Prefs.Save();
+        IsFirstOpen = true;
+        Tamber.Services.ByteBrewManager.NewCustomEvent("first_open");
+        Tamber.Services.GameAnalyticsManager.NewDesignEvent("first_open");
+        Tamber.Services.FirebaseManager.SetUserProperty("level_max", "1");
+        Tamber.Services.ByteBrewManager.SetUserProperty("level_max", "1");
     }
 
     /// <summary>Back to a process that has started nothing (tests that boot more than once).</summary>
@@ -60,5 +143,9 @@ public sealed class TamberServices : Component
         IsInitialized = false;
         IsFirstOpen = false;
         adConfigAppOpen = adConfigBanner = adConfigInterstitial = adConfigRewarded = true;
+        Tamber.Services.FirebaseManager.ResetProcessState();
+        Tamber.Services.ByteBrewManager.ResetProcessState();
+        Tamber.Services.FacebookManager.ResetProcessState();
+        Tamber.Services.InternetChecker.ResetProcessState();
     }
 }

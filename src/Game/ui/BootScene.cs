@@ -28,8 +28,14 @@ public static class BootScene
 
     static void Build(Scene scene, Assembly? versionSource)
     {
-        new GameObject("TamberServices").AddComponent<TamberServices>();
-        new GameObject("GameConfigController").AddComponent<GameConfigController>()._dontDestroyOnLoad = true;
+        TamberServices.Create();
+        if (!UICheckInternet.HasInstance) UICheckInternet.Create();
+        var config = new GameObject("GameConfigController");
+        config.SetActive(false);
+        var controller = config.AddComponent<GameConfigController>();
+        controller._dontDestroyOnLoad = true;
+        LocalDefaults(controller);
+        config.SetActive(true);
         new GameObject("GameData").AddComponent<GameData>()._dontDestroyOnLoad = true;
         new GameObject("GameVersionInfo").AddComponent<GameVersionInfo>().StampFrom(versionSource);
 
@@ -54,6 +60,21 @@ public static class BootScene
         loading.LoadingUI = ui.GameObject;
         loading.LoadingBar = bar;
         loading.VersionInfo = versionText;
+    }
+
+    /// <summary>
+    /// The values the game runs on until remote ones arrive, and for good when none do: playable offline, and the
+    /// same as the shipped remote document.
+    /// </summary>
+    static void LocalDefaults(GameConfigController c)
+    {
+        c.checkInternet = false;
+        c.levelShowRating = 10;
+        c.randomLevelFrom = GameConfigController.DefaultRandomLevelFrom;
+        c.defaultThemeId = "White";
+        c.levelsToRemove = "";
+        c.enableCoinMultiplier = true;
+        c.hardModeTime = 0;
     }
 
     /// <summary>The navigation with its transition cover, both kept alive across scene changes.</summary>

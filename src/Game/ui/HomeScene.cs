@@ -2,7 +2,7 @@ using LoopQuest.Engine;
 
 namespace LoopQuest.Game;
 
-/// <summary>The home scene: the mode select screen and the notify pop-up on the scene's UI stack.</summary>
+/// <summary>The home scene: the mode select screen (with the hidden developer panel), the settings and the notify pop-up on the scene's UI stack, and the sounds.</summary>
 public static class HomeScene
 {
     public static void Register(SceneRegistry scenes) => scenes.Register(NavigationController.SelectModeScene, Build);
@@ -20,8 +20,11 @@ public static class HomeScene
         var manager = canvas.GameObject.AddComponent<UIManager>();
 
         var screen = UISelectMode.Create(canvas.Transform, theme);
+        Cheat.Create(screen.Transform, theme);
+        AudioManager.Create();
 
         manager.uiGroups.Add(screen);
+        manager.uiGroups.Add(UISettings.Create(canvas.Transform, theme));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, ScreenKit.Panel(theme), ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);

@@ -8,7 +8,8 @@ namespace LoopQuest.Game;
 
 /// <summary>
 /// Brings the game up one step per frame behind the boot screen's progress bar, waits for the remote values
-/// for at most <see cref="MaxLoadingTime"/> seconds from the start of the boot, then opens the home scene.
+/// for at most <see cref="MaxLoadingTime"/> seconds from the start of the boot (less when the fetch ends
+/// sooner), then opens the home scene.
 /// </summary>
 public sealed class LoadingController : Component
 {
@@ -70,7 +71,8 @@ public sealed class LoadingController : Component
                     var config = GameConfigController.Live;
                     if (config == null) Log.Warning("LoadingController: no remote configuration in the boot scene; the wait runs to its bound.", this);
                     config?.Initialize();
-                    while (loadingTime < MaxLoadingTime && !(config != null && config.fetchCompleted))
+                    // Waits only while a fetch is still on its way: one that has ended without values has nothing to wait for.
+                    while (loadingTime < MaxLoadingTime && !(config != null && (config.fetchCompleted || config.fetchStopped)))
                     {
                         loadingTime += Time.DeltaTime;
                         UpdateBar();

@@ -22,8 +22,10 @@ public class CommandLineTests : IDisposable
     public void Options_and_commands_combine_in_any_order()
     {
         var line = CommandLine.Parse(
-            ["--frames", "5", "save", "--headless", "export", "--out=x.bin", "--data-dir", "d", "--screenshot=s.png", "extra"], Known, out var error)!;
+            ["--frames", "5", "save", "--headless", "export", "--out=x.bin", "--data-dir", "d", "--screenshot=s.png", "extra",
+             "--remote-config", "https://example.com/rc.json"], Known, out var error)!;
         Assert.Equal("", error);
+        Assert.Equal("https://example.com/rc.json", line.RemoteConfig);
         Assert.Equal((true, 5L, "d", "s.png"), (line.Headless, line.Frames, line.DataDir, line.Screenshot));
         Assert.Equal("save", line.Command);
         Assert.Equal(new[] { "export", "extra" }, line.Arguments);
@@ -41,6 +43,8 @@ public class CommandLineTests : IDisposable
     [InlineData("option '--frames' needs a whole number of frames of at least 1, got ''", "--frames")]
     [InlineData("option '--screenshot' needs a PATH", "--screenshot", "--headless")]
     [InlineData("option '--headless' takes no value", "--headless=yes")]
+    [InlineData("option '--remote-config' takes only http or https addresses, got 'file:///etc/passwd'", "--remote-config", "file:///etc/passwd")]
+    [InlineData("option '--remote-config' needs a URL or a PATH", "--remote-config")]
     public void Bad_lines_are_refused_naming_the_word(string message, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, Known, out var error));

@@ -35,7 +35,9 @@ public class WindowHostTests : IDisposable
 
     (int Code, string Output) RunGame(params string[] args) => RunGame(TimeSpan.FromSeconds(90), args);
 
-    (int Code, string Output) RunGame(TimeSpan limit, params string[] args)
+    (int Code, string Output) RunGame(TimeSpan limit, params string[] args) => RunGame(limit, null, args);
+
+    (int Code, string Output) RunGame(TimeSpan limit, Dictionary<string, string>? environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll");
         var virtualScreen = UseVirtualScreen();
@@ -47,6 +49,9 @@ public class WindowHostTests : IDisposable
         };
         // Tests never reach outside the machine: no network clock in the game they start.
         psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
+        psi.Environment["LOOPQUEST_PROBES"] = "";
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         var prefix = virtualScreen ? new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } : [];
         foreach (var a in prefix.Concat(new[] { dll, "--data-dir", dir }).Concat(args))
             psi.ArgumentList.Add(a);
@@ -98,9 +103,10 @@ public class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, Play, the first level with its hand
+    /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
     /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
-    /// its control lesson and a zoom, and an art level's unlock offer. The
+    /// its control lesson and a zoom, the mediation debugger, a skip through the advertisement (closed early:
+    /// nothing; watched: the next level), and an art level's unlock offer. The
     /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
     /// </summary>
     [Fact]
@@ -112,7 +118,8 @@ public class WindowHostTests : IDisposable
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed", "9-art-level" };
+        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed",
+            "8a-mediation-debugger", "8b-advertisement", "8c-advertisement-watched", "8d-after-reward", "9-art-level" };
         foreach (var name in names)
         {
             var file = Path.Combine(shots, name + ".png");
@@ -127,7 +134,7 @@ public class WindowHostTests : IDisposable
 
     /// <summary>
     /// An idle board is drawn only when something changes, and what the window shows (copied in from the
-    /// backdrop cache) is the same picture a run that draws every frame in full shows.
+    /// canvas it keeps between frames) is the same picture a run that draws every frame in full shows.
     /// </summary>
     [Fact]
     public void Unchanged_frames_are_left_out_without_changing_the_picture()
@@ -139,8 +146,8 @@ public class WindowHostTests : IDisposable
         var stats = System.Text.RegularExpressions.Regex.Match(output, @"frames: (\d+) measured after \d+ warm-up, (\d+) drawn");
         Assert.True(stats.Success, output);
         Assert.True(int.Parse(stats.Groups[2].Value) < int.Parse(stats.Groups[1].Value) / 4, output);
-        // The last frame, and the refreshes before it, came from the backdrop copy, not a full draw.
-        var cached = System.Text.RegularExpressions.Regex.Match(output, @"copied from the backdrop cache: (\d+)");
+        // The last frame, and the refreshes before it, came from the canvas, not a full draw.
+        var cached = System.Text.RegularExpressions.Regex.Match(output, @"frames drawn only where they changed: (\d+)");
         Assert.True(cached.Success && int.Parse(cached.Groups[1].Value) > 0, output);
 
         (code, output) = RunGame("--level", "normal/2", "--frames", "400", "--redraw-always", "--screenshot", drawn);
@@ -152,5 +159,21 @@ public class WindowHostTests : IDisposable
         var worst = 0;
         for (var i = 0; i < full.Length; i++) worst = Math.Max(worst, Math.Abs(full[i] - copied[i]));
         Assert.True(worst <= 2, $"the copied frame differs from the full one by up to {worst} in a channel");
+    }
+
+    /// <summary>
+    /// A board that moves (level 1's hand hint turns its sample ring) is drawn only where it changes; every such
+    /// frame, drawn a second time whole beside it, matches.
+    /// </summary>
+    [Fact]
+    public void Frames_drawn_only_where_they_changed_match_whole_frames()
+    {
+        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = "1" },
+            "--level", "normal/1", "--frames", "420", "--stats");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var check = System.Text.RegularExpressions.Regex.Match(output, @"partial frames checked against whole ones: (\d+), differing: (\d+)");
+        Assert.True(check.Success, output);
+        Assert.True(int.Parse(check.Groups[1].Value) > 30, output);
+        Assert.True(check.Groups[2].Value == "0", output);
     }
 }

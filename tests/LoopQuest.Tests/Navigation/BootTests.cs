@@ -1,5 +1,6 @@
 using LoopQuest.Engine;
 using LoopQuest.Game;
+using LoopQuest.Game.Platform;
 using LoopQuest.Tests.Data;
 using Tamber.Common;
 using Tamber.Services;
@@ -16,9 +17,21 @@ public class BootTests
         public string GetString(string key) => "";
     }
 
-    /// <summary>The game's build list with the boot scene loading; returns the boot's controller after its first frame.</summary>
-    static LoadingController Boot(HeadlessHost host)
+    /// <summary>A remote service whose fetch ends when the test says, with the status the test sets.</summary>
+    sealed class HeldRemote : IRemoteConfigService
     {
+        public readonly TaskCompletionSource Fetch = new();
+        public FetchInfo Info { get; set; } = new(LastFetchStatus.Pending, FetchFailureReason.Invalid, DateTime.MinValue);
+        public Task FetchAsync(TimeSpan cacheExpiration) => Fetch.Task;
+        public Task<bool> ActivateAsync() => Task.FromResult(true);
+        public Task<bool> FetchAndActivateAsync() => Task.FromResult(true);
+        public IRemoteConfigValues Values { get; } = new Remote();
+    }
+
+    /// <summary>The game's build list with the boot scene loading; returns the boot's controller after its first frame.</summary>
+    static LoadingController Boot(HeadlessHost host, IRemoteConfigService? remote = null)
+    {
+        GameConfigController.Service = remote ?? new HeldRemote();
         LoadingController.ResetProcessState();
         TamberServices.ResetProcessState();
         GameVersionInfo.ResetProcessCopies();
@@ -84,6 +97,28 @@ public class BootTests
         Assert.InRange(Time.TimeSinceStart, 8.0, 8.0 + 2.0 / 60);
         Assert.Equal(1f, boot.LoadingBar!.Value);
         Assert.False(GameConfigController.Live!.fetchCompleted);
+        Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == NavigationController.SelectModeScene, 120));
+    }
+
+    [Theory]
+    [InlineData(LastFetchStatus.Failure)]
+    [InlineData(LastFetchStatus.Success)]
+    public void A_fetch_that_ends_lets_the_boot_go_on_at_once_whatever_its_outcome(LastFetchStatus status)
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var remote = new HeldRemote { Info = new(status, FetchFailureReason.Error, DateTime.MinValue) };
+        var boot = Boot(host, remote);
+        Assert.True(host.RunUntil(() => { Thread.Sleep(1); return GameConfigController.Live!.Status == "Start fetching..."; }, 2000));
+        var asked = Time.TimeSinceStart;
+        host.Step(20);
+        Assert.Equal(5, boot.Step);
+
+        remote.Fetch.SetResult();
+        Assert.True(host.RunUntil(() => boot.Step == 6, 10));
+        Assert.True(Time.TimeSinceStart - asked < 1.0);
+        Assert.Equal(status == LastFetchStatus.Success, GameConfigController.Live!.fetchCompleted);
+        Assert.Equal(status != LastFetchStatus.Success, GameConfigController.Live.fetchStopped);
         Assert.True(host.RunUntil(() => SceneManager.ActiveScene.Name == NavigationController.SelectModeScene, 120));
     }
 }

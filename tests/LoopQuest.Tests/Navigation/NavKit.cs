@@ -17,6 +17,7 @@ sealed class NavKit : IDisposable
     public NavKit(params (int Level, int Mode)[] levels)
     {
         Host = new HeadlessHost();
+        Tamber.Services.AppLovinManager.ResetProcessState();
         foreach (var (level, mode) in levels)
             Host.Loop.Scenes.Register(Validator.LevelSceneName(level, mode), s => LevelSceneUi.Build(s, new LevelFile()));
         HomeScene.Register(Host.Loop.Scenes);
@@ -37,6 +38,14 @@ sealed class NavKit : IDisposable
 
     /// <summary>Taps the middle of a screen control as the player would.</summary>
     public void Tap(Component control) => Host.Tap(control);
+
+    /// <summary>Goes to the home scene through the navigation and waits until its cover is open.</summary>
+    public void GoHome()
+    {
+        var done = false;
+        Nav.LoadSceneSelectMode(() => done = true);
+        Until(() => done && !Cover.IsShown);
+    }
 
     public T Current<T>() where T : UIGroup => Assert.IsType<T>(UIManager.Instance?.currentGroup);
 

@@ -84,7 +84,8 @@ public class ArtLevelUnlockTests
         kit.Save.TakeSaveCount();
         kit.Tap(kit.Overlay!.btnUnlock!);
         Assert.True(kit.Overlay!.btnUnlock!.Interactable); // given back right after the request
-        kit.Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.8);
+        AdKit.WatchToTheEnd(kit.Host);
+        kit.Host.RunSeconds(0.6);
 
         Assert.Null(kit.Overlay);
         Assert.Equal(new[] { ArtScene }, kit.Data.artLevelsUnlocked);
@@ -134,7 +135,8 @@ public class ArtLevelUnlockTests
         using var kit = new ArtKit();
         AppLovinManager.AdAvailable = false;
         kit.Tap(kit.Overlay!.btnUnlock!);
-        kit.Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.8);
+        AdKit.WatchToTheEnd(kit.Host);
+        kit.Host.RunSeconds(0.6);
         Assert.NotNull(kit.Overlay);
         Assert.True(kit.Overlay!.btnUnlock!.Interactable);
         Assert.True(kit.Overlay.btnSkip!.Interactable);

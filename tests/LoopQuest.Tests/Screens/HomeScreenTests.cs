@@ -185,26 +185,6 @@ public class HomeScreenTests
     }
 
     [Theory]
-    [InlineData("btnSettings", "UISettings")]
-    public void The_side_buttons_open_their_screens_over_home(string control, string group)
-    {
-        using var home = new Home();
-        var screen = home.Screen;
-        Component target = control switch
-        {
-            "btnSettings" => screen.btnSettings!,
-            _ => throw new ArgumentException(control),
-        };
-        using var log = Log.Capture();
-
-        home.Kit.Tap(target);
-
-        Assert.True(log.Contains(LogLevel.Error, "Not found group type: " + group));
-        Assert.Same(screen, UIManager.Instance!.currentGroup);
-        Assert.Equal(NavigationController.SelectModeScene, home.Kit.Active);
-    }
-
-    [Theory]
     [InlineData("btnTheme", "UITheme", -1)]
     [InlineData("btnShop", "UIShop", -1)]
     [InlineData("UIDiamonds", "UIShop", UIDiamonds.ShopTab)]

@@ -300,10 +300,10 @@ public class IngameBarTests
     {
         using var kit = new IngameKit(mode: 0);
         var bar = kit.ShowBar();
-        using var log = Log.Capture();
         bar.OnClickSettings();
+        Assert.IsType<UISettings>(kit.Stack.TopUIGroup);
+        Assert.Same(bar, kit.Stack.currentGroup);
         bar.OnClickTheme();
-        Assert.True(log.Contains(LogLevel.Error, "Not found group type: UISettings"));
         Assert.IsType<UITheme>(kit.Stack.TopUIGroup);
         Assert.True(bar.IsCountdownPaused);
     }

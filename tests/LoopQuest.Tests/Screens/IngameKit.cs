@@ -9,7 +9,7 @@ namespace LoopQuest.Tests.Screens;
 
 /// <summary>
 /// A headless loop on one level scene: a real one-ring board (with the hard-mode board when
-/// <c>hard</c>) or the level screens alone, a fresh player record, and a ready placeholder advertisement.
+/// <c>hard</c>) or the level screens alone, a fresh player record, and a ready advertisement.
 /// </summary>
 sealed class IngameKit : IDisposable
 {
@@ -63,8 +63,8 @@ sealed class IngameKit : IDisposable
     /// <summary>Taps the middle of a screen control as the player would.</summary>
     public void Tap(Component control) => Host.Tap(control);
 
-    /// <summary>Lets a placeholder advertisement run to its reward.</summary>
-    public void WatchAd() => Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
+    /// <summary>Watches the advertisement on screen to its end and closes it.</summary>
+    public void WatchAd() => AdKit.WatchToTheEnd(Host);
 
     public bool Logged(string line) => AnalyticsManager.Recent.Contains(line);
 

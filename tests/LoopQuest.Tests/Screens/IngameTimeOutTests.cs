@@ -76,7 +76,7 @@ public class IngameTimeOutTests
         Assert.True(screen.pnlAds!.ActiveSelf);
 
         kit.Tap(screen.btnRescue!);
-        kit.Tap(AppLovinManager.Showing!.btnClose!);
+        AdKit.Skip(kit.Host);
         kit.WatchAd();
         Assert.Same(screen, kit.Current);
         Assert.Null(AppLovinManager.Showing);
@@ -133,7 +133,7 @@ public class IngameTimeOutTests
         UIManager.Instance!.ShowUIGroup<UILose>();
         kit.Tap(UIManager.Instance.FindGroup<UILose>()!.btnNextLevel!);
         Assert.Equal(4, kit.Data.level); // nothing before the ad is watched
-        kit.Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
+        AdKit.WatchToTheEnd(kit.Host);
         kit.Until(() => kit.Active == "Scenes/Levels/5" && !kit.Cover.IsShown);
         Assert.Equal(5, kit.Data.level);
     }

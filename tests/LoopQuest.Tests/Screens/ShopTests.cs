@@ -145,7 +145,7 @@ public class ShopTests
         kit.Host.RunSeconds(0.6);
 
         kit.Tap(kit.AddCoins.btnAddMoreCoins!);
-        kit.Host.RunUntil(() => AppLovinManager.Showing == null, 200);
+        kit.WatchAd();
         Assert.Equal(0, runs);
         kit.Host.RunSeconds(0.6);
         Assert.Equal(1, runs);

@@ -93,6 +93,7 @@ public class WinScreenTests
         var multiplier = win.uiMultiCoinsOption.Multiplier;
         Assert.False(WinKit.Shown(win.btnClaimMoreReward));
 
+        AdKit.WatchToTheEnd(kit.Host);
         kit.Until(() => kit.Active == "Scenes/Levels/8");
         Assert.Equal(10 * multiplier, kit.Data.coins);
         Assert.Equal(8, kit.Data.levelID);
@@ -105,7 +106,7 @@ public class WinScreenTests
         using var kit = new WinKit();
         var win = kit.ShowWin(5);
         kit.Tap(win.btnClaimMoreReward!);
-        kit.Tap(AppLovinManager.Showing!.btnClose!);
+        AdKit.Skip(kit.Host);
         kit.Host.Step(3);
 
         Assert.True(WinKit.Shown(win.btnClaimMoreReward));
@@ -134,7 +135,7 @@ public class WinScreenTests
         if (multiplied)
         {
             kit.Tap(win.btnClaimMoreReward!);
-            kit.Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
+            AdKit.WatchToTheEnd(kit.Host);
         }
         else kit.Tap(win.btnNextLevel_ClaimNormal!);
         var paid = kit.Data.coins;

@@ -67,7 +67,7 @@ sealed class ThemeScreenKit : IDisposable
     public void Tap(Component control) => Host.Tap(control);
 
     /// <summary>Lets a placeholder advertisement run to its reward.</summary>
-    public void WatchAd() => Host.RunSeconds(AppLovinManager.PlaceholderSeconds + 0.2);
+    public void WatchAd() => LoopQuest.Tests.Screens.AdKit.WatchToTheEnd(Host);
 
     public void Dispose()
     {

@@ -110,7 +110,7 @@ public class ThemeScreenTests
         kit.Host.RunSeconds(0.6);
 
         kit.Tap(kit.AddCoins.btnAddMoreCoins!);
-        kit.Host.RunUntil(() => AppLovinManager.Showing == null, 200);
+        kit.WatchAd();
         // Granted: the pop-up first finishes closing, and only then are the coins paid.
         Assert.Equal(999, kit.Data.coins);
         Assert.True(kit.Host.RunUntil(() => kit.Data.coins == 1099, 40));

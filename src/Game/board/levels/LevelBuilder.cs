@@ -22,7 +22,7 @@ public static class LevelBuilder
         foreach (var id in ThemeLibrary.ThemeIds) theme.themes.Add(ThemeLibrary.Get(id));
         theme.currentTheme = theme.themes.Find(t => t.Id == DataHelper.CurrentThemeId) ?? theme.themes[0];
         presetTheme = theme.currentTheme;
-        new GameObject("AudioManager").AddComponent<AudioManager>();
+        AudioManager.Create();
 
         var background = theme.currentTheme.GetColorById("Background");
         var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };

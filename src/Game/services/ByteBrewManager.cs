@@ -1,0 +1,67 @@
+using System.Text;
+using LoopQuest.Engine;
+using LoopQuest.Game.Platform;
+
+namespace Tamber.Services;
+
+/// <summary>ByteBrew: custom and progression events, and custom user attributes once ByteBrew is initialised.</summary>
+public sealed class ByteBrewManager : Component
+{
+    public const string Backend = "ByteBrew";
+    public const string ProgressionStarted = "Started", ProgressionCompleted = "Completed";
+
+    static ByteBrewManager? instance;
+    static bool initialized;
+    static readonly Queue<(string Name, string Value)> attributes = new();
+
+    public static ByteBrewManager? Instance => instance is { IsDestroyed: false } ? instance : null;
+
+    public static bool IsByteBrewInitialized => initialized;
+
+    protected override void Awake() => instance = this;
+
+    public void Initialize()
+    {
+        initialized = true;
+        AnalyticsSink.Write(new(Backend, "initialize", "ByteBrew", AnalyticsRecord.NoFields));
+    }
+
+    protected override void Update()
+    {
+        if (!initialized) return;
+        while (attributes.Count > 0)
+        {
+            var (name, value) = attributes.Dequeue();
+            AnalyticsSink.Write(new(Backend, "user_attribute", name, [new("value", value)]));
+        }
+    }
+
+    public static void NewCustomEvent(string eventName) => AnalyticsSink.Write(new(Backend, "custom", eventName, AnalyticsRecord.NoFields));
+
+    public static void NewCustomEvent(string eventName, string value) =>
+        AnalyticsSink.Write(new(Backend, "custom", eventName, [new("value", value)]));
+
+    public static void NewProgressionEvent(string type, string environment, string stage) =>
+        AnalyticsSink.Write(new(Backend, "progression", stage, [new("type", type), new("environment", environment)]));
+
+    /// <summary>"key=value;" for every entry in order; the empty text for an empty map.</summary>
+    public static string ParseEventValues(IReadOnlyDictionary<string, object> values)
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in values) sb.Append(k).Append('=').Append(AnalyticsManager.Text(v)).Append(';');
+        return sb.ToString();
+    }
+
+    /// <summary>Sets a custom user attribute as soon as ByteBrew reports itself initialised.</summary>
+    public static void SetUserProperty(string name, string property)
+    {
+        if (Instance == null) return;
+        attributes.Enqueue((name, property));
+    }
+
+    internal static void ResetProcessState()
+    {
+        initialized = false;
+        attributes.Clear();
+    }
+}

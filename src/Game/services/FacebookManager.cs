@@ -1,0 +1,39 @@
+using LoopQuest.Engine;
+using LoopQuest.Game.Platform;
+
+namespace Tamber.Services;
+
+/// <summary>Facebook: started once and told that the app is active.</summary>
+public sealed class FacebookManager : Component
+{
+    public const string Backend = "Facebook";
+
+    static FacebookManager? instance;
+    static bool sdkInitialized;
+    public static FacebookManager? Instance => instance is { IsDestroyed: false } ? instance : null;
+
+    protected override void Awake() => instance = this;
+
+    public void Initialize()
+    {
+        if (sdkInitialized)
+        {
+            ActivateApp();
+            return;
+        }
+        // The desktop has no Facebook app to hand the game to, so initialisation completes at once.
+        sdkInitialized = true;
+        OnInitComplete();
+    }
+
+    void OnInitComplete()
+    {
+        if (sdkInitialized) ActivateApp();
+        else Log.Warning("Failed to Initialize the Facebook SDK");
+        // The SDK's input-event dispatchers would be moved under a root of their own here; the desktop has none.
+    }
+
+    static void ActivateApp() => AnalyticsSink.Write(new(Backend, "activate_app", "ActivateApp", AnalyticsRecord.NoFields));
+
+    internal static void ResetProcessState() => sdkInitialized = false;
+}

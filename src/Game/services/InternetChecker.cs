@@ -1,0 +1,144 @@
+using System.Collections;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+using LoopQuest.Game.Platform;
+
+namespace Tamber.Services;
+
+/// <summary>
+/// Probes the network for as long as it runs and publishes whether the internet is reachable: three ICMP echo
+/// probes at once, any reply within <see cref="MaxResponseTime"/> is enough, then a pause of <see cref="CheckDelay"/>.
+/// Every wait is in real time; one check at a time; the event is raised only when the state changes.
+/// </summary>
+public sealed class InternetChecker : Component
+{
+    public const string ProbesEnvironmentVariable = "LOOPQUEST_PROBES";
+    public static readonly string[] DefaultProbes = ["1.1.1.1", "8.8.8.8", "9.9.9.9"];
+
+    public string IP1 = DefaultProbes[0], IP2 = DefaultProbes[1], IP3 = DefaultProbes[2];
+    /// <summary>Pause between two checks, real seconds.</summary>
+    public float CheckDelay = 2f;
+    /// <summary>How long one check waits for a reply, real seconds.</summary>
+    public float MaxResponseTime = 3f;
+
+    static bool _internetAvailable = true;
+    bool _exInternetStatus = true;
+    bool _isRunning;
+    /// <summary>False when the build or the environment names no probe address: nothing is probed.</summary>
+    public bool watchEnabled = true;
+
+    public static bool InternetAvailable => _internetAvailable;
+
+    public static event Action<bool>? InternetAvailabilityChanged;
+
+    /// <summary>The probes and the reachability query of this machine; tests put fakes in place.</summary>
+    public static IPinger Pinger = new IcmpPinger();
+    public static IReachability Reachability = new NetworkReachability();
+
+    /// <summary>Checks finished so far (tests, the developer log).</summary>
+    public int ChecksDone { get; private set; }
+
+    protected override void Awake()
+    {
+        var probes = BuildSettings.Current.Has("probeAddresses") ? BuildSettings.Current.GetStringList("probeAddresses") : DefaultProbes;
+        var env = Environment.GetEnvironmentVariable(ProbesEnvironmentVariable);
+        if (env != null) probes = env.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var usable = new List<string>();
+        foreach (var p in probes)
+        {
+            // Probes go to addresses, never to names: no lookup that could hang or be steered.
+            if (System.Net.IPAddress.TryParse(p, out _)) usable.Add(p);
+            else Log.Warning($"InternetChecker: probe address {Quote.Short(p)} is not an IP address; it is left out.", this);
+        }
+        probes = usable;
+        if (probes.Count == 0)
+        {
+            watchEnabled = false;
+            Log.Info("InternetChecker: no probe address is set; the connectivity watch is off.", this);
+            return;
+        }
+        IP1 = probes[0];
+        IP2 = probes.Count > 1 ? probes[1] : probes[0];
+        IP3 = probes.Count > 2 ? probes[2] : IP2;
+        CheckDelay = (float)Math.Clamp(BuildSettings.Current.GetDouble("connectivityCheckDelaySeconds", CheckDelay), 0.1, 600);
+        MaxResponseTime = (float)Math.Clamp(BuildSettings.Current.GetDouble("connectivityMaxResponseSeconds", MaxResponseTime), 0.1, 60);
+    }
+
+    public void Initialize() => StartCheckIfIdle();
+
+    protected override void Update() => StartCheckIfIdle();
+
+    void StartCheckIfIdle()
+    {
+        if (_isRunning || !watchEnabled) return;
+        _isRunning = true;
+        StartRoutine(Check());
+    }
+
+    static readonly WaitForSecondsRealtime PollInterval = new(0.05f);
+
+    IEnumerator Check()
+    {
+        var success = false;
+        // Asking the system about its interfaces reads files: off the frame loop, like the probes.
+        var reachability = Reachability;
+        var reachable = Task.Run(reachability.IsNetworkReachable);
+        while (!reachable.IsCompleted) yield return null;
+        if (!reachable.IsCompletedSuccessfully || reachable.Result)
+        {
+            var pinger = Pinger;
+            if (pinger.Refused) success = true;
+            else
+            {
+                var timeout = (int)(MaxResponseTime * 1000);
+                Task<bool>[] probes = [Start(pinger, IP1, timeout), Start(pinger, IP2, timeout), Start(pinger, IP3, timeout)];
+                var deadline = Time.UnscaledTime + MaxResponseTime;
+                yield return null;
+                while (Time.UnscaledTime < deadline)
+                {
+                    if (AnyReplied(probes)) { success = true; break; }
+                    yield return PollInterval;
+                }
+                // ICMP found refused during this check: the reachability answer stands.
+                if (!success && pinger.Refused) success = true;
+            }
+        }
+
+        _internetAvailable = success;
+        ChecksDone++;
+        if (_exInternetStatus != success)
+        {
+            _exInternetStatus = success;
+            Log.Info(success ? "InternetChecker: the internet is reachable again." : "InternetChecker: the internet is not reachable.", this);
+            var handlers = InternetAvailabilityChanged;
+            if (handlers != null)
+                foreach (var d in handlers.GetInvocationList())
+                {
+                    try { ((Action<bool>)d)(success); }
+                    catch (Exception e) { Log.Error($"InternetChecker: a listener failed: {e.Message}", this); }
+                }
+        }
+        yield return new WaitForSecondsRealtime(CheckDelay);
+        _isRunning = false;
+    }
+
+    static bool AnyReplied(Task<bool>[] probes)
+    {
+        foreach (var p in probes)
+            if (p.IsCompletedSuccessfully && p.Result) return true;
+        return false;
+    }
+
+    static Task<bool> Start(IPinger pinger, string address, int timeout)
+    {
+        try { return pinger.Probe(address, timeout); }
+        catch (Exception) { return Task.FromResult(false); }
+    }
+
+    /// <summary>Back to a process that has probed nothing (tests).</summary>
+    internal static void ResetProcessState()
+    {
+        _internetAvailable = true;
+        InternetAvailabilityChanged = null;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Text.Json;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+using LoopQuest.Game.Platform;
+using LoopQuest.Tests.Data;
+using LoopQuest.Tests.Storage;
+using Tamber.Services;
+
+namespace LoopQuest.Tests.Services;
+
+public class AnalyticsTests
+{
+    /// <summary>A loop with the analytics wrappers started and Firebase's check answered by the test.</summary>
+    sealed class AnalyticsKit : IDisposable
+    {
+        readonly SaveSandbox save = new();
+        public readonly HeadlessHost Host = new();
+        public readonly TaskCompletionSource<string> Check = new();
+
+        public AnalyticsKit(bool answerAtOnce = true)
+        {
+            FirebaseManager.ResetProcessState();
+            ByteBrewManager.ResetProcessState();
+            if (answerAtOnce) Check.SetResult("Available");
+            FirebaseManager.CheckDependencies = () => Check.Task;
+            var go = new GameObject("services");
+            go.AddComponent<FirebaseManager>().Initialize();
+            go.AddComponent<ByteBrewManager>().Initialize();
+            go.AddComponent<AppsFlyerManager>();
+            if (answerAtOnce) WaitForFirebase();
+            ServiceFakes.Memory.Clear();
+        }
+
+        public void WaitForFirebase() => Assert.True(Host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+
+        public string[] Sent(params string[] backends)
+        {
+            Host.Step(2);
+            return ServiceFakes.Memory.Records.Where(r => backends.Length == 0 || backends.Contains(r.Backend)).Select(r => r.ToString()).ToArray();
+        }
+
+        public void Dispose()
+        {
+            FirebaseManager.ResetProcessState();
+            ByteBrewManager.ResetProcessState();
+            Host.Dispose();
+            save.Dispose();
+        }
+    }
+
+    public static TheoryData<string, string[]> Catalogue => new()
+    {
+        { "share", [
+            "GameAnalytics design share:result:done",
+            "ByteBrew custom share {value=result=done;}",
+            "Firebase event share {result=done}"] },
+        { "app_open", [
+            "GameAnalytics design app_open {value=1d, custom.count=3, mergeFields=False}",
+            "GameAnalytics design app_open:count:3",
+            "ByteBrew custom app_open {value=count=3;}",
+            "Firebase event app_open {count=3}"] },
+        { "fetch", [
+            "GameAnalytics design remote_config_fetch_complete {value=1d, custom.fetch_status=Success, custom.seconds=0.25f, mergeFields=False}",
+            "GameAnalytics design remote_config_fetch_complete:fetch_status:Success",
+            "GameAnalytics design remote_config_fetch_complete:seconds:0.25",
+            "ByteBrew custom remote_config_fetch_complete {value=fetch_status=Success;seconds=0.25;}",
+            "Firebase event remote_config_fetch_complete {fetch_status=Success, seconds=0.25d}"] },
+        { "start", [
+            "GameAnalytics design level_start:level:7",
+            "ByteBrew custom level_start {value=level=7;}",
+            "GameAnalytics progression level_7 {status=Start}",
+            "ByteBrew progression level_7 {type=Started, environment=Levels}",
+            "Firebase event level_start {level=7}"] },
+        { "complete", [
+            "GameAnalytics design level_complete:level:7",
+            "ByteBrew custom level_complete {value=level=7;}",
+            "GameAnalytics progression level_7 {status=Complete}",
+            "ByteBrew progression level_7 {type=Completed, environment=Levels}",
+            "Firebase event level_complete {level=7}",
+            "Firebase user_property level_max {value=8}",
+            "ByteBrew user_attribute level_max {value=8}"] },
+        { "bare", [
+            "GameAnalytics design more_games",
+            "ByteBrew custom more_games",
+            "Firebase event more_games"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catalogue))]
+    public void Every_call_reaches_each_service_in_its_own_form(string call, string[] expected)
+    {
+        using var kit = new AnalyticsKit();
+        switch (call)
+        {
+            case "share": AnalyticsManager.LogEvent("share", "result", "done"); break;
+            case "app_open": AnalyticsManager.LogEvent("app_open", new Dictionary<string, object> { ["count"] = 3 }); break;
+            case "fetch": AnalyticsManager.LogEvent("remote_config_fetch_complete", new Dictionary<string, object> { ["fetch_status"] = "Success", ["seconds"] = 0.25f }); break;
+            case "start": AnalyticsManager.LogLevelStart(7); break;
+            case "complete": AnalyticsManager.LogLevelComplete(7); break;
+            default: AnalyticsManager.LogEvent("more_games"); break;
+        }
+        Assert.Equal(expected, kit.Sent());
+    }
+
+    [Fact]
+    public void Events_logged_before_Firebase_is_ready_reach_it_in_order_and_the_others_at_once()
+    {
+        using var kit = new AnalyticsKit(answerAtOnce: false);
+        AnalyticsManager.LogEvent("first");
+        AnalyticsManager.SetUserProperty("theme", "Dark_4");
+        AnalyticsManager.LogEvent("second", "k", "v");
+        Assert.Empty(kit.Sent("Firebase"));
+        Assert.Equal(["GameAnalytics design first", "GameAnalytics design second:k:v"], kit.Sent("GameAnalytics"));
+
+        // The check ends on a worker thread.
+        _ = Task.Run(() => kit.Check.SetResult("Available"));
+        kit.WaitForFirebase();
+        Assert.Equal(["Firebase collection enabled", "Firebase event first", "Firebase user_property theme {value=Dark_4}", "Firebase event second {k=v}"], kit.Sent("Firebase"));
+    }
+
+    [Fact]
+    public void A_failed_dependency_check_keeps_Firebase_events_waiting_and_no_token_is_ever_logged()
+    {
+        string? token = null;
+        void Keep(string t) => token = t;
+        LocalMessaging.TokenReceived += Keep;
+        using var log = Log.Capture();
+        try
+        {
+            using (var ok = new AnalyticsKit())
+            {
+                Assert.NotNull(token);
+                Assert.Contains("[FirebaseManager] InitializeFirebaseMessaging", log.Messages);
+                Assert.DoesNotContain(log.Messages, m => m.Contains(token!, StringComparison.Ordinal));
+            }
+
+            using var kit = new AnalyticsKit(answerAtOnce: false);
+            kit.Check.SetResult("UnavailableMissing");
+            Assert.True(kit.Host.RunUntil(() => { Thread.Sleep(1); return log.Messages.Contains("Could not resolve all Firebase dependencies: UnavailableMissing"); }, 3000));
+            AnalyticsManager.LogEvent("lost");
+            Assert.Empty(kit.Sent("Firebase"));
+            Assert.Equal(1, FirebaseManager.WaitingCount);
+        }
+        finally { LocalMessaging.TokenReceived -= Keep; }
+    }
+
+    [Fact]
+    public void Advertisement_revenue_goes_to_Firebase_directly_and_to_AppsFlyer_with_four_decimals()
+    {
+        using var kit = new AnalyticsKit(answerAtOnce: false);
+        var info = new AdInfo("rv-a", "REWARDED", "Loop Ads", "loop_ads_rv", "", 0.012345);
+        FirebaseManager.LogEventDirect("ad_impression", [new("value", info.Revenue)]);
+        AppsFlyerManager.LogAdRevenue(info);
+        var sent = kit.Sent();
+        Assert.Equal("Firebase event ad_impression {value=0.012345d}", sent[0]);
+        Assert.Contains("additional.value=0.0123,", sent[1]);
+        Assert.Equal("", ByteBrewManager.ParseEventValues(new Dictionary<string, object>()));
+        AppsFlyerManager.LogEvent("");
+        Assert.Equal(2, kit.Sent().Length);
+    }
+
+    [Fact]
+    public void The_first_start_is_recorded_before_its_events_and_later_starts_count_their_sessions()
+    {
+        using var save = new SaveSandbox();
+        string[] Start()
+        {
+            using var host = new HeadlessHost();
+            TamberServices.ResetProcessState();
+            AnalyticsManager.ClearRecent();
+            ServiceFakes.Memory.Clear();
+            TamberServices.Create();
+            host.Step();
+            using var log = Log.Capture();
+            TamberServices.Initialize();
+            Assert.Equal(
+                ["InternetChecker", "AppsFlyerManager", "ByteBrewManager", "GameAnalyticsManager", "FirebaseManager", "FacebookManager", "AppLovinManager"],
+                log.Messages.Where(m => m.StartsWith("[TamberServices] Initialize ", StringComparison.Ordinal)).Select(m => m["[TamberServices] Initialize ".Length..]));
+            // Stored before the first events went out.
+            Assert.True(Prefs.HasKey(TamberServices.FirstOpenKey));
+            Assert.True(host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+            host.Step(2);
+            return ServiceFakes.Memory.Records.Select(r => r.ToString()).ToArray();
+        }
+
+        var first = Start();
+        Assert.True(TamberServices.IsFirstOpen);
+        Assert.Contains("ByteBrew custom first_open", first);
+        Assert.Contains("GameAnalytics design first_open", first);
+        Assert.Contains("ByteBrew user_attribute level_max {value=1}", first);
+        var firebase = first.Where(r => r.StartsWith("Firebase event", StringComparison.Ordinal) || r.StartsWith("Firebase user_property", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["Firebase user_property level_max {value=1}", "Firebase event app_open {count=1}", "Firebase user_property app_open {value=1}"], firebase);
+
+        var second = Start();
+        Assert.False(TamberServices.IsFirstOpen);
+        Assert.DoesNotContain(second, r => r.Contains("first_open", StringComparison.Ordinal));
+        Assert.Contains("Firebase event app_open {count=2}", second);
+        Assert.Contains("Firebase event campaign_session_2", second);
+        Assert.Contains("AppsFlyer event campaign_session_2", second);
+        TamberServices.ResetProcessState();
+    }
+
+    [Fact]
+    public void The_json_lines_file_holds_one_object_per_call_and_rotates_at_its_cap()
+    {
+        using var dir = new TempDataDir();
+        using var sink = new JsonLinesAnalyticsSink(dir.File(JsonLinesAnalyticsSink.FileName), maxBytes: 4096);
+        for (var i = 0; i < 60; i++)
+            sink.Write(new("Firebase", "event", "level_start", [new("level", i), new("seconds", 0.5f), new("result", "done")]));
+        sink.Dispose();
+
+        var current = File.ReadAllLines(dir.File(JsonLinesAnalyticsSink.FileName));
+        var previous = File.ReadAllLines(dir.File(JsonLinesAnalyticsSink.PreviousFileName));
+        Assert.True(new FileInfo(dir.File(JsonLinesAnalyticsSink.FileName)).Length <= 4096);
+        Assert.NotEmpty(previous);
+        using var last = JsonDocument.Parse(current[^1]);
+        Assert.Equal("Firebase", last.RootElement.GetProperty("backend").GetString());
+        Assert.Equal(59, last.RootElement.GetProperty("fields").GetProperty("level").GetInt32());
+        Assert.Equal(0.5, last.RootElement.GetProperty("fields").GetProperty("seconds").GetDouble());
+    }
+}
