@@ -36,14 +36,22 @@ public sealed class HintService
     public const int SearchCap = 20_000;
 
     readonly Task<BoardModel> model;
+    readonly Task<bool> trusted;
 
-    public HintService(LevelFile level) => model = Task.Run(() => new BoardModel(level));
+    public HintService(LevelFile level)
+    {
+        model = Task.Run(() => new BoardModel(level));
+        // A board the model cannot solve from its start is one it does not know well enough to advise on.
+        trusted = model.ContinueWith(m => new BoardSolver(m.Result).SolveByGroups(m.Result.Start(), SearchCap * 3).Solution != null,
+            TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
 
     public BoardModel? Model => model.IsCompletedSuccessfully ? model.Result : null;
 
     /// <summary>Starts a search from the given position (read with <see cref="Read"/>).</summary>
     public Task<HintAnswer> Ask(BoardState state, CancellationToken cancel = default) =>
-        model.ContinueWith(m => Compute(m.Result, state, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        trusted.ContinueWith(t => t.Result ? Compute(model.Result, state, cancel) : new HintAnswer { Kind = HintAnswer.Kinds.Unknown },
+            cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>The next move of a shortest solution from <paramref name="s"/>, searched group by group.</summary>
     public static HintAnswer Compute(BoardModel model, BoardState s, CancellationToken cancel = default)
