@@ -171,8 +171,11 @@ public sealed class HintDirector : Component
         }
         if (shownFor >= 0)
         {
+            var before = shownFor;
             shownFor += Time.DeltaTime;
-            var alive = service?.Model == null ? shownAlive : HintService.Read(service.Model).Alive;
+            // A piece leaving ends the hint; the board is looked at four times a second.
+            var look = (int)(shownFor * 4) != (int)(before * 4);
+            var alive = !look || service?.Model == null ? shownAlive : HintService.Read(service.Model).Alive;
             if (shownFor > ShowSeconds || alive != shownAlive)
             {
                 Clear();
@@ -273,7 +276,8 @@ public sealed class DeadEndWatch : Component
     BoardState? checkedState;
     bool trusted, trustKnown;
     Task<bool>? trust;
-    float quiet;
+    float quiet, sinceRead;
+    BoardState? lastRead;
 
     /// <summary>True once a dead end was found and announced.</summary>
     public bool Announced { get; private set; }
@@ -306,11 +310,18 @@ public sealed class DeadEndWatch : Component
             }
             return;
         }
+        // The board is read four times a second, not every frame.
+        sinceRead += Time.DeltaTime;
+        if (sinceRead < 0.25f) return;
+        var elapsed = sinceRead;
+        sinceRead = 0;
         var state = HintService.Read(model);
         if (checkedState != null && state.Equals(checkedState)) { quiet = 0; return; }
         // Wait for the board to settle (turns, glides and fades take up to a second).
-        quiet += Time.DeltaTime;
-        if (quiet < 1.2f) return;
+        if (lastRead == null || !state.Equals(lastRead)) quiet = 0;
+        else quiet += elapsed;
+        lastRead = state;
+        if (quiet < 1f) return;
         quiet = 0;
         checkedState = state;
         pending = service.Ask(state);
