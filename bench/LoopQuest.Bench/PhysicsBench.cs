@@ -17,7 +17,7 @@ public sealed class PhysicsBench : IBenchmark
     public void Run(BenchReport report)
     {
         using var host = new HeadlessHost();
-        var zones = BuildBoard();
+        var zones = LoopQuest.BenchBoards.Boards.PhysicsBoard(Pieces);
         host.Step();
         var world = PhysicsWorld.Current;
         // Single queries and sweeps against raw Aether are measured in LoopQuest.Micro (ZoneQueryBenchmarks).
@@ -58,54 +58,4 @@ public sealed class PhysicsBench : IBenchmark
             Transform.LocalRotation += 1.5f;
         }
     }
-
-    static List<Collider2D> BuildBoard()
-    {
-        var zones = new List<Collider2D>(Pieces);
-        var band = Band(1.5f, 1.2f, 60f, 24);
-        var zoneBand = Band(1.55f, 1.15f, 60f, 24);
-        for (var i = 0; i < Pieces; i++)
-        {
-            var piece = new GameObject($"piece{i}");
-            piece.Transform.Position = new Vector3(i % 20 * 2.7f, i / 20 * 2.7f, 0);
-            piece.Transform.Rotation = i * 37 % 360;
-            // Hinges have no body, so they are static.
-            if (i % 3 != 2)
-            {
-                var rb = piece.AddComponent<Rigidbody2D>();
-                rb.BodyType = RigidbodyType2D.Kinematic;
-                rb.GravityScale = 0;
-            }
-            var zoneObject = new GameObject("zone", piece.Transform);
-            Collider2D zone;
-            switch (i % 3)
-            {
-                case 0:
-                    piece.AddComponent<PolygonCollider2D>().SetPath(0, band);
-                    var pz = zoneObject.AddComponent<PolygonCollider2D>();
-                    pz.SetPath(0, zoneBand);
-                    zone = pz;
-                    break;
-                case 1:
-                    piece.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 2.6f);
-                    var bz = zoneObject.AddComponent<BoxCollider2D>();
-                    bz.Size = new Vector2(0.6f, 2.7f);
-                    zone = bz;
-                    break;
-                default:
-                    piece.AddComponent<CircleCollider2D>().Radius = 0.32f;
-                    var cz = zoneObject.AddComponent<CircleCollider2D>();
-                    cz.Radius = 0.4f;
-                    zone = cz;
-                    break;
-            }
-            zone.IsTrigger = true;
-            zones.Add(zone);
-        }
-        return zones;
-    }
-
-    static Vector2[] Band(float outer, float inner, float gapDegrees, int segments)
-        // The game's own ring outline, so physics tests and benchmarks measure the shape levels use.
-        => LoopQuest.Game.PieceShapes.RingPath(new LoopQuest.Game.RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
 }

@@ -16,7 +16,7 @@ public class StatusSweepBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        var level = MakeBoard(cols: 10, rows: 15);
+        var level = LoopQuest.BenchBoards.Boards.RingBoard(cols: 10, rows: 15);
         host.Loop.Scenes.Register("Bench", s => LevelBuilder.Build(s, level));
         SceneManager.LoadSceneAsync("Bench");
         host.Step();
@@ -29,25 +29,4 @@ public class StatusSweepBenchmarks
 
     [Benchmark(Description = "status sweep, 150 pieces")]
     public void Sweep() => manager.UpdateListUpdateRingRelativeBlock();
-
-    internal static LevelFile MakeBoard(int cols, int rows)
-    {
-        var level = new LevelFile { Source = "bench", Camera = new LevelCamera { Size = rows * 1.0f } };
-        var rnd = new Random(7);
-        const float spacing = 1.85f;
-        for (var y = 0; y < rows; y++)
-        for (var x = 0; x < cols; x++)
-        {
-            var p = new PieceEntry
-            {
-                Kind = PieceKind.Ring, Name = $"R{y}_{x}", Shape = "RingS", Color = "Blue",
-                Position = new Vector2((x - cols / 2f) * spacing, (y - rows / 2f) * spacing),
-                Angle = rnd.Next(0, 360), Path = $"R{y}_{x}",
-            };
-            if ((x + y) % 2 == 0)
-                p.Relatives.Add(new RelativeEntry { Kind = RelativeKind.Relative, Name = $"R{y}_{x}.rel", Angle = 200, Color = "Blue", Path = "rel" });
-            level.Pieces.Add(p);
-        }
-        return level;
-    }
 }
