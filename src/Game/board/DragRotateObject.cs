@@ -26,6 +26,8 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     Action? updateStartRotation;
 
     public bool IsDragging => isDragging;
+    /// <summary>+1 or -1 while the last turn's stop still refuses that direction, else 0.</summary>
+    public int BlockedDirection => Math.Sign(blockDirection);
 
     protected override void Awake() => OnCreate();
 

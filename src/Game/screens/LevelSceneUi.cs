@@ -101,6 +101,18 @@ public static class LevelSceneUi
         bar.txtRemovePiece.peakScale = 1.06f;
         hintRect.GameObject.SetActive(false);
 
+        var hintButton = ScreenKit.Place(root.Transform, "btnHint", new Vector2(0, 0), new Vector2(0, 0), new Vector2(230, 130), new Vector2(36, 40));
+        bar.btnHint = ScreenKit.Button(hintButton, "Hint", 46, panel, ink, bar.OnClickHint);
+        var hintText = ScreenKit.Place(root.Transform, "pnlHint", BottomCentre, Centre, new Vector2(960, 110), new Vector2(0, 400));
+        var hintTextBack = hintText.GameObject.AddComponent<Image>();
+        hintTextBack.Color = panel.WithAlpha(0.9f);
+        hintTextBack.CornerRadius = 55;
+        hintTextBack.RaycastTarget = false;
+        bar.txtHint = ScreenKit.Label(hintText.Transform, "text", "", 48, ink);
+        bar.pnlHint = hintText.GameObject.AddComponent<UIHintAnimation>();
+        bar.pnlHint.peakScale = 1.04f;
+        hintText.GameObject.SetActive(false);
+
         bar.pnlScale = UIPnlZoom.Create(root.Transform, null, 110f);
         bar.pnlScale.GameObject.SetActive(false);
 

@@ -35,6 +35,11 @@ public class UIIngame : UIGroup
     public UIHintAnimation? highlightHand;
     /// <summary>Shown while the remove-piece mode is armed.</summary>
     public UIHintAnimation? txtRemovePiece;
+    /// <summary>Shows the next move of a shortest solution, free of charge (see docs/level-design.md).</summary>
+    public Button? btnHint;
+    /// <summary>The hint's words, under the board.</summary>
+    public UIHintAnimation? pnlHint;
+    public Text? txtHint;
     /// <summary>Hard-mode time when remote configuration gives none, seconds.</summary>
     public int limitTimeHardMode = 90;
     public Routine? countDownTimeHandle;
@@ -279,6 +284,19 @@ public class UIIngame : UIGroup
     {
         txtRemovePiece?.Hide();
         btnRemovePiece?.GameObject.SetActive(true);
+    }
+
+    public void OnClickHint()
+    {
+        var director = HintDirector.ForLevel();
+        if (director == null) return;
+        if (txtHint != null) txtHint.Value = "Thinking…";
+        pnlHint?.ShowFromStart();
+        director.Request(text =>
+        {
+            if (txtHint != null) txtHint.Value = text;
+            if (director.Last?.Kind == HintAnswer.Kinds.Reset) ShowHighlightButtonReset(true);
+        }, () => pnlHint?.Hide());
     }
 
     public void OnClickHowToPlayHardMode() => pnlHowToPlayHardMode?.SetActive(true);

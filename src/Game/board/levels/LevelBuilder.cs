@@ -52,6 +52,7 @@ public static class LevelBuilder
         var managerGo = new GameObject("GameplayManager");
         managerGo.AddComponent<LevelInfo>().Level = level;
         var manager = managerGo.AddComponent<GameplayManager>();
+        managerGo.AddComponent<DeadEndWatch>();
         manager.completeLevelDelay = level.Manager.CompleteLevelDelay;
         manager.rescueTime = level.Manager.RescueTime;
         manager.isArtLevel = level.Manager.IsArtLevel;

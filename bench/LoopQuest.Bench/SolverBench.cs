@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using LoopQuest.Engine;
+using LoopQuest.Game;
+
+namespace LoopQuest.Bench;
+
+/// <summary>
+/// The level solver on the shipped levels (smallest, median and largest by pieces): a shortest solution and the
+/// dead-end scan; the hint's answer time from positions a random player reaches on the largest level; and the
+/// generator's throughput.
+/// </summary>
+public sealed class SolverBench : IBenchmark
+{
+    public string Name => "solver";
+
+    public void Run(BenchReport report)
+    {
+        var levels = LevelCatalog.Discover()
+            .Select(c => LevelCatalog.Read(c.File, out _))
+            .Where(l => l != null).Select(l => l!)
+            .OrderBy(l => l.AllPieces().Count()).ToList();
+        if (levels.Count == 0) { report.Line("  no levels found"); return; }
+        foreach (var (label, level) in new[] { ("smallest", levels[0]), ("median", levels[levels.Count / 2]), ("largest", levels[^1]) })
+        {
+            var sw = Stopwatch.StartNew();
+            var model = new BoardModel(level);
+            var build = sw.Elapsed.TotalMilliseconds;
+            var solver = new BoardSolver(model) { MinTolerance = 13 };
+            sw.Restart();
+            var r = solver.SolveByGroups(model.Start());
+            var solve = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            var e = solver.ExploreByGroups(model.Start(), LevelQuality.ExploreCap);
+            var scan = sw.Elapsed.TotalMilliseconds;
+            report.Line($"  {label}: {level.Source}, {model.Pieces.Count} pieces, shortest {r.Solution?.Count}, {e.States} states{(e.Capped ? " (capped)" : "")}");
+            report.Figure($"{label} model build", build, "ms");
+            report.Figure($"{label} shortest solution", solve, "ms");
+            report.Figure($"{label} dead-end scan", scan, "ms");
+        }
+
+        // Hint: from the start and from positions random play reaches on the largest board.
+        var largest = new BoardModel(levels[^1]);
+        var rng = new Random(7);
+        var times = new List<double>();
+        for (var t = 0; t < 40; t++)
+        {
+            var s = largest.Start();
+            var steps = rng.Next(0, 12);
+            for (var k = 0; k < steps && !s.IsWon; k++)
+            {
+                var touchable = largest.Touchable(s).ToList();
+                if (touchable.Count == 0) break;
+                var p = touchable[rng.Next(touchable.Count)];
+                var ring = largest.Pieces[p].Kind == PieceKind.Ring;
+                s = largest.Apply(s, new BoardMove(p, !ring, ring ? rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1) : 0)).State;
+            }
+            if (s.IsWon) continue;
+            times.Add(HintService.Compute(largest, s).Milliseconds);
+        }
+        times.Sort();
+        report.Figure("hint answer, median (largest level)", times[times.Count / 2], "ms");
+        report.Figure("hint answer, worst of 40 positions", times[^1], "ms");
+
+        // Generator: candidates of the gentlest kind for a fixed time.
+        var gen = new LevelGenerator();
+        var clock = Stopwatch.StartNew();
+        for (var seed = 1; clock.Elapsed.TotalSeconds < 20; seed++)
+            gen.Try(new GeneratorRecipe(2, 4, 1, 0, 0, 0, false, 3, 6) { Gates = 1 }, seed, 0, 100);
+        var minutes = clock.Elapsed.TotalMinutes;
+        report.Figure("generator candidates tried (one thread)", gen.Tried / minutes, "per minute");
+        report.Figure("generator candidates kept (one thread)", gen.Kept / minutes, "per minute");
+    }
+}

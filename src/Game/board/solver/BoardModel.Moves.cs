@@ -1,0 +1,315 @@
+namespace LoopQuest.Game;
+
+public sealed partial class BoardModel
+{
+    public BoardState Start()
+    {
+        var angles = new short[Pieces.Count];
+        foreach (var p in Pieces) angles[p.Index] = (short)p.StartAngle;
+        var alive = Pieces.Count == 64 ? ulong.MaxValue : (1UL << Pieces.Count) - 1;
+        var armed = Bombs.Count == 32 ? uint.MaxValue : (1U << Bombs.Count) - 1;
+        return new BoardState(angles, new sbyte[Pieces.Count], alive, armed);
+    }
+
+    /// <summary>Pieces lying under a sheet that still holds a piece.</summary>
+    public ulong CoveredMask(BoardState s)
+    {
+        ulong covered = 0;
+        foreach (var p in Pieces)
+        {
+            if (!s.IsAlive(p.Index)) continue;
+            foreach (var a in p.CoveredBy)
+                if (AreaHolds(s.Alive, a)) { covered |= 1UL << p.Index; break; }
+        }
+        return covered;
+    }
+
+    bool AreaHolds(ulong alive, int area)
+    {
+        foreach (var i in AreaPieces[area])
+            if ((alive >> i & 1) != 0) return true;
+        return false;
+    }
+
+    int PoseOf(Part part, short[] angles, int barStep = 0) =>
+        Pieces[part.Piece].Kind switch { PieceKind.Ring => angles[part.Piece], PieceKind.Bar => barStep, _ => 0 };
+
+    static (Part Own, Part Other, ulong[][] OtherRows, ulong[][] OtherWide) Orient(Contact c, Part own) =>
+        c.A == own ? (c.A, c.B, c.RowsB, c.WideB) : (c.B, c.A, c.RowsA, c.WideA);
+
+    /// <summary>True when a non-trigger part touches a non-trigger part of another piece on the board and in play.</summary>
+    bool PartTouches(Part part, int pose, short[] angles, ulong alive, ulong covered)
+    {
+        foreach (var c in ContactsOf(part))
+        {
+            var (_, other, _, _) = Orient(c, part);
+            if (other.Bomb || (alive >> other.Piece & 1) == 0 || (covered >> other.Piece & 1) != 0) continue;
+            var op = PoseOf(other, angles);
+            if (c.A == part ? c.Touch(pose, op) : c.Touch(op, pose)) return true;
+        }
+        return false;
+    }
+
+    public bool IsFree(BoardState s, int piece) => IsFree(piece, s.Angles, s.Alive, s.Armed, CoveredMask(s));
+
+    bool IsFree(int piece, short[] angles, ulong alive, uint armed, ulong covered)
+    {
+        if ((covered >> piece & 1) != 0) return false;
+        foreach (var part in Pieces[piece].Parts)
+        {
+            if (part.Bomb) { if ((armed >> part.BombIndex & 1) != 0) return false; continue; }
+            if (PartTouches(part, PoseOf(part, angles), angles, alive, covered)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A relative of the piece touches something: it only shakes when touched.</summary>
+    public bool IsHeld(BoardState s, int piece) => IsHeld(piece, s.Angles, s.Alive, CoveredMask(s));
+
+    bool IsHeld(int piece, short[] angles, ulong alive, ulong covered)
+    {
+        foreach (var part in Pieces[piece].Parts)
+            if (part.Relative && PartTouches(part, PoseOf(part, angles), angles, alive, covered)) return true;
+        return false;
+    }
+
+    /// <summary>Rings and bars the player can touch now (held ones included: touching them still runs the sweep).</summary>
+    public IEnumerable<int> Touchable(BoardState s)
+    {
+        var covered = CoveredMask(s);
+        foreach (var p in Pieces)
+            if (s.IsAlive(p.Index) && (covered >> p.Index & 1) == 0 && p.Kind != PieceKind.Hinge) yield return p.Index;
+    }
+
+    /// <summary>One pass over the pieces in board order: whatever nothing crosses leaves.</summary>
+    ulong Sweep(short[] angles, ref ulong alive, uint armed, ulong covered)
+    {
+        ulong freed = 0;
+        for (var i = 0; i < Pieces.Count; i++)
+        {
+            if ((alive >> i & 1) == 0) continue;
+            if (!IsFree(i, angles, alive, armed, covered)) continue;
+            alive &= ~(1UL << i);
+            freed |= 1UL << i;
+        }
+        return freed;
+    }
+
+    /// <summary>Contacts a moving piece can meet, with the other side's pose fixed for this move.</summary>
+    internal struct Watch
+    {
+        public ulong[] Bits;
+        /// <summary>Blocking contacts: where the zone counts the overlap (Bits is where the contact begins).</summary>
+        public ulong[] Exact;
+        public int OtherPiece;
+        public bool Blocking;   // a collision: counts in the zone, stops a turn, sends a pull back
+        public bool Relative;   // our part is a relative: it holds us
+        public int Bomb;        // >= 0: touching sets off this bomb
+        public int BombVictim;  // the piece a bomb going off here hits
+    }
+
+    List<Watch> Watches(int piece, short[] angles, ulong alive, uint armed, ulong covered)
+    {
+        var list = new List<Watch>();
+        foreach (var own in Pieces[piece].Parts)
+        {
+            if (own.Bomb && (armed >> own.BombIndex & 1) == 0) continue;
+            foreach (var c in ContactsOf(own))
+            {
+                var (_, other, rows, wide) = Orient(c, own);
+                if ((alive >> other.Piece & 1) == 0 || (covered >> other.Piece & 1) != 0) continue;
+                var bits = rows[PoseOf(other, angles)];
+                var otherPiece = Pieces[other.Piece];
+                var ownBody = !own.Bomb && !own.Relative;
+                var otherBody = !other.Bomb && !other.Relative;
+                if (!own.Bomb && !other.Bomb)
+                    list.Add(new Watch { Bits = wide[PoseOf(other, angles)], Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1 });
+                else if (own.Bomb && otherBody && otherPiece.Kind != PieceKind.Hinge)
+                    list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = own.BombIndex, BombVictim = other.Piece });
+                else if (other.Bomb && ownBody && (armed >> other.BombIndex & 1) != 0)
+                    list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = other.BombIndex, BombVictim = piece });
+            }
+        }
+        return list;
+    }
+
+    internal List<Watch> WatchList(int piece, short[] angles, ulong alive, uint armed, ulong covered) => Watches(piece, angles, alive, armed, covered);
+    internal static ulong BlockingOf(List<Watch> watches) => BlockingMask(watches);
+
+    /// <summary>For a ring about to turn: how the paths of the bars still in play meet its band, per angle.</summary>
+    internal List<int[]> PathProfiles(int ring, ulong alive, ulong covered)
+    {
+        var list = new List<int[]>();
+        foreach (var part in Pieces[ring].Parts)
+        {
+            if (part.Kind != PartKind.Band) continue;
+            foreach (var c in ContactsOf(part))
+                if (c.PathRuns != null && c.B == part && (alive >> c.A.Piece & 1) != 0 && (covered >> c.A.Piece & 1) == 0) list.Add(c.PathRuns);
+        }
+        return list;
+    }
+    internal static ulong TouchingAt(List<Watch> watches, int pose) => Touching(watches, pose);
+
+    /// <summary>What the pieces' zones count at a pose: blocking contacts by their real overlap, bombs as they are.</summary>
+    internal static ulong CountingAt(List<Watch> watches, int pose)
+    {
+        ulong t = 0;
+        for (var w = 0; w < watches.Count && w < 64; w++)
+            if (Bit(watches[w].Blocking ? watches[w].Exact : watches[w].Bits, pose)) t |= 1UL << w;
+        return t;
+    }
+
+    internal static bool SetsOffBomb(List<Watch> watches, ulong touching, ulong alive, uint armed)
+    {
+        for (var w = 0; w < watches.Count && w < 64; w++)
+        {
+            var x = watches[w];
+            if (x.Bomb >= 0 && (touching >> w & 1) != 0 && (armed >> x.Bomb & 1) != 0 && (alive >> x.BombVictim & 1) != 0) return true;
+        }
+        return false;
+    }
+
+    static bool Bit(ulong[] bits, int i) => (bits[i >> 6] >> (i & 63) & 1) != 0;
+
+    /// <summary>Sets off a bomb: the hit piece leaves, and the bomb's ring too unless another armed bomb sits on it.</summary>
+    void Explode(int bomb, int victim, ref ulong alive, ref uint armed, MoveOutcome outcome)
+    {
+        if ((armed >> bomb & 1) == 0) return;
+        armed &= ~(1U << bomb);
+        outcome.Exploded = true;
+        var carrier = Bombs[bomb].Part.Piece;
+        var carrierArmed = false;
+        foreach (var part in Pieces[carrier].Parts)
+            if (part.Bomb && (armed >> part.BombIndex & 1) != 0) carrierArmed = true;
+        if (!carrierArmed && (alive >> carrier & 1) != 0) { alive &= ~(1UL << carrier); outcome.Freed |= 1UL << carrier; }
+        if ((alive >> victim & 1) != 0) { alive &= ~(1UL << victim); outcome.Freed |= 1UL << victim; }
+        if (Bombs[bomb].Expected.Count > 0 && !Bombs[bomb].Expected.Contains(victim)) outcome.WrongBomb = true;
+    }
+
+    /// <summary>Plays one move on the model: the motion, then the status sweeps the game runs after it.</summary>
+    public MoveOutcome Apply(BoardState s, BoardMove m)
+    {
+        var angles = (short[])s.Angles.Clone();
+        var block = (sbyte[])s.Block.Clone();
+        var alive = s.Alive;
+        var armed = s.Armed;
+        var covered = CoveredMask(s);
+        var outcome = new MoveOutcome();
+        var sweeps = 1;
+        var p = Pieces[m.Piece];
+        if (s.IsAlive(m.Piece) && (covered >> m.Piece & 1) == 0 && !IsHeld(m.Piece, angles, alive, covered))
+        {
+            if (!m.IsPull && p.Kind == PieceKind.Ring) sweeps = Turn(m.Piece, m.Turn, angles, block, ref alive, ref armed, covered, outcome);
+            else if (m.IsPull && p.Kind == PieceKind.Bar && p.Pull != System.Numerics.Vector2.Zero) sweeps = Pull(m.Piece, angles, ref alive, ref armed, covered, outcome);
+        }
+        for (var i = 0; i < sweeps; i++) outcome.Freed |= Sweep(angles, ref alive, armed, covered);
+        outcome.State = new BoardState(angles, block, alive, armed);
+        return outcome;
+    }
+
+    /// <summary>Degrees a ring turns past the start of a contact before it halts (one physics step of the turn animation).</summary>
+    const int StopOvershoot = 2;
+
+    /// <summary>Turns a ring step by step; returns how many sweeps follow (the touch-up's and a bomb's).</summary>
+    int Turn(int piece, int turn, short[] angles, sbyte[] block, ref ulong alive, ref uint armed, ulong covered, MoveOutcome outcome)
+    {
+        var watches = Watches(piece, angles, alive, armed, covered);
+        var dir = Math.Sign(turn);
+        if (dir == 0 || block[piece] == dir) return 1;
+        block[piece] = 0;
+        var a0 = angles[piece];
+        var prev = Touching(watches, a0) & BlockingMask(watches);
+        var sweeps = 1;
+        for (var k = 1; k <= Math.Abs(turn); k++)
+        {
+            var a = Norm(a0 + dir * k);
+            var t = Touching(watches, a);
+            angles[piece] = (short)a;
+            var exploded = false;
+            for (var w = 0; w < watches.Count; w++)
+            {
+                var x = watches[w];
+                if (x.Bomb < 0 || (t >> w & 1) == 0 || (armed >> x.Bomb & 1) == 0) continue;
+                if ((alive >> x.BombVictim & 1) == 0) continue;
+                Explode(x.Bomb, x.BombVictim, ref alive, ref armed, outcome);
+                exploded = true;
+            }
+            if (exploded)
+            {
+                sweeps = (alive >> piece & 1) != 0 ? 2 : 1;
+                if ((alive >> piece & 1) == 0) return sweeps;
+                // The turn goes on without what the bomb took.
+                watches = Watches(piece, angles, alive, armed, covered);
+                prev = Touching(watches, a);
+                continue;
+            }
+            var blocking = t & BlockingMask(watches);
+            if ((blocking & ~prev) != 0)
+            {
+                // The ring halts a little past where the contact begins, and refuses this way until turned back.
+                angles[piece] = (short)Norm(a0 + dir * Math.Min(k + StopOvershoot, Math.Abs(turn)));
+                block[piece] = (sbyte)dir;
+                outcome.Blocked = true;
+                return sweeps;
+            }
+            prev = blocking;
+        }
+        return sweeps;
+    }
+
+    static ulong BlockingMask(List<Watch> watches)
+    {
+        ulong m = 0;
+        for (var w = 0; w < watches.Count && w < 64; w++)
+            if (watches[w].Blocking) m |= 1UL << w;
+        return m;
+    }
+
+    static bool AnyExact(List<Watch> watches, int pose)
+    {
+        foreach (var w in watches)
+            if (w.Blocking && Bit(w.Exact, pose)) return true;
+        return false;
+    }
+
+    static ulong Touching(List<Watch> watches, int pose)
+    {
+        ulong t = 0;
+        for (var w = 0; w < watches.Count && w < 64; w++)
+            if (Bit(watches[w].Bits, pose)) t |= 1UL << w;
+        return t;
+    }
+
+    int Pull(int piece, short[] angles, ref ulong alive, ref uint armed, ulong covered, MoveOutcome outcome)
+    {
+        var p = Pieces[piece];
+        var watches = Watches(piece, angles, alive, armed, covered);
+        var blockingMask = BlockingMask(watches);
+        var prev = Touching(watches, 0) & blockingMask;
+        for (var s = 1; s < p.PathSteps; s++)
+        {
+            var t = Touching(watches, s);
+            if (!AnyExact(watches, s))
+            {
+                alive &= ~(1UL << piece);
+                outcome.Freed |= 1UL << piece;
+                return 1;
+            }
+            for (var w = 0; w < watches.Count; w++)
+            {
+                var x = watches[w];
+                if (x.Bomb < 0 || (t >> w & 1) == 0) continue;
+                Explode(x.Bomb, x.BombVictim, ref alive, ref armed, outcome);
+                return 1;
+            }
+            if ((t & blockingMask & ~prev) != 0)
+            {
+                outcome.Blocked = true;
+                return 1;
+            }
+            prev = t & blockingMask;
+        }
+        outcome.Blocked = true;
+        return 1;
+    }
+}

@@ -1,0 +1,334 @@
+namespace LoopQuest.Game;
+
+/// <summary>
+/// Searches the model board. A turn's candidates are the stretches of angle over which the ring crosses the
+/// same pieces: the solver aims at the middle of each stretch it can reach before a new contact stops it,
+/// so every turn it proposes carries the stretch's half-width as its tolerance.
+/// </summary>
+public sealed class BoardSolver
+{
+    public readonly BoardModel Model;
+    /// <summary>Half-width in degrees a turn of a proposed solution must leave on either side.</summary>
+    public int MinTolerance = 15;
+    /// <summary>Extra degrees a turn that sets off a bomb goes on past the contact.</summary>
+    public const int BombFollowThrough = 25;
+
+    public BoardSolver(BoardModel model) => Model = model;
+
+    public sealed class SearchResult
+    {
+        /// <summary>Moves of a shortest solution; none when no win was found.</summary>
+        public List<BoardMove>? Solution;
+        public int StatesVisited;
+        /// <summary>Every state reachable from the start was visited without finding a win: a dead end.</summary>
+        public bool Exhausted;
+        public bool Capped;
+    }
+
+    /// <summary>Candidate turns of a ring in one direction: (signed degrees, tolerance).</summary>
+    public List<(int Turn, int Tolerance)> Arc(BoardState s, int piece, int dir)
+    {
+        var result = new List<(int, int)>();
+        var angles = s.Angles;
+        var covered = Model.CoveredMask(s);
+        var watches = Model.WatchList(piece, angles, s.Alive, s.Armed, covered);
+        var blockingMask = BoardModel.BlockingOf(watches);
+        if (s.Block[piece] == dir) return result;
+        var a0 = angles[piece];
+        var t0 = BoardModel.CountingAt(watches, a0);
+        var prev = BoardModel.TouchingAt(watches, a0) & blockingMask;
+        // A stretch also ends where a bar's way through this ring opens or closes.
+        var paths = Model.PathProfiles(piece, s.Alive, covered);
+        long PathSig(int a)
+        {
+            long h = 0;
+            foreach (var runs in paths) h = h * 7 + runs[a];
+            return h;
+        }
+        var sig = t0;
+        var pathSig = PathSig(a0);
+        var start = 0;
+        var initial = true;
+        void Close(int end)
+        {
+            if (!initial && end >= start)
+            {
+                var mid = (start + end) / 2;
+                result.Add((dir * mid, Math.Min(mid - start, end - mid)));
+            }
+        }
+        for (var k = 1; k < BoardModel.Steps; k++)
+        {
+            var a = BoardModel.Norm(a0 + dir * k);
+            var t = BoardModel.TouchingAt(watches, a);
+            if ((t & ~blockingMask) != 0 && BoardModel.SetsOffBomb(watches, t, s.Alive, s.Armed))
+            {
+                Close(k - 1);
+                result.Add((dir * (k + BombFollowThrough), BombFollowThrough));
+                return result;
+            }
+            var blocking = t & blockingMask;
+            if ((blocking & ~prev) != 0)
+            {
+                Close(k - 1);
+                return result;
+            }
+            prev = blocking;
+            var counted = BoardModel.CountingAt(watches, a);
+            var ps = PathSig(a);
+            if (counted != sig || ps != pathSig)
+            {
+                Close(k - 1);
+                initial = false;
+                start = k;
+                sig = counted;
+                pathSig = ps;
+            }
+        }
+        if (sig != t0 || pathSig != PathSig(a0)) Close(BoardModel.Steps - 1);
+        return result;
+    }
+
+    /// <summary>Moves that change something, with what they lead to.</summary>
+    public List<(BoardMove Move, MoveOutcome Outcome)> Successors(BoardState s, bool robustOnly)
+    {
+        var list = new List<(BoardMove, MoveOutcome)>();
+        var covered = Model.CoveredMask(s);
+        foreach (var i in Model.Touchable(s))
+        {
+            if (Model.IsHeld(s, i)) continue;
+            var p = Model.Pieces[i];
+            if (p.Kind == PieceKind.Ring)
+            {
+                foreach (var dir in new[] { 1, -1 })
+                    foreach (var (turn, tol) in Arc(s, i, dir))
+                    {
+                        if (robustOnly && tol < MinTolerance) continue;
+                        var m = new BoardMove(i, false, turn, tol);
+                        var o = Model.Apply(s, m);
+                        if (!o.State.Equals(s)) list.Add((m, o));
+                    }
+            }
+            else if (p.Kind == PieceKind.Bar && p.Pull != System.Numerics.Vector2.Zero)
+            {
+                var m = new BoardMove(i, true, 0, 90);
+                var o = Model.Apply(s, m);
+                if (!o.State.Equals(s)) list.Add((m, o));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Breadth-first search for a shortest win; <paramref name="freeingOnly"/> allows only moves that free a piece.</summary>
+    public SearchResult Solve(BoardState start, int maxStates = 200_000, bool robustOnly = true, bool freeingOnly = false, CancellationToken cancel = default)
+    {
+        var result = new SearchResult();
+        if (start.IsWon) { result.Solution = new List<BoardMove>(); return result; }
+        var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [start] = (null, default) };
+        var queue = new Queue<BoardState>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            if (cancel.IsCancellationRequested) break;
+            var s = queue.Dequeue();
+            foreach (var (m, o) in Successors(s, robustOnly))
+            {
+                if (freeingOnly && o.Freed == 0) continue;
+                if (parent.ContainsKey(o.State)) continue;
+                parent[o.State] = (s, m);
+                if (o.State.IsWon)
+                {
+                    result.Solution = PathTo(parent, o.State);
+                    result.StatesVisited = parent.Count;
+                    return result;
+                }
+                if (parent.Count >= maxStates) { result.Capped = true; result.StatesVisited = parent.Count; return result; }
+                queue.Enqueue(o.State);
+            }
+        }
+        result.StatesVisited = parent.Count;
+        result.Exhausted = !cancel.IsCancellationRequested;
+        return result;
+    }
+
+    static List<BoardMove> PathTo(Dictionary<BoardState, (BoardState? From, BoardMove Move)> parent, BoardState end)
+    {
+        var path = new List<BoardMove>();
+        var s = end;
+        while (parent[s].From is { } from)
+        {
+            path.Add(parent[s].Move);
+            s = from;
+        }
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>
+    /// A shortest win group by group (groups of pieces that never meet are independent, so their shortest
+    /// solutions add up); a group too large to search breadth-first is searched best-first.
+    /// </summary>
+    public SearchResult SolveByGroups(BoardState start, int maxStatesPerGroup = 100_000, bool robustOnly = true, bool freeingOnly = false, CancellationToken cancel = default)
+    {
+        var total = new SearchResult { Solution = new List<BoardMove>() };
+        foreach (var g in Model.Components)
+        {
+            if ((start.Alive & g) == 0) continue;
+            var sub = BoardModel.Restrict(start, g);
+            var r = Solve(sub, maxStatesPerGroup, robustOnly, freeingOnly, cancel);
+            if (r.Solution == null && r.Capped && !freeingOnly) { r = SolveGreedy(sub, maxStatesPerGroup, cancel); total.Capped = true; }
+            total.StatesVisited += r.StatesVisited;
+            if (r.Solution == null)
+            {
+                total.Solution = null;
+                total.Exhausted = r.Exhausted;
+                total.Capped |= r.Capped;
+                return total;
+            }
+            total.Solution.AddRange(r.Solution);
+        }
+        return total;
+    }
+
+    /// <summary>Best-first search by pieces left, for boards too large to search breadth-first; not always shortest.</summary>
+    public SearchResult SolveGreedy(BoardState start, int maxStates = 100_000, CancellationToken cancel = default)
+    {
+        var result = new SearchResult();
+        if (start.IsWon) { result.Solution = new List<BoardMove>(); return result; }
+        var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [start] = (null, default) };
+        var depth = new Dictionary<BoardState, int> { [start] = 0 };
+        var open = new PriorityQueue<BoardState, int>();
+        open.Enqueue(start, start.AliveCount * 4);
+        while (open.Count > 0 && !cancel.IsCancellationRequested)
+        {
+            var s = open.Dequeue();
+            foreach (var (m, o) in Successors(s, true))
+            {
+                if (parent.ContainsKey(o.State)) continue;
+                parent[o.State] = (s, m);
+                depth[o.State] = depth[s] + 1;
+                if (o.State.IsWon)
+                {
+                    result.Solution = PathTo(parent, o.State);
+                    result.StatesVisited = parent.Count;
+                    return result;
+                }
+                if (parent.Count >= maxStates) { result.Capped = true; result.StatesVisited = parent.Count; return result; }
+                open.Enqueue(o.State, o.State.AliveCount * 4 + depth[o.State]);
+            }
+        }
+        result.StatesVisited = parent.Count;
+        result.Exhausted = !cancel.IsCancellationRequested;
+        return result;
+    }
+
+    /// <summary>Every state reachable from the start (up to a cap) and, for each, whether a win is still reachable.</summary>
+    public sealed class Exploration
+    {
+        public int States;
+        public bool Capped;
+        /// <summary>Reachable states from which no win is reachable.</summary>
+        public int DeadEnds;
+        /// <summary>Dead ends the game announces (reached through a bomb that hit a piece it was not meant for).</summary>
+        public int AnnouncedDeadEnds;
+        public BoardState? FirstUnannounced;
+    }
+
+    /// <summary>Explores each group of pieces on its own; dead ends and states are summed over the groups.</summary>
+    public Exploration ExploreByGroups(BoardState start, int maxStatesPerGroup = 60_000)
+    {
+        var total = new Exploration();
+        foreach (var g in Model.Components)
+        {
+            if ((start.Alive & g) == 0) continue;
+            var e = Explore(BoardModel.Restrict(start, g), maxStatesPerGroup);
+            total.States += e.States;
+            total.Capped |= e.Capped;
+            total.DeadEnds += e.DeadEnds;
+            total.AnnouncedDeadEnds += e.AnnouncedDeadEnds;
+            total.FirstUnannounced ??= e.FirstUnannounced;
+        }
+        return total;
+    }
+
+    public Exploration Explore(BoardState start, int maxStates = 60_000)
+    {
+        var ids = new Dictionary<BoardState, int> { [start] = 0 };
+        var states = new List<BoardState> { start };
+        var preds = new List<List<int>> { new() };
+        var announced = new List<bool> { false };
+        var capped = false;
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (states.Count >= maxStates) { capped = true; break; }
+            foreach (var (_, o) in Successors(states[i], false))
+            {
+                if (!ids.TryGetValue(o.State, out var j))
+                {
+                    j = states.Count;
+                    ids[o.State] = j;
+                    states.Add(o.State);
+                    preds.Add(new List<int>());
+                    announced.Add(o.WrongBomb || announced[i]);
+                }
+                preds[j].Add(i);
+            }
+        }
+        var canWin = new bool[states.Count];
+        var queue = new Queue<int>();
+        for (var i = 0; i < states.Count; i++)
+            if (states[i].IsWon) { canWin[i] = true; queue.Enqueue(i); }
+        while (queue.Count > 0)
+        {
+            var j = queue.Dequeue();
+            foreach (var i in preds[j])
+                if (!canWin[i]) { canWin[i] = true; queue.Enqueue(i); }
+        }
+        var e = new Exploration { States = states.Count, Capped = capped };
+        if (capped) return e;
+        for (var i = 0; i < states.Count; i++)
+        {
+            if (canWin[i]) continue;
+            e.DeadEnds++;
+            if (announced[i]) e.AnnouncedDeadEnds++;
+            else e.FirstUnannounced ??= states[i];
+        }
+        return e;
+    }
+
+    /// <summary>Share of tries a random player wins: a random piece, a random turn of 10–360° either way or a pull.</summary>
+    public double RandomWinRate(int maxMoves, int tries, int seed)
+    {
+        var rng = new Random(seed);
+        var wins = 0;
+        for (var t = 0; t < tries; t++)
+        {
+            var s = Model.Start();
+            for (var k = 0; k < maxMoves && !s.IsWon; k++)
+            {
+                var touchable = Model.Touchable(s).ToList();
+                if (touchable.Count == 0) break;
+                var piece = touchable[rng.Next(touchable.Count)];
+                var isRing = Model.Pieces[piece].Kind == PieceKind.Ring;
+                var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
+                s = Model.Apply(s, new BoardMove(piece, !isRing, isRing ? turn : 0)).State;
+            }
+            if (s.IsWon) wins++;
+        }
+        return (double)wins / tries;
+    }
+
+    /// <summary>"Free whatever can be freed now": true when always taking a move that frees most wins.</summary>
+    public bool GreedyWins(int maxMoves = 200)
+    {
+        var s = Model.Start();
+        for (var k = 0; k < maxMoves && !s.IsWon; k++)
+        {
+            var best = Successors(s, false).Where(x => x.Outcome.Freed != 0)
+                .OrderByDescending(x => System.Numerics.BitOperations.PopCount(x.Outcome.Freed)).FirstOrDefault();
+            if (best.Outcome == null) return false;
+            s = best.Outcome.State;
+        }
+        return s.IsWon;
+    }
+}

@@ -1,0 +1,329 @@
+using System.Numerics;
+using LoopQuest.Engine;
+
+namespace LoopQuest.Game;
+
+/// <summary>What the hint says: the next move of a shortest solution, or that the board must be reset.</summary>
+public sealed class HintAnswer
+{
+    public enum Kinds { Turn, Pull, Reset, Unknown }
+    public Kinds Kind;
+    public string Piece = "";
+    /// <summary>Turn: signed degrees, counter-clockwise positive.</summary>
+    public int Turn;
+    /// <summary>Turn: world angle round the ring's centre where to press.</summary>
+    public float GrabAngle;
+    /// <summary>How long the search took, milliseconds.</summary>
+    public double Milliseconds;
+
+    /// <summary>The hint as the player reads it.</summary>
+    public string Text(string pieceLabel) => Kind switch
+    {
+        Kinds.Turn => $"Turn the {pieceLabel} {Math.Abs(Turn)}° {(Turn > 0 ? "anticlockwise" : "clockwise")}",
+        Kinds.Pull => $"Pull the {pieceLabel}",
+        Kinds.Reset => "No way forward from here: reset the level",
+        _ => "No hint for this board",
+    };
+}
+
+/// <summary>
+/// Answers hints for one level. The model is built and every search runs on a worker thread; the caller reads
+/// the board on the main thread and collects the answer on a later frame, so the game never waits.
+/// </summary>
+public sealed class HintService
+{
+    /// <summary>States a search may visit per group of pieces before it settles for a best-first answer.</summary>
+    public const int SearchCap = 20_000;
+
+    readonly Task<BoardModel> model;
+    readonly Task<bool> trusted;
+
+    public HintService(LevelFile level)
+    {
+        model = Task.Run(() => new BoardModel(level));
+        // A board the model cannot solve from its start is one it does not know well enough to advise on.
+        trusted = model.ContinueWith(m => new BoardSolver(m.Result).SolveByGroups(m.Result.Start(), SearchCap * 3).Solution != null,
+            TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
+    public BoardModel? Model => model.IsCompletedSuccessfully ? model.Result : null;
+
+    /// <summary>Starts a search from the given position (read with <see cref="Read"/>).</summary>
+    public Task<HintAnswer> Ask(BoardState state, CancellationToken cancel = default) =>
+        trusted.ContinueWith(t => t.Result ? Compute(model.Result, state, cancel) : new HintAnswer { Kind = HintAnswer.Kinds.Unknown },
+            cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
+    /// <summary>The next move of a shortest solution from <paramref name="s"/>, searched group by group.</summary>
+    public static HintAnswer Compute(BoardModel model, BoardState s, CancellationToken cancel = default)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var answer = new HintAnswer { Kind = HintAnswer.Kinds.Unknown };
+        var anyUnknown = false;
+        foreach (var g in model.Components)
+        {
+            if ((s.Alive & g) == 0) continue;
+            var sub = BoardModel.Restrict(s, g);
+            var solver = new BoardSolver(model) { MinTolerance = 13 };
+            // Prefer turns with room on either side; a narrow one only when nothing else wins.
+            var r = solver.Solve(sub, SearchCap, robustOnly: true, cancel: cancel);
+            if (r.Solution == null && r.Exhausted) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
+            if (r.Solution == null && r.Capped) r = solver.SolveGreedy(sub, SearchCap, cancel);
+            if (r.Solution == null)
+            {
+                if (r.Exhausted)
+                {
+                    answer.Kind = HintAnswer.Kinds.Reset;
+                    answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
+                    return answer;
+                }
+                anyUnknown = true;
+                continue;
+            }
+            if (r.Solution.Count == 0 || answer.Kind != HintAnswer.Kinds.Unknown) continue;
+            var m = r.Solution[0];
+            answer.Piece = model.Pieces[m.Piece].Entry.Name;
+            answer.Kind = m.IsPull ? HintAnswer.Kinds.Pull : HintAnswer.Kinds.Turn;
+            answer.Turn = m.Turn;
+            answer.GrabAngle = model.GrabAngle(s, m.Piece) ?? s.Angles[m.Piece] + 180;
+        }
+        if (anyUnknown && answer.Kind == HintAnswer.Kinds.Unknown) answer.Kind = HintAnswer.Kinds.Unknown;
+        answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
+        return answer;
+    }
+
+    /// <summary>The board as it stands in the scene: ring angles, pieces still there, armed bombs, refused directions.</summary>
+    public static BoardState Read(BoardModel model)
+    {
+        var angles = new short[model.Pieces.Count];
+        var block = new sbyte[model.Pieces.Count];
+        ulong alive = 0;
+        for (var i = 0; i < model.Pieces.Count; i++)
+        {
+            var go = SceneManager.Find(model.Pieces[i].Entry.Name);
+            if (go == null) continue;
+            var piece = go.GetComponent<IGameplayObject>();
+            if (piece != null && !piece.IsSolved) alive |= 1UL << i;
+            if (model.Pieces[i].Kind != PieceKind.Ring) continue;
+            angles[i] = (short)BoardModel.Norm((int)MathF.Round(go.Transform.Rotation));
+            block[i] = (sbyte)(go.GetComponent<RingObject>()?.BlockedDirection ?? 0);
+        }
+        uint armed = 0;
+        for (var b = 0; b < model.Bombs.Count; b++)
+        {
+            var (part, _) = model.Bombs[b];
+            var owner = model.Pieces[part.Piece].Entry;
+            var entry = owner.Relatives.FirstOrDefault(r => r.Kind == RelativeKind.Bomb && r.Angle == part.Offset);
+            var bomb = entry == null ? null : SceneManager.Find(entry.Name)?.GetComponent<BombRelative>();
+            if (bomb != null && !bomb.IsSolved) armed |= 1U << b;
+        }
+        return new BoardState(angles, block, alive, armed);
+    }
+}
+
+/// <summary>
+/// Lives with the level scene: asks the hint service when the Hint button is pressed, then draws the answer on
+/// the board (an arc with an arrow along the turn and a ghost fingertip where to press, or an arrow along a bar)
+/// until the board changes or a few seconds pass.
+/// </summary>
+public sealed class HintDirector : Component
+{
+    public const float ShowSeconds = 6f;
+    HintService? service;
+    Task<HintAnswer>? pending;
+    LineRenderer? arrow, finger;
+    float shownFor = -1;
+    ulong shownAlive;
+    Action<string>? onText;
+    Action? onCleared;
+
+    public HintAnswer? Last { get; private set; }
+    public bool IsSearching => pending != null;
+
+    public static HintDirector? ForLevel()
+    {
+        var manager = GameplayManager.Instance;
+        var info = manager?.GameObject.GetComponent<LevelInfo>();
+        if (manager == null || info?.Level == null) return null;
+        var d = manager.GameObject.GetComponent<HintDirector>() ?? manager.GameObject.AddComponent<HintDirector>();
+        d.service ??= new HintService(info.Level);
+        return d;
+    }
+
+    internal void StartSearch()
+    {
+        var model = service!.Model!;
+        var state = HintService.Read(model);
+        shownAlive = state.Alive;
+        pending = service.Ask(state);
+    }
+
+    protected override void Update()
+    {
+        if (pending is { IsCompleted: true } done)
+        {
+            pending = null;
+            if (done.IsCompletedSuccessfully && done.Result is { } answer) Show(answer);
+        }
+        else if (waitingForModel && service?.Model != null)
+        {
+            waitingForModel = false;
+            StartSearch();
+        }
+        if (shownFor >= 0)
+        {
+            var before = shownFor;
+            shownFor += Time.DeltaTime;
+            // A piece leaving ends the hint; the board is looked at four times a second.
+            var look = (int)(shownFor * 4) != (int)(before * 4);
+            var alive = !look || service?.Model == null ? shownAlive : HintService.Read(service.Model).Alive;
+            if (shownFor > ShowSeconds || alive != shownAlive)
+            {
+                Clear();
+                onCleared?.Invoke();
+            }
+        }
+    }
+
+    bool waitingForModel;
+
+    /// <summary>Asks for the next move; the answer arrives on a later frame.</summary>
+    public void Request(Action<string> text, Action? cleared = null)
+    {
+        if (service == null || pending != null || waitingForModel) return;
+        onText = text;
+        onCleared = cleared;
+        if (service.Model == null) waitingForModel = true;
+        else StartSearch();
+    }
+
+    void Show(HintAnswer answer)
+    {
+        Last = answer;
+        Clear();
+        var label = "piece";
+        var go = answer.Piece.Length > 0 ? SceneManager.Find(answer.Piece) : null;
+        if (go?.GetComponent<RingObject>() is { } ring) label = $"{ring.colorId.ToLowerInvariant()} ring";
+        else if (go?.GetComponent<PullObject>() is { } bar) label = $"{bar.colorId.ToLowerInvariant()} bar";
+        onText?.Invoke(answer.Text(label));
+        if (go == null) return;
+        var centre = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+        arrow = Line("HintArrow", 0.16f, new Color(1f, 0.85f, 0.2f, 0.95f));
+        var points = new List<Vector3>();
+        if (answer.Kind == HintAnswer.Kinds.Turn && go.GetComponent<RingObject>() is { } r && PieceShapes.FindRing(r.shapeId) is { } shape)
+        {
+            var radius = shape.OuterRadius + 0.35f;
+            var steps = Math.Max(2, Math.Abs(answer.Turn) / 5);
+            for (var i = 0; i <= steps; i++)
+            {
+                var a = (answer.GrabAngle + answer.Turn * i / (float)steps) * MathF.PI / 180f;
+                points.Add(new Vector3(centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius, 0));
+            }
+            var grab = centre + new Vector2(MathF.Cos(answer.GrabAngle * MathF.PI / 180f), MathF.Sin(answer.GrabAngle * MathF.PI / 180f)) * shape.MidRadius;
+            finger = Line("HintFinger", 0.12f, new Color(1f, 1f, 1f, 0.85f));
+            var ring2 = new List<Vector3>();
+            for (var i = 0; i <= 16; i++)
+            {
+                var a = i / 16f * MathF.Tau;
+                ring2.Add(new Vector3(grab + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.35f, 0));
+            }
+            finger.SetPositions(ring2.ToArray());
+        }
+        else if (answer.Kind == HintAnswer.Kinds.Pull && go.GetComponent<PullObject>() is { } b)
+        {
+            points.Add(new Vector3(centre, 0));
+            points.Add(new Vector3(centre + b.PullDirection * 2.2f, 0));
+        }
+        if (points.Count >= 2)
+        {
+            // An arrowhead at the end, folded back either side of the last stretch.
+            var end = new Vector2(points[^1].X, points[^1].Y);
+            var back = Vector2.Normalize(new Vector2(points[^2].X, points[^2].Y) - end);
+            var side = new Vector2(-back.Y, back.X);
+            points.Add(new Vector3(end + (back + side) * 0.35f, 0));
+            points.Add(new Vector3(end, 0));
+            points.Add(new Vector3(end + (back - side) * 0.35f, 0));
+        }
+        arrow.SetPositions(points.ToArray());
+        shownFor = 0;
+    }
+
+    LineRenderer Line(string name, float width, Color color)
+    {
+        var go = new GameObject(name, Transform);
+        var line = go.AddComponent<LineRenderer>();
+        line.StartWidth = line.EndWidth = width;
+        line.StartColor = line.EndColor = color;
+        line.SortingOrder = 20_000;
+        return line;
+    }
+
+    public void Clear()
+    {
+        shownFor = -1;
+        if (arrow != null) { GameObject.Destroy(arrow.GameObject); arrow = null; }
+        if (finger != null) { GameObject.Destroy(finger.GameObject); finger = null; }
+    }
+}
+
+/// <summary>
+/// Watches the board between moves: when the solver finds that no win is reachable any more (and it could solve
+/// the level from its start, so it knows the board), the reset button starts to glow. The search runs on a worker.
+/// </summary>
+public sealed class DeadEndWatch : Component
+{
+    HintService? service;
+    Task<HintAnswer>? pending;
+    BoardState? checkedState;
+    bool trusted, trustKnown;
+    Task<bool>? trust;
+    float quiet, sinceRead;
+    BoardState? lastRead;
+
+    /// <summary>True once a dead end was found and announced.</summary>
+    public bool Announced { get; private set; }
+
+    protected override void Update()
+    {
+        var manager = GameplayManager.Instance;
+        var level = GameObject.GetComponent<LevelInfo>()?.Level;
+        if (manager == null || level == null || manager.isLevelCompleted || Announced) return;
+        service ??= new HintService(level);
+        var model = service.Model;
+        if (model == null) return;
+        if (!trustKnown)
+        {
+            trust ??= Task.Run(() => new BoardSolver(model).SolveByGroups(model.Start(), HintService.SearchCap * 3).Solution != null);
+            if (!trust.IsCompleted) return;
+            trusted = trust.IsCompletedSuccessfully && trust.Result;
+            trustKnown = true;
+        }
+        if (!trusted) return;
+        if (pending != null)
+        {
+            if (!pending.IsCompleted) return;
+            var answer = pending.IsCompletedSuccessfully ? pending.Result : null;
+            pending = null;
+            if (answer?.Kind == HintAnswer.Kinds.Reset)
+            {
+                Announced = true;
+                manager.ShowHighlightResetButton(0.5f);
+            }
+            return;
+        }
+        // The board is read four times a second, not every frame.
+        sinceRead += Time.DeltaTime;
+        if (sinceRead < 0.25f) return;
+        var elapsed = sinceRead;
+        sinceRead = 0;
+        var state = HintService.Read(model);
+        if (checkedState != null && state.Equals(checkedState)) { quiet = 0; return; }
+        // Wait for the board to settle (turns, glides and fades take up to a second).
+        if (lastRead == null || !state.Equals(lastRead)) quiet = 0;
+        else quiet += elapsed;
+        lastRead = state;
+        if (quiet < 1f) return;
+        quiet = 0;
+        checkedState = state;
+        pending = service.Ask(state);
+    }
+}

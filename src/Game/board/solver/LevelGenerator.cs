@@ -1,0 +1,435 @@
+using System.Numerics;
+
+namespace LoopQuest.Game;
+
+/// <summary>What the generator may build for one candidate.</summary>
+public sealed record GeneratorRecipe(int MinRings, int MaxRings, int Hinges, int Bars, int Relatives, int Bombs, bool Sheet, int MinMoves, int MaxMoves, bool Hard = false)
+{
+    /// <summary>Bars lying in a ring's hole that pass only once the ring's gap is turned into their way.</summary>
+    public int Gates { get; init; }
+    /// <summary>The board pictures something: pieces stand where the picture puts them, only angles and small extras vary.</summary>
+    public string? Picture { get; init; }
+}
+
+/// <summary>A kept candidate: the level with its solution and the figures the gates measured.</summary>
+public sealed record GeneratedLevel(LevelFile Level, LevelFigures Figures, int Seed);
+
+/// <summary>
+/// Builds candidate boards from a seed: interlocked rings of every size in chains, fans and clusters, pins and
+/// bars lying on their bands, knobs that hold a ring until a neighbour has gone, bombs meant for bars that
+/// never move, and sheets over part of the board. A candidate is kept only when the solver proves it and
+/// the model gates pass; the same seed always gives the same level.
+/// </summary>
+public sealed class LevelGenerator
+{
+    static readonly string[] RingShapes = ["RingS", "RingM", "RingL", "RingMW", "RingXL"];
+    static readonly string[] Colors = ["Yellow", "Green", "Orange", "Pink", "Teal", "Red", "Blue", "Purple", "Navy"];
+
+    public int Tried { get; private set; }
+    public int Kept { get; private set; }
+    /// <summary>Why candidates were dropped, by gate.</summary>
+    public readonly Dictionary<string, int> Rejections = new();
+
+    GeneratedLevel? Reject(string why)
+    {
+        Rejections[why] = Rejections.GetValueOrDefault(why) + 1;
+        return null;
+    }
+    /// <summary>Smallest tolerance (degrees either side) every turn of a kept solution leaves.</summary>
+    public int MinTolerance = 13;
+    public Action<string>? Debug;
+
+    sealed class Draft
+    {
+        public readonly List<PieceEntry> Pieces = new();
+        public readonly List<PieceEntry> OnSheet = new();
+        public Vector2 SheetCentre, SheetSize;
+        public bool HasSheet;
+        int next;
+        public string Name(string kind) => $"{kind}{++next}";
+        public IEnumerable<PieceEntry> All => Pieces.Concat(OnSheet);
+    }
+
+    /// <summary>Tries one candidate for <paramref name="seed"/>; null when it fails a gate.</summary>
+    public GeneratedLevel? Try(GeneratorRecipe recipe, int seed, int mode, int number)
+    {
+        Tried++;
+        var rng = new Random(seed);
+        var draft = recipe.Picture != null ? ArtBoards.Build(recipe.Picture, rng) : Layout(recipe, rng);
+        if (draft == null) return null;
+        AddExtras(draft, recipe, rng);
+        var level = ToLevel(draft, recipe, mode, number, seed);
+        BoardModel model;
+        try { model = new BoardModel(level); }
+        catch (InvalidOperationException) { return Reject("too many pieces"); }
+        var rings = model.Pieces.Where(p => p.Kind == PieceKind.Ring).Select(p => p.Index).ToList();
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            model.SetStartAngles(rings.ToDictionary(i => i, _ => (float)(rng.Next(0, 72) * 5)));
+            var kept = Judge(level, model, recipe, mode, number, seed);
+            if (kept != null)
+            {
+                Kept++;
+                return kept;
+            }
+        }
+        return null;
+    }
+
+    static Draft? Layout(GeneratorRecipe recipe, Random rng)
+    {
+        var d = new Draft();
+        var count = rng.Next(recipe.MinRings, recipe.MaxRings + 1);
+        var style = rng.Next(4);
+        var first = new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = Pick(rng, RingShapes), Position = Vector2.Zero };
+        d.Pieces.Add(first);
+        var heading = rng.Next(0, 12) * 30f;
+        var guard = 0;
+        while (d.Pieces.Count < count && guard++ < 200)
+        {
+            var rings = d.Pieces.Where(p => p.Kind == PieceKind.Ring).ToList();
+            // Chains grow from the last ring, fans from the first, clusters from anywhere; the direction wanders.
+            var parent = style switch { 0 => rings[^1], 1 => rings[0], _ => rings[rng.Next(rings.Count)] };
+            var shape = Pick(rng, RingShapes);
+            var ps = PieceShapes.FindRing(parent.Shape)!;
+            var cs = PieceShapes.FindRing(shape)!;
+            var dir = style == 0 ? heading + rng.Next(-2, 3) * 30f : rng.Next(0, 12) * 30f + rng.Next(-1, 2) * 15f;
+            // A link one of the two rings can open: its gap must cover both crossings with room to spare.
+            var dist = 0f;
+            for (var k = 0; k < 12 && dist == 0; k++)
+            {
+                var t = (ps.OuterRadius + cs.OuterRadius) * (0.78f + 0.22f * (float)rng.NextDouble());
+                if (t < MathF.Abs(ps.MidRadius - cs.MidRadius) + 0.6f) continue;
+                if (CrossingSpan(ps, cs, t) <= ps.GapDegrees - 2 * (MinToleranceFor + 2) || CrossingSpan(cs, ps, t) <= cs.GapDegrees - 2 * (MinToleranceFor + 2)) dist = t;
+            }
+            if (dist == 0) continue;
+            var pos = parent.Position + Dir(dir) * dist;
+            pos = new Vector2(MathF.Round(pos.X, 2), MathF.Round(pos.Y, 2));
+            var ok = true;
+            foreach (var o in rings)
+            {
+                if (o == parent) continue;
+                var os = PieceShapes.FindRing(o.Shape)!;
+                var dd = (o.Position - pos).Length();
+                // Not nested, not concentric, not lying almost along another band.
+                if (dd < MathF.Abs(os.MidRadius - cs.MidRadius) + 0.5f || dd < 0.6f * (os.MidRadius + cs.MidRadius)) { ok = false; break; }
+            }
+            if (!ok) continue;
+            d.Pieces.Add(new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = shape, Position = pos });
+            heading = dir;
+        }
+        if (recipe.Sheet && d.Pieces.Count >= 4)
+        {
+            // The last rings placed go on a sheet over the others' side of the board.
+            var onTop = d.Pieces.Skip(d.Pieces.Count - 2).ToList();
+            var under = d.Pieces.Take(d.Pieces.Count - 2).ToList();
+            var (min, max) = Bounds(under, 0.1f);
+            foreach (var p in onTop)
+            {
+                var r = PieceShapes.FindRing(p.Shape)!.OuterRadius;
+                if (p.Position.X + r > min.X && p.Position.X - r < max.X && p.Position.Y + r > min.Y && p.Position.Y - r < max.Y) return null;
+            }
+            foreach (var p in onTop) d.Pieces.Remove(p);
+            d.OnSheet.AddRange(onTop);
+            d.HasSheet = true;
+            d.SheetCentre = (min + max) * 0.5f;
+            d.SheetSize = max - min;
+        }
+        return d;
+    }
+
+    const int MinToleranceFor = 17;
+
+    /// <summary>Degrees of ring a's band that ring b's band overlaps when their centres are <paramref name="d"/> apart.</summary>
+    public static float CrossingSpan(RingShape a, RingShape b, float d)
+    {
+        var span = 0;
+        var c = new Vector2(d, 0);
+        for (var deg = -180; deg < 180; deg++)
+        {
+            var dir = Dir(deg);
+            var hit = false;
+            for (var r = a.InnerRadius; r <= a.OuterRadius && !hit; r += 0.04f)
+            {
+                var dist = (dir * r - c).Length();
+                hit = dist >= b.InnerRadius && dist <= b.OuterRadius;
+            }
+            if (hit) span++;
+        }
+        return span;
+    }
+
+    static void AddExtras(Draft d, GeneratorRecipe recipe, Random rng)
+    {
+        var rings = d.Pieces.Where(p => p.Kind == PieceKind.Ring).ToList();
+        if (rings.Count == 0) return;
+        for (var i = 0; i < recipe.Hinges; i++)
+        {
+            var r = rings[rng.Next(rings.Count)];
+            var s = PieceShapes.FindRing(r.Shape)!;
+            var pos = r.Position + Dir(rng.Next(0, 24) * 15f) * s.MidRadius;
+            d.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = d.Name("Pin"), Color = "Default", Position = Round(pos) });
+        }
+        for (var i = 0; i < recipe.Gates; i++)
+        {
+            var holes = rings.Where(r => PieceShapes.FindRing(r.Shape)!.InnerRadius > 1.5f).ToList();
+            if (holes.Count == 0) break;
+            var g = holes[rng.Next(holes.Count)];
+            var s = PieceShapes.FindRing(g.Shape)!;
+            var at = rng.Next(0, 8) * 45f;
+            // The bar crosses the near band and is pulled across the hole; it leaves that band while still lying
+            // on a pin in the hole, so the far band is a new contact that sends it back, unless the gap waits there.
+            var pos = g.Position - Dir(at) * (s.InnerRadius - 0.7f);
+            d.Pieces.Add(new PieceEntry { Kind = PieceKind.Bar, Name = d.Name("Bar"), Color = Pick(rng, Colors), Position = Round(pos), Angle = at - 90f });
+            var pin = g.Position - Dir(at) * 0.51f;
+            d.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = d.Name("Pin"), Color = "Default", Position = Round(pin) });
+        }
+        for (var i = 0; i < recipe.Bars; i++)
+        {
+            var r = rings[rng.Next(rings.Count)];
+            var s = PieceShapes.FindRing(r.Shape)!;
+            var at = rng.Next(0, 8) * 45f;
+            // A bar lies across the band, pointing out of the ring, pulled outwards (or sideways along the band).
+            var along = rng.Next(3) == 0;
+            var pos = r.Position + Dir(at) * (s.MidRadius + (along ? 0f : rng.Next(0, 3) * 0.25f));
+            var bar = new PieceEntry
+            {
+                Kind = PieceKind.Bar, Name = d.Name("Bar"), Color = Pick(rng, Colors), Position = Round(pos),
+                Angle = along ? at : at - 90f, Lock = along ? LockMode.VectorLeft : LockMode.VectorUp,
+            };
+            d.Pieces.Add(bar);
+        }
+        for (var i = 0; i < recipe.Bombs; i++)
+        {
+            // A bar that never moves, a carrier ring beside it, and a bomb that can reach it.
+            var r = rings[rng.Next(rings.Count)];
+            var s = PieceShapes.FindRing(r.Shape)!;
+            var at = rng.Next(0, 8) * 45f;
+            var pos = r.Position + Dir(at) * (s.MidRadius + 0.2f);
+            var fixedBar = new PieceEntry
+            {
+                Kind = PieceKind.Bar, Name = d.Name("Lock"), Color = "Gray", Position = Round(pos), Angle = at - 90f,
+                Lock = LockMode.Custom, LockLeft = true, LockRight = true, LockUp = true, LockDown = true,
+            };
+            d.Pieces.Add(fixedBar);
+            var cs = PieceShapes.FindRing("RingM")!;
+            var carrierPos = pos + Dir(at) * (cs.MidRadius + 0.9f);
+            var carrier = new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Bomber"), Shape = "RingM", Position = Round(carrierPos) };
+            var bomb = new RelativeEntry { Kind = RelativeKind.Bomb, Name = d.Name("Bomb"), Angle = rng.Next(0, 24) * 15f };
+            bomb.Expected.Add(fixedBar.Name);
+            carrier.Relatives.Add(bomb);
+            d.Pieces.Add(carrier);
+        }
+        for (var i = 0; i < recipe.Relatives && rings.Count > 1; i++)
+        {
+            var r = rings[rng.Next(rings.Count)];
+            if (r.Relatives.Count > 0) continue;
+            var s = PieceShapes.FindRing(r.Shape)!;
+            var other = rings.Where(o => o != r).OrderBy(o => (o.Position - r.Position).Length()).First();
+            var towards = other.Position - r.Position;
+            var baseAngle = MathF.Atan2(towards.Y, towards.X) * 180f / MathF.PI;
+            r.Relatives.Add(new RelativeEntry { Kind = RelativeKind.Relative, Name = d.Name("Knob"), Angle = baseAngle + rng.Next(-2, 3) * 10f, Color = r.Color });
+        }
+        // Colours: neighbours differ.
+        foreach (var p in d.All)
+        {
+            if (p.Kind == PieceKind.Hinge) continue;
+            if (p.Kind == PieceKind.Bar && p.Lock == LockMode.Custom) continue;
+            var near = d.All.Where(o => o != p && (o.Position - p.Position).Length() < 3.5f).Select(o => o.Color).ToHashSet();
+            var choices = Colors.Where(c => !near.Contains(c)).ToList();
+            p.Color = choices.Count > 0 ? choices[rng.Next(choices.Count)] : Pick(rng, Colors);
+            foreach (var rel in p.Relatives) if (rel.Kind == RelativeKind.Relative) rel.Color = p.Color;
+        }
+    }
+
+    LevelFile ToLevel(Draft d, GeneratorRecipe recipe, int mode, int number, int seed)
+    {
+        var folder = mode == 1 ? LevelCatalog.HardFolder : LevelCatalog.NormalFolder;
+        var level = new LevelFile { Source = $"{folder}/{number}.json" };
+        foreach (var p in d.Pieces) level.Pieces.Add(Copy(p));
+        if (d.HasSheet)
+        {
+            var area = new LayerAreaEntry { Name = "Sheet", Position = Round(d.SheetCentre), Size = Round(d.SheetSize), BlockedLayer = 9 };
+            foreach (var p in d.OnSheet) area.Pieces.Add(Copy(p));
+            level.LayerAreas.Add(area);
+        }
+        level.Manager.IsArtLevel = recipe.Picture != null;
+        if (recipe.Picture != null) level.Manager.ArtName = char.ToUpperInvariant(recipe.Picture[0]) + recipe.Picture[1..];
+        var (min, max) = Bounds(d.All.ToList(), 0.6f);
+        var centre = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        var fit = MathF.Max(half.Y, half.X / (540f / 960f));
+        level.Camera.Position = Round(centre);
+        // Hard boards are larger than the screen: the camera shows about two thirds of the board's height.
+        level.Camera.Size = MathF.Round(recipe.Hard ? MathF.Max(5f, fit * 0.62f) : MathF.Max(4.5f, fit), 2);
+        return level;
+    }
+
+    static PieceEntry Copy(PieceEntry p)
+    {
+        var c = new PieceEntry
+        {
+            Kind = p.Kind, Name = p.Name, Shape = p.Shape, Color = p.Color, Position = p.Position, Angle = p.Angle, Lock = p.Lock,
+            LockLeft = p.LockLeft, LockRight = p.LockRight, LockUp = p.LockUp, LockDown = p.LockDown,
+        };
+        foreach (var r in p.Relatives)
+        {
+            var rc = new RelativeEntry { Kind = r.Kind, Name = r.Name, Angle = r.Angle, Along = r.Along, Color = r.Color };
+            rc.Expected.AddRange(r.Expected);
+            c.Relatives.Add(rc);
+        }
+        return c;
+    }
+
+    /// <summary>The gates a candidate must pass on the model; with them, its solution written into the level.</summary>
+    GeneratedLevel? Judge(LevelFile level, BoardModel model, GeneratorRecipe recipe, int mode, int number, int seed)
+    {
+        var start = model.Start();
+        // Hinges touching nothing would leave at once: drop them, then nothing may be free.
+        for (var i = 0; i < model.Pieces.Count; i++)
+            if (model.IsFree(start, i)) return Reject("free at start");
+        foreach (var (part, _) in model.Bombs)
+            if (BombTouchesAtRest(model, start, part)) return Reject("bomb touches at rest");
+        var solver = new BoardSolver(model) { MinTolerance = MinTolerance };
+        var res = solver.SolveByGroups(start, 25_000);
+        if (res.Solution == null && Debug != null)
+        {
+            var loose = new BoardSolver(model) { MinTolerance = 0 }.Solve(start, 25_000);
+            Debug(LevelWriter.Write(level) + $"// loose: {loose.Solution?.Count} states {loose.StatesVisited} vs {res.StatesVisited}: {string.Join("; ", (loose.Solution ?? new()).Select(m => m + " ±" + m.Tolerance))}");
+        }
+        if (res.Solution == null) return Reject(res.Capped ? "search capped" : "no solution");
+        if (res.Solution.Count < recipe.MinMoves) return Reject("too short");
+        if (res.Solution.Count > recipe.MaxMoves) return Reject("too long");
+        if (!WriteSolution(level, model, res.Solution)) return Reject("no grab point");
+        var figures = LevelQuality.Measure(level, mode, number, seed, explore: true, prebuilt: model);
+        if (figures.Shortest < recipe.MinMoves) return Reject("too short");
+        var gates = LevelQuality.CheckLevel(level, figures, model);
+        if (gates.Count > 0) return Reject(gates[0].Contains("random") ? "random wins" : gates[0].Contains("dead end") ? "dead ends" : "gate: " + gates[0][..Math.Min(40, gates[0].Length)]);
+        if (recipe.Picture == null && !figures.NeedsPrep) return Reject("no preparation needed");
+        return new GeneratedLevel(level, figures, seed);
+    }
+
+    static bool BombTouchesAtRest(BoardModel model, BoardState s, BoardModel.Part bomb)
+    {
+        foreach (var c in model.ContactsOf(bomb))
+        {
+            var other = c.A == bomb ? c.B : c.A;
+            var pa = model.Pieces[c.A.Piece].Kind == PieceKind.Ring ? s.Angles[c.A.Piece] : 0;
+            var pb = model.Pieces[c.B.Piece].Kind == PieceKind.Ring ? s.Angles[c.B.Piece] : 0;
+            if (!other.Bomb && c.Touch(pa, pb)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Writes the moves as pointer actions: each press lands where no other piece covers the ring's band.</summary>
+    public static bool WriteSolution(LevelFile level, BoardModel model, List<BoardMove> moves)
+    {
+        level.Solution.Clear();
+        var s = model.Start();
+        for (var i = 0; i < moves.Count; i++)
+        {
+            var m = moves[i];
+            var name = model.Pieces[m.Piece].Entry.Name;
+            if (m.IsPull) level.Solution.Add(new SolutionStep { Kind = StepKind.Pull, Piece = name, Path = $"solution[{i}]" });
+            else
+            {
+                var from = model.GrabAngle(s, m.Piece);
+                if (from == null) return false;
+                level.Solution.Add(new SolutionStep { Kind = StepKind.Drag, Piece = name, From = from.Value, To = from.Value + m.Turn, Path = $"solution[{i}]" });
+            }
+            s = model.Apply(s, m).State;
+        }
+        return true;
+    }
+
+    static T Pick<T>(Random rng, IReadOnlyList<T> list) => list[rng.Next(list.Count)];
+    static Vector2 Dir(float deg) => new(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f));
+    static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
+
+    static (Vector2 Min, Vector2 Max) Bounds(List<PieceEntry> pieces, float margin)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in pieces)
+        {
+            var r = p.Kind switch
+            {
+                PieceKind.Ring => PieceShapes.FindRing(p.Shape)?.OuterRadius ?? 1f,
+                PieceKind.Bar => PieceShapes.BarSize.Y * 0.5f,
+                _ => PieceShapes.HingeRadius,
+            };
+            min = Vector2.Min(min, p.Position - new Vector2(r));
+            max = Vector2.Max(max, p.Position + new Vector2(r));
+        }
+        return (min - new Vector2(margin), max + new Vector2(margin));
+    }
+
+    /// <summary>Boards that picture something: where each piece stands.</summary>
+    static class ArtBoards
+    {
+        public static readonly string[] Names = ["flower", "snowman", "glasses", "caterpillar", "butterfly", "tree", "star", "clover", "face", "sun"];
+
+        public static Draft? Build(string picture, Random rng)
+        {
+            var d = new Draft();
+            void Ring(string shape, float x, float y) =>
+                d.Pieces.Add(new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = shape, Position = new Vector2(x, y) });
+            void Bar(float x, float y, float angle, LockMode mode = LockMode.VectorUp) =>
+                d.Pieces.Add(new PieceEntry { Kind = PieceKind.Bar, Name = d.Name("Bar"), Position = new Vector2(x, y), Angle = angle, Lock = mode });
+            void Pin(float x, float y) =>
+                d.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = d.Name("Pin"), Color = "Default", Position = new Vector2(x, y) });
+            switch (picture)
+            {
+                case "flower":
+                    Ring("RingM", 0, 1.2f);
+                    for (var k = 0; k < 5; k++) { var v = new Vector2(0, 1.2f) + Dir(90 + 72 * k) * 2.05f; Ring("RingS", v.X, v.Y); }
+                    Bar(0, -1.6f, 180);
+                    break;
+                case "snowman":
+                    Ring("RingS", 0, 3.1f); Ring("RingM", 0, 1.0f); Ring("RingXL", 0, -2.6f);
+                    Pin(0, 0.0f); Bar(-2.1f, 1.2f, 60); Bar(2.1f, 1.2f, -60);
+                    break;
+                case "glasses":
+                    Ring("RingL", -1.9f, 0); Ring("RingL", 1.9f, 0); Ring("RingS", 0, 0.6f);
+                    Bar(-3.6f, 0.6f, 90, LockMode.VectorLeft); Bar(3.6f, 0.6f, -90, LockMode.VectorLeft);
+                    break;
+                case "caterpillar":
+                    Ring("RingM", -3.4f, 1.2f);
+                    for (var k = 0; k < 4; k++) Ring("RingS", -1.5f + k * 1.6f, (k % 2 == 0 ? 0.4f : -0.1f));
+                    Pin(-3.4f, 2.55f);
+                    break;
+                case "butterfly":
+                    Ring("RingL", -2.0f, 1.3f); Ring("RingL", 2.0f, 1.3f); Ring("RingM", -1.6f, -1.7f); Ring("RingM", 1.6f, -1.7f);
+                    Bar(0, 0, 0);
+                    break;
+                case "tree":
+                    Ring("RingM", 0, 2.6f); Ring("RingM", -1.3f, 0.4f); Ring("RingM", 1.3f, 0.4f);
+                    Bar(0, -1.9f, 0); Pin(0, 1.2f);
+                    break;
+                case "star":
+                    Ring("RingMW", 0, 0);
+                    for (var k = 0; k < 5; k++) { var v = Dir(90 + 72 * k) * 2.3f; Ring("RingS", v.X, v.Y); }
+                    break;
+                case "clover":
+                    Ring("RingM", 0, 1.3f); Ring("RingM", -1.3f, 0); Ring("RingM", 1.3f, 0); Ring("RingM", 0, -1.3f);
+                    Bar(0.6f, -3.0f, 20);
+                    break;
+                case "face":
+                    Ring("RingXL", 0, 0); Ring("RingS", -1.1f, 0.9f); Ring("RingS", 1.1f, 0.9f);
+                    Bar(0, -1.5f, 90, LockMode.VectorLeft); Pin(0, 2.45f);
+                    break;
+                case "sun":
+                    Ring("RingL", 0, 0);
+                    for (var k = 0; k < 4; k++) { var v = Dir(45 + 90 * k) * 2.4f; Bar(v.X, v.Y, 45 + 90 * k - 90); }
+                    Pin(1.85f, 0); Pin(-1.85f, 0);
+                    break;
+                default: return null;
+            }
+            var jitter = (float)(rng.NextDouble() * 0.1 - 0.05);
+            foreach (var p in d.Pieces) p.Position = Round(p.Position * (1 + jitter));
+            return d;
+        }
+    }
+
+    public static IReadOnlyList<string> Pictures => ArtBoards.Names;
+}

@@ -1,0 +1,81 @@
+using LoopQuest.Engine;
+using LoopQuest.Game;
+
+namespace LoopQuest.Tests.Board;
+
+/// <summary>The Hint button and the dead-end watch on the real board.</summary>
+public class HintTests
+{
+    const string Gate = """
+    { "pieces": [ { "ring": "Ring", "shape": "RingMW", "color": "Purple", "at": [0, 2.0], "angle": 0 },
+                  { "hinge": "Pin", "at": [0, 3.35] },
+                  { "bar": "Bar", "color": "Yellow", "at": [0, -1.0], "angle": 0 },
+                  { "hinge": "Rest", "at": [0, -1.6] } ],
+      "solution": [ { "drag": "Ring", "from": 180, "to": 90 }, { "pull": "Bar" }, { "drag": "Ring", "from": 0, "to": 180 } ] }
+    """;
+
+    /// <summary>The search runs on a worker: step frames while real time passes.</summary>
+    static bool Until(LevelReplay r, Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            r.Host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void Hint_button_shows_a_move_that_wins_when_played()
+    {
+        using var r = LevelReplay.FromJson(Gate);
+        var bar = UIManager.Instance!.FindGroup<UIIngame>()!;
+        bar.OnClickHint();
+        var director = r.Manager.GameObject.GetComponent<HintDirector>()!;
+        Assert.True(Until(r, () => director.Last != null), "no hint");
+        var hint = director.Last!;
+        Assert.NotEqual(HintAnswer.Kinds.Reset, hint.Kind);
+        Assert.StartsWith(hint.Kind == HintAnswer.Kinds.Turn ? "Turn the purple ring" : "Pull the yellow bar", bar.txtHint!.Value);
+        Assert.NotNull(SceneManager.Find("HintArrow"));
+        // Following the hints wins the level.
+        for (var i = 0; i < 6 && !r.Manager.isLevelCompleted; i++)
+        {
+            var h = director.Last!;
+            if (h.Kind == HintAnswer.Kinds.Turn) r.DragRing(h.Piece, h.GrabAngle, h.GrabAngle + h.Turn);
+            else r.Tap(new System.Numerics.Vector2(r.Piece(h.Piece).Transform.Position.X, r.Piece(h.Piece).Transform.Position.Y));
+            r.Host.RunSeconds(1.5);
+            if (r.Manager.isLevelCompleted) break;
+            var before = director.Last;
+            bar.OnClickHint();
+            Until(r, () => director.Last != before);
+        }
+        Assert.True(r.Manager.isLevelCompleted);
+    }
+
+    [Fact]
+    public void A_dead_end_lights_reset_and_the_hint_says_so()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Carrier", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0,
+                        "bombs": [ { "name": "Bomb", "angle": 0 } ] },
+                      { "bar": "Lock", "color": "Gray", "at": [0, 1.35], "angle": 0, "lock": "Custom",
+                        "lockLeft": true, "lockRight": true, "lockUp": true, "lockDown": true },
+                      { "hinge": "Pin", "at": [0, 2.3] },
+                      { "ring": "Other", "shape": "RingM", "color": "Red", "at": [0, -2.6], "angle": 270 } ],
+          "solution": [ { "drag": "Carrier", "from": 180, "to": 270 } ] }
+        """);
+        var bar = UIManager.Instance!.FindGroup<UIIngame>()!;
+        if (UIManager.Instance.currentGroup != bar) UIManager.Instance.ShowUIGroup<UIIngame>(new UIIngame.Data());
+        r.Host.RunSeconds(2);
+        Assert.False(bar.IsResetHighlighted);
+        // The bomb goes the wrong way: it takes the red ring, and the pinned bar can never leave.
+        r.DragRing("Carrier", 180, 60);
+        Assert.True(Until(r, () => bar.IsResetHighlighted), "reset not lit");
+        bar.OnClickHint();
+        var director = r.Manager.GameObject.GetComponent<HintDirector>()!;
+        Assert.True(Until(r, () => director.Last != null));
+        Assert.Equal(HintAnswer.Kinds.Reset, director.Last!.Kind);
+    }
+}

@@ -1,0 +1,180 @@
+using LoopQuest.Game;
+
+namespace LoopQuest.Tests.Board;
+
+/// <summary>The solver, the gates and the hint on boards small enough to know the answer by hand.</summary>
+public class SolverTests
+{
+    static LevelFile Parse(string json)
+    {
+        var (level, problems) = LevelParser.Parse(json, "fixture");
+        return level ?? throw new InvalidOperationException(string.Join("\n", problems));
+    }
+
+    /// <summary>One ring crossing one pin: a single turn brings the gap to it.</summary>
+    const string OneTurn = """
+    { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 },
+                  { "hinge": "Pin", "at": [-1.35, 0] } ],
+      "solution": [ { "drag": "Ring", "from": 90, "to": 270 } ] }
+    """;
+
+    /// <summary>
+    /// A bar across the ring's lower band, pulled up across the hole: it leaves the lower band while still on the
+    /// pin, then meets the upper band anew and glides back, until the gap waits there (a turn that frees nothing).
+    /// A second pin on the band keeps the ring from simply leaving the bar behind.
+    /// </summary>
+    const string Gate = """
+    { "pieces": [ { "ring": "Ring", "shape": "RingL", "color": "Blue", "at": [0, 0], "angle": 0 },
+                  { "bar": "Bar", "color": "Yellow", "at": [0, -1.0], "angle": 0 },
+                  { "hinge": "Pin", "at": [0, -0.51] }, { "hinge": "Side", "at": [-1.84, 0] } ],
+      "solution": [ { "drag": "Ring", "from": 200, "to": 290 }, { "pull": "Bar" }, { "drag": "Ring", "from": 0, "to": 90 } ] }
+    """;
+
+    /// <summary>
+    /// A bomb meant for a bar that never moves (pinned in place); turned the other way it hits a ring instead,
+    /// and the bar can never leave: a dead end, announced only when the bomb says what it is meant for.
+    /// </summary>
+    static string Bomb(bool expect) => $$"""
+    { "pieces": [ { "ring": "Carrier", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0,
+                    "bombs": [ { "name": "Bomb", "angle": 0{{(expect ? ", \"expect\": [\"Lock\"]" : "")}} } ] },
+                  { "bar": "Lock", "color": "Gray", "at": [0, 1.35], "angle": 0, "lock": "Custom",
+                    "lockLeft": true, "lockRight": true, "lockUp": true, "lockDown": true },
+                  { "hinge": "Pin", "at": [0, 2.3] },
+                  { "ring": "Other", "shape": "RingM", "color": "Red", "at": [0, -2.6], "angle": 270 } ],
+      "solution": [ { "drag": "Carrier", "from": 180, "to": 270 } ] }
+    """;
+
+    static (BoardModel Model, BoardSolver Solver, BoardSolver.SearchResult Result) Solve(string json)
+    {
+        var model = new BoardModel(Parse(json));
+        // The big ring's gap leaves little room round a pin: these fixtures ask for less than shipped levels do.
+        var solver = new BoardSolver(model) { MinTolerance = 10 };
+        return (model, solver, solver.Solve(model.Start()));
+    }
+
+    [Fact]
+    public void One_turn_level_is_solved_in_one_move_with_room_either_side()
+    {
+        var (model, solver, r) = Solve(OneTurn);
+        var move = Assert.Single(r.Solution!);
+        Assert.False(move.IsPull);
+        // The gap (60°) must swallow the pin (about 27°): the turn lands near 180° either way.
+        Assert.InRange(Math.Abs(move.Turn), 165, 195);
+        Assert.True(move.Tolerance >= 13, $"tolerance {move.Tolerance}");
+        Assert.NotNull(solver.Solve(model.Start(), freeingOnly: true).Solution);
+    }
+
+    [Fact]
+    public void Gate_level_is_won_in_three_moves_one_of_them_preparatory()
+    {
+        var (model, solver, r) = Solve(Gate);
+        Assert.Equal(3, r.Solution!.Count);
+        var s = model.Start();
+        var freedNothing = 0;
+        foreach (var m in r.Solution)
+        {
+            var o = model.Apply(s, m);
+            if (o.Freed == 0) freedNothing++;
+            s = o.State;
+        }
+        Assert.True(s.IsWon);
+        Assert.Equal(1, freedNothing);
+        // Pulled first, the bar meets the upper band and glides back.
+        var pulled = model.Apply(model.Start(), new BoardMove(model.IndexOf("Bar"), true, 0));
+        Assert.True(pulled.Blocked);
+        Assert.True(pulled.State.IsAlive(model.IndexOf("Bar")));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void Bomb_on_the_wrong_piece_is_a_dead_end_that_only_an_expect_announces(bool expect, int unannounced)
+    {
+        var (model, solver, r) = Solve(Bomb(expect));
+        Assert.Single(r.Solution!);
+        var wrong = model.Apply(model.Start(), new BoardMove(model.IndexOf("Carrier"), false, -120));
+        Assert.True(wrong.Exploded);
+        Assert.False(wrong.State.IsAlive(model.IndexOf("Other")));
+        Assert.Equal(expect, wrong.WrongBomb);
+        Assert.True(solver.Solve(wrong.State).Exhausted);
+        var e = solver.Explore(model.Start());
+        Assert.True(e.DeadEnds >= 1);
+        Assert.Equal(unannounced, Math.Min(1, e.DeadEnds - e.AnnouncedDeadEnds));
+    }
+
+    [Fact]
+    public void Hint_gives_the_preparatory_turn_then_says_reset_in_a_dead_end()
+    {
+        var gate = new BoardModel(Parse(Gate));
+        var hint = HintService.Compute(gate, gate.Start());
+        Assert.Equal(HintAnswer.Kinds.Turn, hint.Kind);
+        Assert.Equal("Ring", hint.Piece);
+        var after = gate.Apply(gate.Start(), new BoardMove(gate.IndexOf("Ring"), false, hint.Turn)).State;
+        Assert.Equal(HintAnswer.Kinds.Pull, HintService.Compute(gate, after).Kind);
+
+        var bomb = new BoardModel(Parse(Bomb(true)));
+        var dead = bomb.Apply(bomb.Start(), new BoardMove(bomb.IndexOf("Carrier"), false, -120)).State;
+        Assert.Equal(HintAnswer.Kinds.Reset, HintService.Compute(bomb, dead).Kind);
+    }
+
+    public static TheoryData<string, string> BrokenLevels() => new()
+    {
+        {
+            """
+            { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 },
+                          { "hinge": "Pin", "at": [-1.35, 0] }, { "hinge": "Loose", "at": [5, 5] } ],
+              "solution": [ { "drag": "Ring", "from": 90, "to": 270 } ] }
+            """,
+            "Loose is free before the first move"
+        },
+        {
+            // The bar lies in the big ring's hole and slides out through the band it crosses.
+            """
+            { "pieces": [ { "ring": "Ring", "shape": "RingL", "color": "Purple", "at": [0, 0], "angle": 0 },
+                          { "hinge": "Pin", "at": [0.92, -1.593] },
+                          { "bar": "Bar", "color": "Yellow", "at": [0, -0.9], "angle": 0 } ],
+              "solution": [ { "drag": "Ring", "from": 180, "to": 270 }, { "pull": "Bar" }, { "drag": "Ring", "from": 180, "to": 30 } ] }
+            """,
+            "lies in the hole of Ring but slides out"
+        },
+        {
+            """
+            { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 },
+                          { "hinge": "Pin", "at": [-1.35, 0] } ],
+              "solution": [ { "drag": "Ring", "from": 90, "to": 270 }, { "drag": "Ring", "from": 90, "to": 120 } ] }
+            """,
+            "already won before this move"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void Gates_catch_a_broken_level(string json, string expected)
+    {
+        var level = Parse(json);
+        var figures = LevelQuality.Measure(level, 0, 1);
+        var problems = LevelQuality.CheckLevel(level, figures);
+        Assert.Contains(problems, p => p.Contains(expected));
+    }
+
+    [Fact]
+    public void Generator_gives_the_same_level_for_the_same_seed()
+    {
+        var recipe = new GeneratorRecipe(2, 4, 1, 0, 0, 0, false, 3, 6) { Gates = 1 };
+        string? first = null;
+        var seed = 0;
+        // The first seed that keeps a level; the same seed then keeps the same level again.
+        for (var s = 1; s < 400 && first == null; s++)
+        {
+            var g = new LevelGenerator().Try(recipe, s, 0, 100);
+            if (g == null) continue;
+            first = LevelWriter.Write(g.Level);
+            seed = s;
+        }
+        Assert.NotNull(first);
+        var again = new LevelGenerator().Try(recipe, seed, 0, 100);
+        Assert.Equal(first, LevelWriter.Write(again!.Level));
+        var level = Parse(first!);
+        Assert.Empty(LevelQuality.CheckStoredSolution(level, new BoardModel(level)));
+    }
+}
