@@ -11,7 +11,7 @@ namespace LoopQuest.Game;
 /// The bar over the board while a level is played: the level number, in hard mode the countdown, and the
 /// buttons for settings, themes, reset, skip (advertisement) and remove piece (bomb or advertisement).
 /// </summary>
-public class UIIngame : UIGroup
+public class UIIngame : UIGroup, IHintSource
 {
     public sealed class Data
     {
@@ -297,6 +297,14 @@ public class UIIngame : UIGroup
             if (txtHint != null) txtHint.Value = text;
             if (director.Last?.Kind == HintAnswer.Kinds.Reset) ShowHighlightButtonReset(true);
         }, () => pnlHint?.Hide());
+    }
+
+    /// <summary>The H key asks for a hint as the Hint button does, while the button is there to press.</summary>
+    public bool TryGiveHint()
+    {
+        if (btnHint == null || !btnHint.GameObject.ActiveSelf || !btnHint.Interactable || HintDirector.ForLevel() == null) return false;
+        OnClickHint();
+        return true;
     }
 
     public void OnClickHowToPlayHardMode() => pnlHowToPlayHardMode?.SetActive(true);

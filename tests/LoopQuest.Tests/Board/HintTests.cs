@@ -55,6 +55,18 @@ public class HintTests
     }
 
     [Fact]
+    public void The_H_key_asks_for_the_same_hint_as_the_button()
+    {
+        using var r = LevelReplay.FromJson(Gate);
+        var bar = UIManager.Instance!.FindGroup<UIIngame>()!;
+        // The H key asks every hint source of the level; the bar is the one that answers.
+        Assert.True(((IHintSource)bar).TryGiveHint());
+        HintDirector? director = null;
+        Assert.True(Until(r, () => (director = r.Manager.GameObject.GetComponent<HintDirector>())?.Last != null), "no hint for H");
+        Assert.NotEqual(HintAnswer.Kinds.Reset, director!.Last!.Kind);
+    }
+
+    [Fact]
     public void A_dead_end_lights_reset_and_the_hint_says_so()
     {
         using var r = LevelReplay.FromJson("""

@@ -114,6 +114,8 @@ public class DesktopKeysTests
     {
         using var kit = new IngameKit(mode: 0);
         kit.ShowBar();
+        // The bar's own Hint button is a source too; without it the two below are asked.
+        kit.Bar.btnHint!.GameObject.SetActive(false);
         var first = new GameObject("hint1").AddComponent<CountingHint>();
         var second = new GameObject("hint2").AddComponent<CountingHint>();
         kit.Host.Press(Key.H);
