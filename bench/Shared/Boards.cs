@@ -61,7 +61,7 @@ public static class Boards
 
     static Vector2[] Band(float outer, float inner, float gapDegrees, int segments)
         // The game's own ring outline, so physics tests and benchmarks measure the shape levels use.
-        => LoopQuest.Game.PieceShapes.RingPath(new LoopQuest.Game.RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
+        => PieceShapes.RingPath(new RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
 
     /// <summary>A hard-sized board of interlocked rings, every other one with a relative (nothing on it is free).</summary>
     public static LevelFile RingBoard(int cols, int rows)

@@ -16,11 +16,11 @@ public static class Commands
 
     static int ValidateLevels(TextWriter stdout)
     {
-        var levels = LoopQuest.Game.LevelCatalog.Discover();
+        var levels = LevelCatalog.Discover();
         var problems = 0;
         foreach (var (_, file, _, _) in levels)
         {
-            LoopQuest.Game.LevelCatalog.Read(file, out var found);
+            LevelCatalog.Read(file, out var found);
             foreach (var p in found) stdout.WriteLine(p);
             problems += found.Count;
         }

@@ -40,7 +40,7 @@ public static class Program
     /// </summary>
     static void RegisterScenes(GameLoop loop)
     {
-        LoopQuest.Game.BootScene.RegisterGame(loop.Scenes, typeof(Program).Assembly);
+        BootScene.RegisterGame(loop.Scenes, typeof(Program).Assembly);
         SandboxScene.Register(loop.Scenes);
     }
 
@@ -68,7 +68,7 @@ public static class Program
         }
         if (current?.Level is { } level)
         {
-            var name = (level.Mode == 1 ? LoopQuest.Game.GameData.HardLevelScenePrefix : LoopQuest.Game.GameData.NormalLevelScenePrefix) + level.Number;
+            var name = (level.Mode == 1 ? GameData.HardLevelScenePrefix : GameData.NormalLevelScenePrefix) + level.Number;
             if (!loop.Scenes.IsInBuild(name))
             {
                 Log.Error($"Level {(level.Mode == 1 ? "hard" : "normal")}/{level.Number} is not exists! (no file content/levels/{(level.Mode == 1 ? "hard" : "normal")}/{level.Number}.json)");
@@ -77,7 +77,7 @@ public static class Program
             {
                 // The level opened is the one the bar shows and a win moves on from, not the save's level;
                 // recorded before the scene is built, as the scene reads it while it starts.
-                var record = LoopQuest.Game.UserData.Instance;
+                var record = UserData.Instance;
                 var saved = (record.currentMode, record.level, record.levelID, record.hardLevel, record.hardLevelID);
                 MakeCurrentLevel(record, level.Mode, level.Number);
                 // A level whose file is broken leaves the player on the first scene instead, at the save's level.
@@ -91,8 +91,8 @@ public static class Program
                         return;
                     }
                     // Opened without the boot: the bar's Home and Reset still need a navigation to go through.
-                    if (LoopQuest.Game.NavigationController.Instance == null) LoopQuest.Game.BootScene.CreateNavigation();
-                    if (!LoopQuest.Game.GameData.HasInstance) LoopQuest.Game.GameData.CreateInstance(true);
+                    if (NavigationController.Instance == null) BootScene.CreateNavigation();
+                    if (!GameData.HasInstance) GameData.CreateInstance(true);
                     // The outside services too, so its reward buttons play the real advertisement.
                     if (Tamber.Services.TamberServices.Instance == null)
                     {
@@ -100,7 +100,7 @@ public static class Program
                         Tamber.Services.TamberServices.SetAdConfig(false, false, false, true);
                         loop.StartRoutine(StartServicesNextFrame());
                     }
-                    LoopQuest.Game.UIManager.Instance?.ShowUIGroup<LoopQuest.Game.UIIngame>();
+                    UIManager.Instance?.ShowUIGroup<UIIngame>();
                 };
                 return;
             }
@@ -113,7 +113,7 @@ public static class Program
     /// scene alike, in memory (it reaches the save with the next save, a win's for one). The mode matters too:
     /// the board camera answers only in hard mode.
     /// </summary>
-    static void MakeCurrentLevel(LoopQuest.Game.UserData record, int mode, int number)
+    static void MakeCurrentLevel(UserData record, int mode, int number)
     {
         record.currentMode = mode;
         if (mode == 1) record.hardLevel = record.hardLevelID = number;

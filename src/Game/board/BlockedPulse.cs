@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// Shows what stopped a piece: a warm glow swells behind the blocking piece and a copy of its picture swells out

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>Where a board's pieces are drawn: the box round every visible sprite under the board's root.</summary>
 public static class BoardExtent

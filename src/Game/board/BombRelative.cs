@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// A relative that never holds its piece and never lets it leave by itself. Carried into another ring or a

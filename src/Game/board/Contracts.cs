@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>A piece that must leave the board for the level to be won.</summary>
 public interface IGameplayObject

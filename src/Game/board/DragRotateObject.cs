@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// Turns its object by dragging round its centre: the object follows the accumulated pointer angle with a

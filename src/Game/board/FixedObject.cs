@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>A fixed pin ("Hinges"): never moves, cannot be touched, fades once its zone is clear.</summary>
 public sealed class FixedObject : Component, IGameplayObject, IThemeApplier

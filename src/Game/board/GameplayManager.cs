@@ -4,7 +4,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// The referee of a level: finds every piece at scene start, re-checks them all each time the player

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>Moves its object to another physics layer and back to the one it had first.</summary>
 public sealed class LayerMaskHelper : Component, ILayerMaskHelper

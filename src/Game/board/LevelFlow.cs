@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// What happens after a level is won in a scene that has no win screen (a level opened on its own by a tool or

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// The guide from a dragged ring's centre to the pointer: a thin line in the theme's accent that fades in from

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>Sets one shader property on one drawn sprite through a single shared property block.</summary>
 public static class MaterialPropertyBlockHelper

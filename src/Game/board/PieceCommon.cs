@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// What a ring and a bar do the same way, kept in one place: the remove-piece mode a bomb arms, and being covered

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>Rules rings and pull bars share: what their relatives hold, the blocked shake, and what a cover reaches.</summary>
 internal static class PieceRules

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// The main piece: a C-shaped ring turned by dragging round its centre. Leaves the board (slides out by its

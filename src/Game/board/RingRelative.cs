@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// A part hung on a ring or bar. While its zone touches anything it holds its piece (the piece shakes

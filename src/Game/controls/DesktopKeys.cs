@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>Something in the scene that can give the player a one-step hint.</summary>
 public interface IHintSource

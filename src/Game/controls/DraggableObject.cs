@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 public enum DragMode { Instance = 0, Velocity = 1, Blocked = 2 }
 

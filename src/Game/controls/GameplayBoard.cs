@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>Marks a level's board root, the object the zoom panel scales, with the board's own zoom steps.</summary>
 public sealed class GameplayBoard : Component

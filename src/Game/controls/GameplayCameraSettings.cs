@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>Chooses which layers of colliders receive pointer events through the camera on the same object.</summary>
 public sealed class GameplayCameraSettings : Component

@@ -1,8 +1,8 @@
 using System.Globalization;
 using LoopQuest.Engine;
-using ActionId = LoopQuest.Game.HardmodeInputHandler.ActionId;
+using ActionId = LoopQuest.Game.Controls.HardmodeInputHandler.ActionId;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>
 /// The board-control lesson of the first hard level: steps that each allow only some two-finger gestures,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 // The board camera's limits and its keyboard controls: however far it is pushed, the view's centre stays over
 // the board, and the camera can always be brought back to the level's own framing.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>
 /// Two-finger board camera of hard levels: spreading or pinching zooms between two limits, moving both

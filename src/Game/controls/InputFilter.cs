@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>
 /// Routes presses and releases to the <see cref="IObjectControllableByInput"/> under the pointer with the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>Scales an object by the screen's aspect against the aspect it was laid out for.</summary>
 public sealed class ScaleBaseOnScreenRatio : Component

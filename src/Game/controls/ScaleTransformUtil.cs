@@ -3,7 +3,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>A single button's zoom: each press applies the next scale value to a transform, wrapping round.</summary>
 public sealed class ScaleTransformUtil : Component

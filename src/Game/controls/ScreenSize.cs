@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>The world area the main camera sees, for a camera centred on the world origin.</summary>
 public static class ScreenSize

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>The pictures of the teaching aids, drawn in code: the pointing hand and the two-finger gesture marks.</summary>
 public static class TutorialArt

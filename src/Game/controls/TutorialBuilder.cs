@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>Places a level's teaching aid (its "tutorial" entry) on the built board.</summary>
 public static class TutorialBuilder

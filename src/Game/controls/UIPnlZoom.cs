@@ -3,7 +3,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>
 /// The in-game bar's zoom panel: a row of toggles, toggle i setting the board object's scale to

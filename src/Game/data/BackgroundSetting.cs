@@ -1,3 +1,4 @@
+// Full names are part of the save file format: this record stays in LoopQuest.Game.
 namespace LoopQuest.Game;
 
 /// <summary>The background chosen for one theme; copied by value. Field names and order are the save file's.</summary>

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>The game's preference keys. Reading an absent key gives its default and writes nothing.</summary>
 public static class DataHelper

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>
 /// The game's current moment, from a network-synchronised clock. Moments are UTC, so neither turning the

@@ -5,7 +5,7 @@ using LoopQuest.Game.Platform;
 using Tamber.Common;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>
 /// The values the operators can change without a release, with local defaults that keep the game

@@ -1,7 +1,7 @@
 using LoopQuest.Engine;
 using Tamber.Common;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>
 /// Hands out the player record, counts the level scenes of each mode and tells listeners when an item

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>A pack of one item: an item id ("Coin", "Diamond", "Heart", "Bomb", "ExtraTime") and an amount.</summary>
 public sealed class Item

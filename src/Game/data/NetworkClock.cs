@@ -5,7 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>
 /// A network-synchronised clock: one SNTP exchange per <see cref="Refresh"/>, run off the main thread.

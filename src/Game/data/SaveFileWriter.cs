@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>
 /// Writes a <see cref="UserData"/> graph as a standard binary object stream (MS-NRBF) with the record

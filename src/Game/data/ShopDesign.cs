@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>What a shop row costs: the currency's item id and the amount to pay.</summary>
 public sealed class Price

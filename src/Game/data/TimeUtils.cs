@@ -1,7 +1,7 @@
 using System.Globalization;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>Stores a moment as its tick count (100 ns units since the start of year 1) in decimal text.</summary>
 public static class TimeUtils

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>One listener per key; a later registration replaces the earlier one.</summary>
 public sealed class TriggerEvents

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using LoopQuest.Engine;
 
+// Full names are part of the save file format: this record stays in LoopQuest.Game.
 namespace LoopQuest.Game;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Data;
 
 /// <summary>
 /// Reads and writes the player record in "usr.bin" of the data folder. Writes are crash-safe: the new file

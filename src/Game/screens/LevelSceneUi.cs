@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>The screens every level scene carries (the UI stack and its groups), added after the board.</summary>
 public static class LevelSceneUi

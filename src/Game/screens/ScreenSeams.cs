@@ -2,5 +2,5 @@ using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>The platform's share sheet for a picture and a text.</summary>
 public interface IShareSheet

@@ -4,7 +4,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// Offered when coins are short: one rewarded advertisement for coins. When the reward is granted the pop-up

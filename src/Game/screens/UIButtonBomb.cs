@@ -2,7 +2,7 @@ using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>The remove-piece button's label: the bombs held, or an advertisement mark when there are none.</summary>
 public sealed class UIButtonBomb : Component

@@ -3,7 +3,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// The heart counter of the home screen. Play never spends a heart, so it always reads as unlimited: the count

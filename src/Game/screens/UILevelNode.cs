@@ -3,7 +3,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>One stop of the home screen's level map: its number, lit for the current level, dimmed for one still ahead.</summary>
 public class UILevelNode : Component

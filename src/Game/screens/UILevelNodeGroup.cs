@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>A row of the level map for one mode: the level before the current one, the current one and those ahead.</summary>
 public class UILevelNodeGroup : Component

@@ -2,7 +2,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>An end-of-level screen: replay the level, or go on to the next one after a rewarded advertisement.</summary>
 public class UILose : UIGroup

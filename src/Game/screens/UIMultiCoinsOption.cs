@@ -2,7 +2,7 @@ using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// The win screen's multiplier bar: a pointer sweeps back and forth over a row of options and the option under it

@@ -3,7 +3,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// The home screen: the two mode toggles, the level map of the chosen mode, the diamond and heart counters,

@@ -4,7 +4,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>The shop: item packs for diamonds on its first tab, and where diamonds come from on its second.</summary>
 public class UIShop : UIGroup

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// Opened when the hard-mode countdown runs out: a rescue for one extra-time item (or, with none, a rewarded

@@ -4,7 +4,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// The first start of a locked art level: a picture of the board, an unlock for one rewarded advertisement

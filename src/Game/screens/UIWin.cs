@@ -5,7 +5,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens;
 
 /// <summary>
 /// The win screen: the level just won with the board picture, the coin reward (multiplied for an advertisement

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Services;
 
 /// <summary>A component that receives the broadcaster's events it names.</summary>
 public interface IBroadcastSubscriber

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Game.Platform;
 using Tamber.Common;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Services;
 
 /// <summary>Asks the store's review service for its in-app review; a new request cancels a running one.</summary>
 public sealed class RatingController : MonoSingleton<RatingController>

@@ -1,7 +1,7 @@
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>
 /// Re-dresses a tree of screens built in one look when the game switches to the other: every plain panel and text

@@ -1,7 +1,7 @@
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>
 /// Base of the small theme appliers: finds its target on its own object when created, optionally applies

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>The themed backdrop of a board: the player's chosen picture behind the pieces, and the cameras' clear colour.</summary>
 public static class ThemeBackground

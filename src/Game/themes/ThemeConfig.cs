@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>Sprite of one colour of a shape. The picture is made on first use.</summary>
 public sealed class ShapeSpriteData

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>
 /// Builds the two looks, "White" and "Dark", from the art drawn in code. Piece pictures are made the

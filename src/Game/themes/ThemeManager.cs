@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using Tamber.Common;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>Something that re-dresses itself when the theme changes (the theme may be none).</summary>
 public interface IThemeApplier

@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>Lays out the theme screen, the new-item offer, the shop and the add-more-coins pop-up, in the player's look.</summary>
 public static class ThemeScreens

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>One row of the cosmetic catalogue.</summary>
 public sealed class ThemeShopItem

@@ -3,7 +3,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>
 /// One catalogue row on the theme screen: its picture, its price while locked, and a toggle that is on while

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>The offer, at a level start, of one advertisement item for a single rewarded advertisement.</summary>
 public class UINewThemeItem : UIGroup

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>
 /// The theme screen: the light/dark switch, the ten backgrounds (one choice across both looks) and the ten ring

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>A toggle that selects one theme; it follows theme changes made elsewhere without acting on them.</summary>
 public sealed class UIThemeToggle : Component, IThemeApplier

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>One named sound as the designer sets it up; <see cref="source"/> is made when the manager starts.</summary>
 [Serializable]

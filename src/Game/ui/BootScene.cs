@@ -5,7 +5,7 @@ using LoopQuest.Engine.UI;
 using Tamber.Common;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// The game's scenes and the boot scene, the first of the build: the objects that live for the whole process

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>The home scene: the mode select screen (with the hidden developer panel), the settings and the notify pop-up on the scene's UI stack, and the sounds.</summary>
 public static class HomeScene

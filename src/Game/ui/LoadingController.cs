@@ -4,7 +4,7 @@ using LoopQuest.Engine.UI;
 using Tamber.Common;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// Brings the game up one step per frame behind the boot screen's progress bar, waits for the remote values

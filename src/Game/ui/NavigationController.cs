@@ -1,7 +1,7 @@
 using System.Collections;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// Every scene change: closes the transition cover, loads the scene once it is closed, opens the cover again

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// The pop-in and pop-out shared by the settings, notify and new-theme-item pop-ups: the panel scales up to 1

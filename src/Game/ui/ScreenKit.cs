@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>The few building blocks the boot, home and level screens are laid out with, in the player's theme.</summary>
 internal static class ScreenKit

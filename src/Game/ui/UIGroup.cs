@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// A screen or pop-up: a scene object that is either shown (active, drawn, taking touches) or hidden.

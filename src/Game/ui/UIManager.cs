@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// The scene's screens: one full-screen group plus a stack of overlays above it, shown and hidden by type.

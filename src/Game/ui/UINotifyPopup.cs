@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// The game's one message box: an overlay with one line of text, closed by the player. Unlike the other

@@ -4,7 +4,7 @@ using LoopQuest.Engine.UI;
 using LoopQuest.Game.Platform;
 using Tamber.Services;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// The settings pop-up, opened from the home screen and the in-game bar: the sound switch, the way home, the

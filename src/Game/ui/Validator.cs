@@ -1,7 +1,7 @@
 using System.Globalization;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.UI;
 
 /// <summary>Whether a level's scene is part of the build.</summary>
 public static class Validator

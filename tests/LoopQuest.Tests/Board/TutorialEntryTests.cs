@@ -1,5 +1,5 @@
 using LoopQuest.Game;
-using ActionId = LoopQuest.Game.HardmodeInputHandler.ActionId;
+using ActionId = LoopQuest.Game.Controls.HardmodeInputHandler.ActionId;
 
 namespace LoopQuest.Tests.Board;
 

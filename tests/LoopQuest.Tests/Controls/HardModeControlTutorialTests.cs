@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Tests.Data;
-using ActionId = LoopQuest.Game.HardmodeInputHandler.ActionId;
+using ActionId = LoopQuest.Game.Controls.HardmodeInputHandler.ActionId;
 
 namespace LoopQuest.Tests.Controls;
 

@@ -3,7 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Tests.Data;
 using Xunit;
-using ActionId = LoopQuest.Game.HardmodeInputHandler.ActionId;
+using ActionId = LoopQuest.Game.Controls.HardmodeInputHandler.ActionId;
 
 namespace LoopQuest.Tests.Controls;
 

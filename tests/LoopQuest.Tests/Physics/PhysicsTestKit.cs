@@ -65,7 +65,7 @@ static class Kit
     /// <summary>A C-shaped band around the origin with its gap centred on +x, counter-clockwise.</summary>
     public static Vector2[] Band(float outer, float inner, float gapDegrees, int segments = 24)
         // The game's own ring outline, so physics tests and benchmarks measure the shape levels use.
-        => LoopQuest.Game.PieceShapes.RingPath(new LoopQuest.Game.RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
+        => PieceShapes.RingPath(new RingShape("band", outer, outer - inner, gapDegrees), segments).ToArray();
 
     public static GameObject Ring(string name, RigidbodyType2D type, out Rigidbody2D rb, float outer = 1.5f, float inner = 1.2f, float gap = 60f)
     {

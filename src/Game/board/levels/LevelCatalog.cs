@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>
 /// The level files shipped in content/levels: finds them, registers a scene per file in the build list,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>A level as the designer wrote it: pieces expanded from their templates, not yet built.</summary>
 public sealed class LevelFile

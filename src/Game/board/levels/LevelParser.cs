@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>A problem found in a level file: where, and what was expected.</summary>
 public sealed record LevelProblem(string Source, string Where, string Message)

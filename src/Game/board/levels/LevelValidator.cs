@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>Checks of a parsed level that need the whole file: names, shapes, colours, references.</summary>
 public static class LevelValidator

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>Writes a level in the level file format, one piece per line, so generated levels read like designed ones.</summary>
 public static class LevelWriter

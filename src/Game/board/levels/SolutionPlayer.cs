@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>The level file a level scene was built from (on the level controller's object).</summary>
 public sealed class LevelInfo : Component

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 public sealed partial class BoardModel
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 /// <summary>
 /// A fast stand-in for the board: every ring's angle on a one-degree grid, which pieces are still there,

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 /// <summary>
 /// Searches the model board. A turn's candidates are the stretches of angle over which the ring crosses the

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 /// <summary>A position of the model board: ring angles (whole degrees), pieces still there, bombs still armed.</summary>
 public sealed class BoardState : IEquatable<BoardState>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 /// <summary>What the hint says: the next move of a shortest solution, or that the board must be reset.</summary>
 public sealed class HintAnswer

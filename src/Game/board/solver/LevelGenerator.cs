@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 /// <summary>What the generator may build for one candidate.</summary>
 public sealed record GeneratorRecipe(int MinRings, int MaxRings, int Hinges, int Bars, int Relatives, int Bombs, bool Sheet, int MinMoves, int MaxMoves, bool Hard = false)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Board.Solver;
 
 /// <summary>A level's figures as the solver and the player models measure them.</summary>
 public sealed class LevelFigures

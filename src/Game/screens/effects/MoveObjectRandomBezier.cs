@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens.Effects;
 
 /// <summary>
 /// One flying reward icon: moves its object along a quadratic curve bent through a random control point.

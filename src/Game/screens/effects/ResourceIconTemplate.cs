@@ -2,7 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Screens.Effects;
 
 /// <summary>
 /// How the icons of a burst are made. The object pool keys icons by the template, so every effect with the

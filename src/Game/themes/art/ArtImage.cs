@@ -1,4 +1,4 @@
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes.Art;
 
 /// <summary>An RGBA picture made in code, 8 bits per channel, straight (not premultiplied) alpha, rows top-down.</summary>
 public sealed class ArtImage

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes.Art;
 
 /// <summary>
 /// The ten backgrounds ("White_1".."White_5", "Dark_1".."Dark_5"), painted in code as a function of the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes.Art;
 
 /// <summary>
 /// Draws every piece sprite in code from signed distances, so edges are anti-aliased at any size and the

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes.Art;
 
 /// <summary>
 /// Piece colours. Designer colours are spread over lightness as well as hue, and each carries its own

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game;
+namespace LoopQuest.Game.Themes.Art;
 
 /// <summary>
 /// The themed screen sprites, drawn in code from signed distances at <see cref="Size"/> pixels square.

@@ -1,0 +1,14 @@
+// The game is split into namespaces by folder; every part of it sees the others.
+global using LoopQuest.Game;
+global using LoopQuest.Game.Board;
+global using LoopQuest.Game.Board.Levels;
+global using LoopQuest.Game.Board.Solver;
+global using LoopQuest.Game.Controls;
+global using LoopQuest.Game.Data;
+global using LoopQuest.Game.Platform;
+global using LoopQuest.Game.Screens;
+global using LoopQuest.Game.Screens.Effects;
+global using LoopQuest.Game.Services;
+global using LoopQuest.Game.Themes;
+global using LoopQuest.Game.Themes.Art;
+global using LoopQuest.Game.UI;
