@@ -70,18 +70,18 @@ public static class Boards
         var rnd = new Random(7);
         const float spacing = 1.85f;
         for (var y = 0; y < rows; y++)
-        for (var x = 0; x < cols; x++)
-        {
-            var p = new PieceEntry
+            for (var x = 0; x < cols; x++)
             {
-                Kind = PieceKind.Ring, Name = $"R{y}_{x}", Shape = "RingS", Color = "Blue",
-                Position = new Vector2((x - cols / 2f) * spacing, (y - rows / 2f) * spacing),
-                Angle = rnd.Next(0, 360), Path = $"R{y}_{x}",
-            };
-            if ((x + y) % 2 == 0)
-                p.Relatives.Add(new RelativeEntry { Kind = RelativeKind.Relative, Name = $"R{y}_{x}.rel", Angle = 200, Color = "Blue", Path = "rel" });
-            level.Pieces.Add(p);
-        }
+                var p = new PieceEntry
+                {
+                    Kind = PieceKind.Ring, Name = $"R{y}_{x}", Shape = "RingS", Color = "Blue",
+                    Position = new Vector2((x - cols / 2f) * spacing, (y - rows / 2f) * spacing),
+                    Angle = rnd.Next(0, 360), Path = $"R{y}_{x}",
+                };
+                if ((x + y) % 2 == 0)
+                    p.Relatives.Add(new RelativeEntry { Kind = RelativeKind.Relative, Name = $"R{y}_{x}.rel", Angle = 200, Color = "Blue", Path = "rel" });
+                level.Pieces.Add(p);
+            }
         return level;
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AAABB = nkast.Aether.Physics2D.Collision.AABB;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AQueryCallback = nkast.Aether.Physics2D.Dynamics.QueryReportFixtureDelegate;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace LoopQuest.Engine;
 

@@ -1,16 +1,16 @@
 using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
+using ACircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
+using AEdgeShape = nkast.Aether.Physics2D.Collision.Shapes.EdgeShape;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using APolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
+using ASettings = nkast.Aether.Physics2D.Settings;
+using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AVertices = nkast.Aether.Physics2D.Common.Vertices;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
-using ABody = nkast.Aether.Physics2D.Dynamics.Body;
-using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
-using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
-using ACategory = nkast.Aether.Physics2D.Dynamics.Category;
-using AShape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
-using APolygonShape = nkast.Aether.Physics2D.Collision.Shapes.PolygonShape;
-using ACircleShape = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
-using AEdgeShape = nkast.Aether.Physics2D.Collision.Shapes.EdgeShape;
-using ASettings = nkast.Aether.Physics2D.Settings;
 
 namespace LoopQuest.Engine;
 

@@ -104,15 +104,15 @@ public static class TutorialArt
     {
         var picture = new Picture(w, h);
         for (var y = 0; y < h; y++)
-        for (var x = 0; x < w; x++)
-        {
-            var p = toWorld((x + 0.5f) / ppu, (y + 0.5f) / ppu);
-            var sd = sdf(p);
-            var cover = Math.Clamp(0.5f - sd * ppu, 0f, 1f);
-            if (cover <= 0) continue;
-            var c = shade(p, sd);
-            picture.SetPixel(x, y, c with { A = c.A * cover });
-        }
+            for (var x = 0; x < w; x++)
+            {
+                var p = toWorld((x + 0.5f) / ppu, (y + 0.5f) / ppu);
+                var sd = sdf(p);
+                var cover = Math.Clamp(0.5f - sd * ppu, 0f, 1f);
+                if (cover <= 0) continue;
+                var c = shade(p, sd);
+                picture.SetPixel(x, y, c with { A = c.A * cover });
+            }
         return picture;
     }
 }

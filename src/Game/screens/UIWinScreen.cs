@@ -226,16 +226,16 @@ public static class UIWinScreen
             var dark = Color.Lerp(color, Color.Black, 0.25f);
             var bandTop = (h - band) / 2;
             for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var inBand = x >= tail - 20 && x < w - tail + 20 && y >= bandTop && y < bandTop + band;
-                if (inBand) { pic.SetPixel(x, y, color); continue; }
-                // Tails sit lower than the band and are cut with a V towards the outside.
-                var inTailRows = y >= bandTop + 30 && y < h;
-                var edge = Math.Min(x, w - 1 - x);
-                var notch = Math.Abs(y - (bandTop + 30 + (h - bandTop - 30) / 2f)) * 0.6f;
-                if (inTailRows && edge < tail && edge >= 40 - notch) pic.SetPixel(x, y, dark);
-            }
+                for (var x = 0; x < w; x++)
+                {
+                    var inBand = x >= tail - 20 && x < w - tail + 20 && y >= bandTop && y < bandTop + band;
+                    if (inBand) { pic.SetPixel(x, y, color); continue; }
+                    // Tails sit lower than the band and are cut with a V towards the outside.
+                    var inTailRows = y >= bandTop + 30 && y < h;
+                    var edge = Math.Min(x, w - 1 - x);
+                    var notch = Math.Abs(y - (bandTop + 30 + (h - bandTop - 30) / 2f)) * 0.6f;
+                    if (inTailRows && edge < tail && edge >= 40 - notch) pic.SetPixel(x, y, dark);
+                }
             s = Sprite.FromPicture(pic, "congrats", 100f);
             banners[color] = s;
             return s;

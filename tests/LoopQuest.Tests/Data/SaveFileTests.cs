@@ -1,8 +1,8 @@
 #pragma warning disable SYSLIB0011 // the standard serialiser is the oracle of these tests only
+using System.Linq;
 using System.Runtime.Serialization.Formatters.Binary;
 using LoopQuest.Engine;
 using LoopQuest.Game;
-using System.Linq;
 
 namespace LoopQuest.Tests.Data;
 

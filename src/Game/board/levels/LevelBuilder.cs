@@ -343,16 +343,16 @@ public static class SheetArt
             var picture = new Picture(w, h);
             var radius = MathF.Min(0.25f * PieceArt.PixelsPerUnit, MathF.Min(w, h) * 0.25f);
             for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var qx = MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - radius);
-                var qy = MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - radius);
-                var d = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - radius;
-                var cover = Math.Clamp(0.5f - d, 0f, 1f);
-                if (cover <= 0) continue;
-                var edge = d > -4f ? 1.6f : 1f;
-                picture.SetPixel(x, y, color with { A = Math.Min(1f, color.A * edge) * cover });
-            }
+                for (var x = 0; x < w; x++)
+                {
+                    var qx = MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - radius);
+                    var qy = MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - radius);
+                    var d = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+                    var cover = Math.Clamp(0.5f - d, 0f, 1f);
+                    if (cover <= 0) continue;
+                    var edge = d > -4f ? 1.6f : 1f;
+                    picture.SetPixel(x, y, color with { A = Math.Min(1f, color.A * edge) * cover });
+                }
             s = Sprite.FromPicture(picture, $"sheet {w}x{h}", PieceArt.PixelsPerUnit);
             cache[(w, h, theme.Id)] = s;
             return s;

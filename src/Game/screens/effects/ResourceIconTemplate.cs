@@ -80,19 +80,19 @@ public static class CoinIcon
         var shine = new Color(1f, 0.95f, 0.65f);
         var r = size * 0.5f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var dx = x + 0.5f - r;
-            var dy = y + 0.5f - r;
-            var d = MathF.Sqrt(dx * dx + dy * dy);
-            var coverage = Math.Clamp(r - d, 0f, 1f);
-            if (coverage <= 0) continue;
-            var c = d > r * 0.78f ? rim : gold;
-            var hx = dx + r * 0.3f;
-            var hy = dy + r * 0.3f;
-            if (hx * hx + hy * hy < r * r * 0.06f) c = shine;
-            pic.SetPixel(x, y, new Color(c.R, c.G, c.B, coverage));
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - r;
+                var dy = y + 0.5f - r;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var coverage = Math.Clamp(r - d, 0f, 1f);
+                if (coverage <= 0) continue;
+                var c = d > r * 0.78f ? rim : gold;
+                var hx = dx + r * 0.3f;
+                var hy = dy + r * 0.3f;
+                if (hx * hx + hy * hy < r * r * 0.06f) c = shine;
+                pic.SetPixel(x, y, new Color(c.R, c.G, c.B, coverage));
+            }
         return pic;
     }
 }

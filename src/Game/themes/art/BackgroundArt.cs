@@ -85,13 +85,13 @@ public static class BackgroundArt
         const float radius = IconSize * 0.11f;
         var p = picture.Pixels;
         for (var y = 0; y < IconSize; y++)
-        for (var x = 0; x < IconSize; x++)
-        {
-            var qx = MathF.Max(MathF.Abs(x + 0.5f - IconSize / 2f) - (IconSize / 2f - radius), 0);
-            var qy = MathF.Max(MathF.Abs(y + 0.5f - IconSize / 2f) - (IconSize / 2f - radius), 0);
-            var cover = Math.Clamp(radius + 0.5f - MathF.Sqrt(qx * qx + qy * qy), 0f, 1f);
-            p[(y * IconSize + x) * 4 + 3] = ToByte(cover);
-        }
+            for (var x = 0; x < IconSize; x++)
+            {
+                var qx = MathF.Max(MathF.Abs(x + 0.5f - IconSize / 2f) - (IconSize / 2f - radius), 0);
+                var qy = MathF.Max(MathF.Abs(y + 0.5f - IconSize / 2f) - (IconSize / 2f - radius), 0);
+                var cover = Math.Clamp(radius + 0.5f - MathF.Sqrt(qx * qx + qy * qy), 0f, 1f);
+                p[(y * IconSize + x) * 4 + 3] = ToByte(cover);
+            }
         return picture;
     }
 
@@ -151,18 +151,18 @@ public static class BackgroundArt
         var cx = (int)MathF.Floor(u / cell);
         var cy = (int)MathF.Floor(v / cell);
         for (var oy = -1; oy <= 1; oy++)
-        for (var ox = -1; ox <= 1; ox++)
-        {
-            int gx = cx + ox, gy = cy + oy;
-            if (Hash(gx, gy * 7 + 3) < 0.35f) continue;
-            var centre = new Vector2((gx + 0.2f + 0.6f * Hash(gx, gy)) * cell, (gy + 0.2f + 0.6f * Hash(gy, gx + 5)) * cell);
-            var angle = Hash(gx + 9, gy) * MathF.PI;
-            var local = Rotate(new Vector2(u, v) - centre, angle);
-            var capsule = Hash(gx, gy + 13) < 0.5f;
-            var d = capsule ? Capsule(local, 0.016f, 0.007f) : local.Length() - 0.0095f;
-            var ink = Hex(inks[(int)(Hash(gx + 2, gy + 4) * 4) & 3]);
-            c = Color.Lerp(c, ink, Smooth(0.0015f, -0.0015f, d) * 0.85f);
-        }
+            for (var ox = -1; ox <= 1; ox++)
+            {
+                int gx = cx + ox, gy = cy + oy;
+                if (Hash(gx, gy * 7 + 3) < 0.35f) continue;
+                var centre = new Vector2((gx + 0.2f + 0.6f * Hash(gx, gy)) * cell, (gy + 0.2f + 0.6f * Hash(gy, gx + 5)) * cell);
+                var angle = Hash(gx + 9, gy) * MathF.PI;
+                var local = Rotate(new Vector2(u, v) - centre, angle);
+                var capsule = Hash(gx, gy + 13) < 0.5f;
+                var d = capsule ? Capsule(local, 0.016f, 0.007f) : local.Length() - 0.0095f;
+                var ink = Hex(inks[(int)(Hash(gx + 2, gy + 4) * 4) & 3]);
+                c = Color.Lerp(c, ink, Smooth(0.0015f, -0.0015f, d) * 0.85f);
+            }
         return c;
     }
 

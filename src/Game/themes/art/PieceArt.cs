@@ -86,15 +86,15 @@ public static class PieceArt
         var img = new ArtImage(size, size);
         var half = size / 2f;
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var p = new Vector2((x + 0.5f - half) / PixelsPerUnit, (half - y - 0.5f) / PixelsPerUnit);
-            var sd = sdf(p);
-            var cover = Math.Clamp(0.5f - sd * PixelsPerUnit, 0f, 1f);
-            if (cover <= 0) continue;
-            var c = shade(p, sd);
-            img.Blend(x, y, c.R, c.G, c.B, cover * c.A);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f - half) / PixelsPerUnit, (half - y - 0.5f) / PixelsPerUnit);
+                var sd = sdf(p);
+                var cover = Math.Clamp(0.5f - sd * PixelsPerUnit, 0f, 1f);
+                if (cover <= 0) continue;
+                var c = shade(p, sd);
+                img.Blend(x, y, c.R, c.G, c.B, cover * c.A);
+            }
         return img;
     }
 
@@ -262,18 +262,18 @@ public static class PieceArt
         var fuseA = new Vector2(r * 0.55f, r * 0.75f);
         var fuseB = new Vector2(r * 0.95f, r * 1.25f);
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            var p = new Vector2((x + 0.5f - half) / PixelsPerUnit, (half - y - 0.5f) / PixelsPerUnit);
-            var fuse = SegmentDistance(p, fuseA, fuseB) - 0.035f;
-            var fc = Math.Clamp(0.5f - fuse * PixelsPerUnit, 0f, 1f);
-            if (fc > 0) img.Blend(x, y, 0.55f, 0.42f, 0.28f, fc);
-            var s = p - fuseB;
-            var a = MathF.Atan2(s.Y, s.X);
-            var spark = s.Length() - (0.05f + 0.03f * MathF.Cos(8 * a));
-            var sc = Math.Clamp(0.5f - spark * PixelsPerUnit, 0f, 1f);
-            if (sc > 0) img.Blend(x, y, 1f, 0.62f + 0.3f * (1 - s.Length() * 10), 0.15f, sc);
-        }
+            for (var x = 0; x < size; x++)
+            {
+                var p = new Vector2((x + 0.5f - half) / PixelsPerUnit, (half - y - 0.5f) / PixelsPerUnit);
+                var fuse = SegmentDistance(p, fuseA, fuseB) - 0.035f;
+                var fc = Math.Clamp(0.5f - fuse * PixelsPerUnit, 0f, 1f);
+                if (fc > 0) img.Blend(x, y, 0.55f, 0.42f, 0.28f, fc);
+                var s = p - fuseB;
+                var a = MathF.Atan2(s.Y, s.X);
+                var spark = s.Length() - (0.05f + 0.03f * MathF.Cos(8 * a));
+                var sc = Math.Clamp(0.5f - spark * PixelsPerUnit, 0f, 1f);
+                if (sc > 0) img.Blend(x, y, 1f, 0.62f + 0.3f * (1 - s.Length() * 10), 0.15f, sc);
+            }
         return img;
     }
 

@@ -96,14 +96,14 @@ public static class ScreenArt
     {
         const float px = Size / 2f;
         for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var p = new Vector2((x + 0.5f) / px - 1, 1 - (y + 0.5f) / px);
-            var cover = Math.Clamp(0.5f - sd(p) * px, 0f, 1f);
-            if (cover <= 0) continue;
-            var c = color(p);
-            img.Blend(x, y, c.R, c.G, c.B, cover * c.A);
-        }
+            for (var x = 0; x < Size; x++)
+            {
+                var p = new Vector2((x + 0.5f) / px - 1, 1 - (y + 0.5f) / px);
+                var cover = Math.Clamp(0.5f - sd(p) * px, 0f, 1f);
+                if (cover <= 0) continue;
+                var c = color(p);
+                img.Blend(x, y, c.R, c.G, c.B, cover * c.A);
+            }
     }
 
     static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
