@@ -75,10 +75,28 @@ internal sealed partial class PhysicsWorld
     // ----- candidates and world-space pieces -----
 
     /// <summary>Collects the distinct colliders whose solver pieces' boxes meet the box (broad phase only).</summary>
+    // Up to this many colliders, testing each one's box beats walking the tree of their pieces (a ring is dozens
+    // of pieces, so the tree answers a ring's box with hundreds of piece hits).
+    const int ScanColliders = 1024;
+
     void Gather(Vector2 min, Vector2 max)
     {
         querySerial++;
         candidates.Clear();
+        if (colliders.Count <= ScanColliders)
+        {
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                var rec = c.Home;
+                if (rec == null || !rec.Body.Enabled || rec.Body.World == null || c.Pieces.Count == 0 || c.Pieces[0].Fixture == null) continue;
+                if (!RefreshWorld(c)) continue;
+                if (c.BoundsMin.X > max.X || c.BoundsMax.X < min.X || c.BoundsMin.Y > max.Y || c.BoundsMax.Y < min.Y) continue;
+                c.QueryMark = querySerial;
+                candidates.Add(c);
+            }
+            return;
+        }
         var box = new AAABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
         World.QueryAABB(gatherCallback, ref box);
     }
