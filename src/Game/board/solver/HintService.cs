@@ -292,7 +292,7 @@ public sealed class DeadEndWatch : Component
         if (model == null) return;
         if (!trustKnown)
         {
-            trust ??= Task.Run(() => new BoardSolver(model).SolveByGroups(model.Start(), HintService.SearchCap * 3).Solution != null);
+            trust ??= StartTrustCheck(model);
             if (!trust.IsCompleted) return;
             trusted = trust.IsCompletedSuccessfully && trust.Result;
             trustKnown = true;
@@ -326,4 +326,8 @@ public sealed class DeadEndWatch : Component
         checkedState = state;
         pending = service.Ask(state);
     }
+
+    // Its own method: a lambda in Update would make Update allocate its closure on every frame.
+    static Task<bool> StartTrustCheck(BoardModel model) =>
+        Task.Run(() => new BoardSolver(model).SolveByGroups(model.Start(), HintService.SearchCap * 3).Solution != null);
 }
