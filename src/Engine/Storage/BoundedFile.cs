@@ -57,7 +57,10 @@ public static partial class BoundedFile
         {
             if (!File.Exists(path)) return false;
             using var stream = OpenWithoutBlocking(path);
-            return stream != null && stream.CanSeek;
+            if (stream == null || !stream.CanSeek) return false;
+            // A device (/dev/zero) seeks too but has no end: a regular file gives nothing past its length.
+            Span<byte> one = stackalloc byte[1];
+            return RandomAccess.Read(stream.SafeFileHandle, one, stream.Length) == 0;
         }
         catch (Exception)
         {
@@ -90,7 +93,8 @@ public static partial class BoundedFile
         // Opening a FIFO for reading blocks until a writer comes; O_NONBLOCK returns at once and the stream
         // then reports it as not seekable.
         var nonBlock = OperatingSystem.IsLinux() ? 0x800 : 0x4;
-        const int closeOnExec = 0; // the handle is closed before any child could be started
+        // The game starts child processes (the URL opener); they must not inherit the handle.
+        var closeOnExec = OperatingSystem.IsLinux() ? 0x80000 : 0x1000000;
         var fd = open(path, nonBlock | closeOnExec);
         if (fd < 0) return null;
         var handle = new SafeFileHandle(fd, true);

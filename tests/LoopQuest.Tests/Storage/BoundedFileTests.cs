@@ -46,6 +46,12 @@ public class BoundedFileTests
         Assert.Equal("not a regular file", fifoError);
         Assert.Null(BoundedFile.TryReadAllBytes(zero, out var zeroError, 64 * 1024));
         Assert.Equal("larger than 65536 bytes", zeroError);
+        // Path-only readers (fonts) ask first: neither counts as a file, an ordinary file does.
+        Assert.False(BoundedFile.IsRegularFile(fifo));
+        Assert.False(BoundedFile.IsRegularFile(zero));
+        var plain = dir.File("plain");
+        File.WriteAllText(plain, "x");
+        Assert.True(BoundedFile.IsRegularFile(plain));
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
     }
 
