@@ -1,4 +1,5 @@
-// The game is split into namespaces by folder; every part of it sees the others.
+// The game is split into namespaces by folder; every part of it, and every project built on it (which link
+// this file), sees the others.
 global using LoopQuest.Game;
 global using LoopQuest.Game.Board;
 global using LoopQuest.Game.Board.Levels;
