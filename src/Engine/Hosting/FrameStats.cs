@@ -75,15 +75,18 @@ public sealed class FrameStats
     }
 
     /// <summary>One readable block of the figures.</summary>
-    public string Report() => count == 0
-        ? $"frames: {frames} (too few to measure; the first {WarmupFrames} are warm-up)"
-        : string.Create(CultureInfo.InvariantCulture,
+    public string Report()
+    {
+        if (count == 0) return $"frames: {frames} (too few to measure; the first {WarmupFrames} are warm-up)";
+        var gc = GC.GetGCMemoryInfo();
+        return string.Create(CultureInfo.InvariantCulture,
             $"frames: {count} measured after {WarmupFrames} warm-up, {drawn} drawn, {count - drawn} unchanged and left out\n" +
             $"frame CPU (whole process): mean {MeanCpuMs:0.000} ms, p95 {P95CpuMs:0.000} ms\n" +
             $"frame wall time: mean {MeanWallMs:0.000} ms, p95 {P95WallMs:0.000} ms\n" +
             $"allocated on the main thread: {BytesPerFrame:0.#} bytes per frame\n" +
-            $"memory: peak {PeakMegabytes():0.#} MB resident, managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.#} MB " +
-            $"({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.#} MB committed)");
+            $"memory: peak {PeakMegabytes():0.#} MB resident, managed heap {gc.HeapSizeBytes / 1048576.0:0.#} MB " +
+            $"({gc.TotalCommittedBytes / 1048576.0:0.#} MB committed)");
+    }
 
     /// <summary>The most memory the process has held resident so far, in megabytes.</summary>
     static double PeakMegabytes()
