@@ -57,30 +57,52 @@ static class Generate
         return 0;
     }
 
-    public static int PoolTo(int seed, int count, string outDir)
+    /// <summary>Adds kept candidates to a folder as they are found, so several processes can fill pools side by side.</summary>
+    public static int PoolTo(int seed, int count, string outDir, int[] tiers, int maxMoves)
     {
         Directory.CreateDirectory(outDir);
         var written = 0;
-        Pool(seed, [0, 1, 2], count, 0, Console.WriteLine, onKept: g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)));
+        Pool(seed, tiers, count, 0, Console.WriteLine, maxMoves, g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)));
         return 0;
     }
 
-    public static int Art(int seed, int count, int tries, string outDir)
+    public static int Art(int seed, int count, int tries, string outDir, string[]? only = null)
     {
         Directory.CreateDirectory(outDir);
         var written = 0;
-        foreach (var picture in LevelGenerator.Pictures)
+        foreach (var picture in LevelGenerator.Pictures.Where(p => only == null || only.Contains(p)))
         {
             if (written >= count) break;
-            var found = Enumerable.Range(0, tries).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
-                .Select(i => { var s = seed * 1_000_000 + 900_000 + i; return new LevelGenerator().Try(ArtRecipe(picture, new Random(s)), s, 0, 100); })
-                .FirstOrDefault(g => g != null);
-            Console.WriteLine($"art {picture}: {(found == null ? "none kept" : Figures.Line(found.Figures))}");
+            var found = FindArt(picture, seed, tries);
+            Console.WriteLine($"art {picture}: {(found == null ? "none kept" + ArtRejections(picture, seed) : Figures.Line(found.Figures))}");
             if (found == null) continue;
             File.WriteAllText(Path.Combine(outDir, $"{picture}.json"), LevelWriter.Write(found.Level));
             written++;
         }
         return 0;
+    }
+
+    /// <summary>Why a picture's candidates fail, from a sample of its seeds, so the board can be redrawn.</summary>
+    static string ArtRejections(string picture, int seed)
+    {
+        var gen = new LevelGenerator();
+        for (var i = 0; i < 60; i++) gen.Try(ArtRecipe(picture, new Random(seed * 1_000_000 + 900_000 + i)), seed * 1_000_000 + 900_000 + i, 0, 100);
+        return " (" + string.Join(", ", gen.Rejections.OrderByDescending(x => x.Value).Select(x => $"{x.Value} x {x.Key}")) + ")";
+    }
+
+    /// <summary>The first seed whose picture passes the model gates and then the real board.</summary>
+    static GeneratedLevel? FindArt(string picture, int seed, int tries)
+    {
+        const int Chunk = 40;
+        for (var from = 0; from < tries; from += Chunk)
+        {
+            var kept = Enumerable.Range(from, Math.Min(Chunk, tries - from)).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
+                .Select(i => { var s = seed * 1_000_000 + 900_000 + i; return new LevelGenerator().Try(ArtRecipe(picture, new Random(s)), s, 0, 100); })
+                .Where(g => g != null).ToList();
+            var found = kept.FirstOrDefault(g => RealBoardPasses(g!.Level));
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public static GeneratorRecipe ArtRecipe(string picture, Random rng) =>
@@ -136,41 +158,98 @@ static class Generate
     public static int Run(int seed, int normalCount, int hardCount, string content, string docs)
     {
         var log = (string m) => Console.WriteLine(m);
-        var catalog = LevelCatalog.Discover();
-        var shipped = catalog.Select(c => (c, Level: LevelCatalog.Read(c.File, out _))).ToList();
-        // Teaching levels and hand-made art levels stay; everything past them is rebuilt.
-        var keepNormal = shipped.Where(x => x.c.Mode == 0 && (x.c.Number <= LevelQuality.TeachingLevels || x.Level?.Manager.IsArtLevel == true)).ToList();
-        var keepHard = shipped.Where(x => x.c.Mode == 1 && x.c.Number <= 3).ToList();
+        var shipped = Shipped();
         var art = new List<GeneratedLevel>();
-        var handArt = keepNormal.Count(x => x.Level?.Manager.IsArtLevel == true && x.c.Number > LevelQuality.TeachingLevels);
+        var handArt = shipped.KeepNormal.Count(x => x.Level.Manager.IsArtLevel && x.Number > LevelQuality.TeachingLevels);
         foreach (var picture in LevelGenerator.Pictures)
         {
-            if (art.Count + handArt >= 10 || normalCount <= keepNormal.Count) break;
-            var found = Enumerable.Range(0, 80).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
-                .Select(i => { var s = seed * 1_000_000 + 900_000 + i; return new LevelGenerator().Try(ArtRecipe(picture, new Random(s)), s, 0, 100); })
-                .FirstOrDefault(g => g != null);
+            if (art.Count + handArt >= 10 || normalCount <= shipped.KeepNormal.Count) break;
+            var found = FindArt(picture, seed, 80);
             if (found != null) art.Add(found);
             log($"art {picture}: {(found == null ? "none kept" : Figures.Line(found.Figures))}");
         }
-        var puzzlesNeeded = normalCount - keepNormal.Count - art.Count;
-        var normal = Pool(seed, [0, 1, 2], puzzlesNeeded, 0, log);
+        var normal = Pool(seed, [0, 1, 2], normalCount - shipped.KeepNormal.Count - art.Count, 0, log);
         // Groups for hard boards are judged as puzzles of their own; the hard gates apply to the whole board.
         var parts = Pool(seed + 7, [0, 1], hardCount * 2 + 10, 0, log, maxMoves: 5);
+        return Finish(shipped, art, normal, parts, normalCount, hardCount, seed, content, docs);
+    }
+
+    /// <summary>
+    /// Builds the sequence from pools other runs filled: DIR/n*/ puzzle levels, DIR/p*/ groups for hard boards
+    /// (never shipped as they are), DIR/art/ art levels. Everything is measured again and duplicates dropped.
+    /// </summary>
+    public static int Assemble(string dir, int seed, int normalCount, int hardCount, string content, string docs)
+    {
+        var shipped = Shipped();
+        List<GeneratedLevel> Read(string pattern, bool real) =>
+            Directory.GetDirectories(dir, pattern).Order(StringComparer.Ordinal)
+                .SelectMany(d => Directory.GetFiles(d, "*.json").OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), out var n) ? n : 0).ThenBy(f => f, StringComparer.Ordinal))
+                .Select(f => (File: f, Parsed: LevelParser.Parse(File.ReadAllText(f), f).Level))
+                .Where(x => x.Parsed != null).ToList()
+                .AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
+                .Select(x => new GeneratedLevel(x.Parsed!, LevelQuality.Measure(x.Parsed!, 0, 100), 0))
+                .Where(g => LevelQuality.CheckLevel(g.Level, g.Figures).Count == 0).ToList()
+                .Where(g => !real || RealBoardPasses(g.Level)).ToList();
+        var shapes = shipped.KeepNormal.Concat(shipped.KeepHard).Select(x => LevelShape.Of(x.Level)).ToList();
+        List<GeneratedLevel> Distinct(List<GeneratedLevel> list)
+        {
+            var kept = new List<GeneratedLevel>();
+            foreach (var g in list)
+            {
+                var sig = LevelShape.Of(g.Level);
+                if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
+                shapes.Add(sig);
+                kept.Add(g);
+            }
+            return kept;
+        }
+        // Art files may come straight from the model; the pools were replayed on the real board as they were kept.
+        var shippedArt = shipped.KeepNormal.Where(x => x.Level.Manager.IsArtLevel).Select(x => x.Level.Manager.ArtName).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var art = Distinct(Read("art", real: true).Where(g => !shippedArt.Contains(g.Level.Manager.ArtName)).ToList());
+        var normal = Distinct(Read("n*", real: false));
+        var parts = Distinct(Read("p*", real: false)).Where(g => g.Figures.Shortest <= 5).ToList();
+        Console.WriteLine($"pools: {normal.Count} puzzles, {parts.Count} groups, {art.Count} art levels");
+        var handArt = shipped.KeepNormal.Count(x => x.Level.Manager.IsArtLevel && x.Number > LevelQuality.TeachingLevels);
+        art = art.Take(Math.Max(0, 10 - handArt)).ToList();
+        normal = normal.Take(Math.Max(0, normalCount - shipped.KeepNormal.Count - art.Count)).ToList();
+        return Finish(shipped, art, normal, parts, normalCount, hardCount, seed, content, docs);
+    }
+
+    sealed record Kept(LevelFile Level, string File, int Number);
+    sealed record ShippedLevels(List<Kept> KeepNormal, List<Kept> KeepHard);
+
+    /// <summary>Teaching levels, hand-made art levels and the first hard levels stay as they are.</summary>
+    static ShippedLevels Shipped()
+    {
+        var shipped = LevelCatalog.Discover().Select(c => (c, Level: LevelCatalog.Read(c.File, out _))).Where(x => x.Level != null).ToList();
+        var keepNormal = shipped.Where(x => x.c.Mode == 0 && (x.c.Number <= LevelQuality.TeachingLevels || x.Level!.Manager.IsArtLevel))
+            .Select(x => new Kept(x.Level!, x.c.File, x.c.Number)).ToList();
+        var keepHard = shipped.Where(x => x.c.Mode == 1 && x.c.Number <= 2).Select(x => new Kept(x.Level!, x.c.File, x.c.Number)).ToList();
+        return new ShippedLevels(keepNormal, keepHard);
+    }
+
+    static int Finish(ShippedLevels shipped, List<GeneratedLevel> art, List<GeneratedLevel> normal, List<GeneratedLevel> parts,
+        int normalCount, int hardCount, int seed, string content, string docs)
+    {
+        var log = (string m) => Console.WriteLine(m);
+        var (keepNormal, keepHard) = (shipped.KeepNormal, shipped.KeepHard);
         var hard = new List<GeneratedLevel>();
         var used = 0;
         for (var k = 0; hard.Count < hardCount - keepHard.Count && used + 2 <= parts.Count; k++)
         {
             var take = parts.Skip(used).Take(2).ToList();
             used += 2;
-            var composed = Compose.Hard(take, seed + k, 3 + hard.Count + 1);
+            var composed = Compose.Hard(take, seed + k, keepHard.Count + hard.Count + 1);
+            // A larger board is seen at another zoom: the pointer path is replayed again on it.
+            if (composed != null && !RealBoardPasses(composed.Level)) composed = null;
             if (composed != null) hard.Add(composed);
             log($"hard {hard.Count}: {(composed == null ? "rejected" : Figures.Line(composed.Figures))}");
         }
         var order = Waves.Order(normal.Select(g => g.Figures.Difficulty).ToList());
         var sequence = new List<(LevelFile Level, string? File)>();
-        foreach (var x in keepNormal.Where(x => x.c.Number <= LevelQuality.TeachingLevels)) sequence.Add((x.Level!, x.c.File));
+        foreach (var x in keepNormal.Where(x => x.Number <= LevelQuality.TeachingLevels)) sequence.Add((x.Level, x.File));
         var puzzles = order.Select(i => normal[i].Level).ToList();
-        var artQueue = new Queue<(LevelFile, string?)>(keepNormal.Where(x => x.c.Number > LevelQuality.TeachingLevels).Select(x => (x.Level!, (string?)x.c.File))
+        var artQueue = new Queue<(LevelFile, string?)>(keepNormal.Where(x => x.Number > LevelQuality.TeachingLevels).Select(x => (x.Level, (string?)x.File))
             .Concat(art.Select(a => (a.Level, (string?)null))));
         var spacing = Math.Max(1, puzzles.Count / Math.Max(1, artQueue.Count + 1));
         for (var i = 0; i < puzzles.Count; i++)
@@ -181,9 +260,11 @@ static class Generate
         }
         while (artQueue.Count > 0) sequence.Add(artQueue.Dequeue());
         Write(content, LevelCatalog.NormalFolder, sequence);
-        var hardSequence = keepHard.Select(x => (x.Level!, (string?)x.c.File)).Concat(hard.Select(h => (h.Level, (string?)null))).ToList();
+        var hardSequence = keepHard.Select(x => (x.Level, (string?)x.File)).Concat(hard.Select(h => (h.Level, (string?)null))).ToList();
         Write(content, LevelCatalog.HardFolder, hardSequence);
         log($"wrote {sequence.Count} normal and {hardSequence.Count} hard levels");
+        if (sequence.Count < normalCount || hardSequence.Count < hardCount)
+            log($"short of the {normalCount} normal and {hardCount} hard levels asked for: fill the pools further");
         return Docs.Write(Figures.MeasureAll(), docs);
     }
 

@@ -17,7 +17,12 @@ public static class Program
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR]      rewrite docs/levels.md and docs/difficulty.png
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
-          art [--seed N] [--count N] [--tries N] [--out DIR]   write up to N art levels (one per picture) into DIR
+          pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR]
+                                                 add N real-board-proven levels to DIR as they are kept
+          art [--seed N] [--count N] [--tries N] [--pictures a,b] [--out DIR]
+                                                 write up to N art levels (one per picture) into DIR
+          assemble --pools DIR [--seed N] [--normal N] [--hard N]
+                                                 build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art
         """;
 
     public static int Main(string[] args)
@@ -37,8 +42,12 @@ public static class Program
             "generate" => Generate.Run(seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
             "docs" => Docs.Write(Figures.MeasureAll(), docs!),
             "sample" => Generate.Sample(seed, Int(args, "--count", 50)),
-            "pool" => Generate.PoolTo(seed, Int(args, "--count", 10), Option(args, "--out") ?? "."),
-            "art" => Generate.Art(seed, Int(args, "--count", 3), Int(args, "--tries", 400), Option(args, "--out") ?? "."),
+            "pool" => Generate.PoolTo(seed, Int(args, "--count", 10), Option(args, "--out") ?? ".",
+                (Option(args, "--tiers") ?? "0,1,2").Split(',').Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray(),
+                Int(args, "--max-moves", 99)),
+            "art" => Generate.Art(seed, Int(args, "--count", 10), Int(args, "--tries", 400), Option(args, "--out") ?? ".",
+                Option(args, "--pictures")?.Split(',')),
+            "assemble" => Generate.Assemble(Option(args, "--pools") ?? ".", seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }

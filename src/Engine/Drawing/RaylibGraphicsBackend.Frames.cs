@@ -144,8 +144,28 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         if (canvas.Id != 0 && canvas.Texture.Width == w && canvas.Texture.Height == h) return true;
         if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
         canvasValid = false;
-        canvas = w > 0 && h > 0 ? Raylib.LoadRenderTexture(w, h) : default;
+        canvas = w > 0 && h > 0 ? LoadColourTarget(w, h) : default;
         return canvas.Id != 0;
+    }
+
+    /// <summary>A render texture with colour only: 2D drawing never tests depth, so a depth buffer would only hold memory.</summary>
+    static RenderTexture2D LoadColourTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>Starts drawing the frame into the canvas when the plan says so (right after the window's frame begins).</summary>

@@ -330,10 +330,14 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         callBox = BoxOf(q.A, q.B, q.C, q.D, 1);
         if (Drop()) return;
         SetShader(grayscale);
-        if (t.AppliedSmooth != t.Smooth)
+        // A quad that puts each texel on one whole pixel looks the same either way, and on a software renderer
+        // the nearest texel costs a fraction of four blended ones (a window-sized background most of all).
+        var smooth = t.Smooth && !PixelExact(source, q);
+        if (t.AppliedSmooth != smooth)
         {
-            Raylib.SetTextureFilter(t.Native, t.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            t.AppliedSmooth = t.Smooth;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetTextureFilter(t.Native, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            t.AppliedSmooth = smooth;
         }
         Rlgl.CheckRenderBatchLimit(4);
         BindMaskTexture();
@@ -350,6 +354,16 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Axis-aligned, one texel to one pixel, on whole pixels.</summary>
+    static bool PixelExact(RectF source, in Quad q)
+    {
+        const float Eps = 0.01f;
+        static bool Whole(float v) => MathF.Abs(v - MathF.Round(v)) < Eps;
+        return MathF.Abs(q.A.Y - q.B.Y) < Eps && MathF.Abs(q.D.Y - q.C.Y) < Eps && MathF.Abs(q.A.X - q.D.X) < Eps && MathF.Abs(q.B.X - q.C.X) < Eps
+            && MathF.Abs(q.B.X - q.A.X - source.Width) < Eps && MathF.Abs(q.D.Y - q.A.Y - source.Height) < Eps
+            && Whole(q.A.X) && Whole(q.A.Y) && Whole(source.X) && Whole(source.Y);
     }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint, float grayscale = 0) =>

@@ -367,7 +367,8 @@ public sealed class LevelGenerator
     /// <summary>Boards that picture something: where each piece stands.</summary>
     static class ArtBoards
     {
-        public static readonly string[] Names = ["flower", "snowman", "glasses", "caterpillar", "butterfly", "tree", "star", "clover", "face", "sun"];
+        public static readonly string[] Names = ["flower", "snowman", "glasses", "caterpillar", "butterfly", "tree", "star", "clover", "face", "sun",
+            "olympic", "bicycle", "owl", "bear", "totem", "cloud"];
 
         public static Draft? Build(string picture, Random rng)
         {
@@ -422,6 +423,30 @@ public sealed class LevelGenerator
                     Ring("RingL", 0, 0);
                     for (var k = 0; k < 4; k++) { var v = Dir(45 + 90 * k) * 2.4f; Bar(v.X, v.Y, 45 + 90 * k - 90); }
                     Pin(1.85f, 0); Pin(-1.85f, 0);
+                    break;
+                case "olympic":
+                    // Three rings above, two below, each lower ring through the two above it.
+                    Ring("RingM", -3.2f, 0.6f); Ring("RingM", 0, 0.6f); Ring("RingM", 3.2f, 0.6f);
+                    Ring("RingM", -1.6f, -0.7f); Ring("RingM", 1.6f, -0.7f);
+                    break;
+                case "bicycle":
+                    Ring("RingL", -2.3f, -0.4f); Ring("RingL", 2.3f, -0.4f); Ring("RingS", 0, 0.2f);
+                    Bar(-0.9f, 1.9f, 90, LockMode.VectorLeft); Pin(2.3f, 1.55f);
+                    break;
+                case "owl":
+                    Ring("RingXL", 0, -1.4f); Ring("RingM", -1.15f, 1.55f); Ring("RingM", 1.15f, 1.55f);
+                    Pin(0, 0.5f); Bar(0, -4.05f, 90, LockMode.VectorLeft);
+                    break;
+                case "bear":
+                    Ring("RingXL", 0, 0); Ring("RingM", -2.2f, 2.2f); Ring("RingM", 2.2f, 2.2f);
+                    Bar(0, -2.45f, 90, LockMode.VectorLeft);
+                    break;
+                case "totem":
+                    Ring("RingM", 0, 2.5f); Ring("RingM", 0, 0); Ring("RingM", 0, -2.5f);
+                    Bar(-1.45f, 1.2f, 45); Bar(1.45f, -1.2f, -135);
+                    break;
+                case "cloud":
+                    Ring("RingM", -2.3f, -0.3f); Ring("RingL", 0, 0.5f); Ring("RingM", 2.3f, -0.3f); Ring("RingS", 1.1f, 2.3f);
                     break;
                 default: return null;
             }
