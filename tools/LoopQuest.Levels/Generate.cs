@@ -206,7 +206,7 @@ static class Generate
         // Art files may come straight from the model; the pools were replayed on the real board as they were kept.
         var shippedArt = shipped.KeepNormal.Where(x => x.Level.Manager.IsArtLevel).Select(x => x.Level.Manager.ArtName).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var art = Distinct(Read("art", real: true).Where(g => !shippedArt.Contains(g.Level.Manager.ArtName)).ToList());
-        var normal = Distinct(Read("n*", real: false));
+        var normal = Distinct(Read("n*", real: true));
         var parts = Distinct(Read("p*", real: false)).Where(g => g.Figures.Shortest <= 5).ToList();
         Console.WriteLine($"pools: {normal.Count} puzzles, {parts.Count} groups, {art.Count} art levels");
         var handArt = shipped.KeepNormal.Count(x => x.Level.Manager.IsArtLevel && x.Number > LevelQuality.TeachingLevels);
@@ -260,7 +260,9 @@ static class Generate
         }
         while (artQueue.Count > 0) sequence.Add(artQueue.Dequeue());
         Write(content, LevelCatalog.NormalFolder, sequence);
-        var hardSequence = keepHard.Select(x => (x.Level, (string?)x.File)).Concat(hard.Select(h => (h.Level, (string?)null))).ToList();
+        // Hard boards rise in waves too, after the kept ones.
+        var hardOrder = Waves.Order(hard.Select(h => h.Figures.Difficulty).ToList());
+        var hardSequence = keepHard.Select(x => (x.Level, (string?)x.File)).Concat(hardOrder.Select(i => (hard[i].Level, (string?)null))).ToList();
         Write(content, LevelCatalog.HardFolder, hardSequence);
         log($"wrote {sequence.Count} normal and {hardSequence.Count} hard levels");
         if (sequence.Count < normalCount || hardSequence.Count < hardCount)

@@ -28,7 +28,7 @@ public class LevelSolutionTests
     public void Every_turn_of_a_solution_has_fifteen_degrees_of_slack(string file)
     {
         // These early levels were built for ten degrees; widening their windows is left for a later pass.
-        var narrow = NarrowTeachingLevels.Contains(file) ? 10f : 15f;
+        var narrow = NarrowTeachingLevels.Contains(file) || HandDrawnArt.Contains(LevelCatalog.Read(file, out _)?.Manager.ArtName ?? "") ? 10f : 15f;
         foreach (var slack in new[] { -narrow, narrow })
         {
             using var replay = new LevelReplay(file, dragSlack: slack);
@@ -37,8 +37,10 @@ public class LevelSolutionTests
         }
     }
 
-    // Hand-made levels built for ten degrees (teaching levels and three drawn art levels).
-    static readonly HashSet<string> NarrowTeachingLevels = ["levels/normal/14.json", "levels/normal/18.json", "levels/normal/26.json", "levels/normal/29.json", "levels/normal/35.json", "levels/hard/2.json"];
+    // Hand-made levels built for ten degrees: two teaching levels, the second hard level and three drawn art levels
+    // (found by their picture, since the generator moves them about the sequence).
+    static readonly HashSet<string> NarrowTeachingLevels = ["levels/normal/14.json", "levels/normal/18.json", "levels/hard/2.json"];
+    static readonly HashSet<string> HandDrawnArt = ["Flower", "Star", "Face"];
 
     [Fact]
     public void The_shipped_levels_are_all_valid_and_numbered_from_one()

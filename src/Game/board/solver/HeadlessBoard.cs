@@ -153,6 +153,8 @@ public static class RealBoardCheck
             var piece = model.IndexOf(step.Piece);
             if (board.Won) { problems.Add($"{step.Path}: the level is already won before this move{tag}"); return problems; }
             var before = board.Read();
+            // A turn that frees a piece before its own move comes leaves the rest of the solution pointing at nothing.
+            if (!before.IsAlive(piece)) { problems.Add($"{step.Path}: {step.Piece} had already left the board before this move{tag}"); return problems; }
             BoardMove move;
             if (step.Kind == StepKind.Pull)
             {
