@@ -38,28 +38,11 @@ public sealed class SolverBench : IBenchmark
             report.Figure($"{label} dead-end scan", scan, "ms");
         }
 
-        // Hint: from the start and from positions random play reaches on the largest board.
-        var largest = new BoardModel(levels[^1]);
-        var rng = new Random(7);
-        var times = new List<double>();
-        for (var t = 0; t < 40; t++)
-        {
-            var s = largest.Start();
-            var steps = rng.Next(0, 12);
-            for (var k = 0; k < steps && !s.IsWon; k++)
-            {
-                var touchable = largest.Touchable(s).ToList();
-                if (touchable.Count == 0) break;
-                var p = touchable[rng.Next(touchable.Count)];
-                var ring = largest.Pieces[p].Kind == PieceKind.Ring;
-                s = largest.Apply(s, new BoardMove(p, !ring, ring ? rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1) : 0)).State;
-            }
-            if (s.IsWon) continue;
-            times.Add(HintService.Compute(largest, s).Milliseconds);
-        }
-        times.Sort();
-        report.Figure("hint answer, median (largest level)", times[times.Count / 2], "ms");
-        report.Figure("hint answer, worst of 40 positions", times[^1], "ms");
+        // Hint: from positions random play reaches on the largest board, and on the largest board the hint advises
+        // on (the game keeps the hint silent where the solver finds no way from the start).
+        HintTimes(report, "largest level", levels[^1]);
+        var advised = levels.LastOrDefault(l => new BoardSolver(new BoardModel(l)) { MinTolerance = 13 }.SolveByGroups(new BoardModel(l).Start()).Solution != null);
+        if (advised != null && advised != levels[^1]) HintTimes(report, $"largest level it advises on, {advised.Source}", advised);
 
         // Generator: candidates of the gentlest kind for a fixed time.
         var gen = new LevelGenerator();
@@ -69,5 +52,31 @@ public sealed class SolverBench : IBenchmark
         var minutes = clock.Elapsed.TotalMinutes;
         report.Figure("generator candidates tried (one thread)", gen.Tried / minutes, "per minute");
         report.Figure("generator candidates kept (one thread)", gen.Kept / minutes, "per minute");
+    }
+
+    static void HintTimes(BenchReport report, string label, LevelFile level)
+    {
+        var model = new BoardModel(level);
+        var rng = new Random(7);
+        var times = new List<double>();
+        for (var t = 0; t < 40; t++)
+        {
+            var s = model.Start();
+            var steps = rng.Next(0, 12);
+            for (var k = 0; k < steps && !s.IsWon; k++)
+            {
+                var touchable = model.Touchable(s).ToList();
+                if (touchable.Count == 0) break;
+                var p = touchable[rng.Next(touchable.Count)];
+                var ring = model.Pieces[p].Kind == PieceKind.Ring;
+                s = model.Apply(s, new BoardMove(p, !ring, ring ? rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1) : 0)).State;
+            }
+            if (s.IsWon) continue;
+            times.Add(HintService.Compute(model, s).Milliseconds);
+        }
+        if (times.Count == 0) return;
+        times.Sort();
+        report.Figure($"hint answer, median ({label})", times[times.Count / 2], "ms");
+        report.Figure($"hint answer, worst of {times.Count} positions ({label})", times[^1], "ms");
     }
 }
