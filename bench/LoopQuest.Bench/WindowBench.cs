@@ -66,6 +66,13 @@ public sealed class WindowBench : IBenchmark
                 {
                     var spin = ring.GameObject.AddComponent<Spin>();
                     Print(report, $"{label}, a ring turning", MeasureGame(window), bare);
+                    if (window.DrawsIntoBackBuffer)
+                    {
+                        // Where a swap loses the back buffer, partial frames go through a canvas and a copy.
+                        window.UseKeptBackBuffer = false;
+                        Print(report, $"{label}, a ring turning, through the canvas", MeasureGame(window), bare);
+                        window.UseKeptBackBuffer = true;
+                    }
                     Component.Destroy(spin);
                 }
             }

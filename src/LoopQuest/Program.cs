@@ -143,7 +143,10 @@ public static class Program
             host.Stats = stats;
             host.SkipUnchangedFrames = !line.RedrawAlways;
             host.PartialRedraw = !line.RedrawAlways;
-            host.CheckPartialRedraw = Environment.GetEnvironmentVariable("LOOPQUEST_CHECK_REDRAW") == "1";
+            // "1" checks partial frames as they are drawn here; "canvas" checks the path for back buffers a swap loses.
+            var check = Environment.GetEnvironmentVariable("LOOPQUEST_CHECK_REDRAW");
+            host.CheckPartialRedraw = check is "1" or "canvas";
+            if (check == "canvas") host.UseKeptBackBuffer = false;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
             ok = host.Run(line.Frames, line.Screenshot);

@@ -11,11 +11,13 @@ namespace LoopQuest.Engine;
 //    the box of pixels it can touch.
 // 2. A frame whose calls all equal those on screen is left out (the window is still drawn again at least every
 //    RefreshSeconds, and after a resize or a change of focus).
-// 3. Otherwise the frame is drawn into a window-sized canvas that keeps the last frame, with a scissor round
-//    the calls that differ from last frame's (their old and new boxes), and the canvas is copied to the window
-//    with one framebuffer blit. A pixel outside that box is touched by the same calls in the same order in both
-//    frames, so it keeps its colour. Frames that draw into render textures, or follow a texture change the
-//    hashes cannot see, are drawn whole.
+// 3. Otherwise the frame is drawn with a scissor round the calls that differ from last frame's (their old and
+//    new boxes). A pixel outside that box is touched by the same calls in the same order in both frames, so it
+//    keeps its colour. Where the window's back buffer still holds the last frame after a swap (software
+//    renderers copy it out rather than flip; a probe at start finds out), the frame is drawn straight into it.
+//    Elsewhere it is drawn into a window-sized canvas that keeps the last frame, copied to the window with one
+//    framebuffer blit, which on a software renderer costs about as much as the bare frame. Frames that draw
+//    into render textures, or follow a texture change the hashes cannot see, are drawn whole.
 internal sealed unsafe partial class RaylibGraphicsBackend
 {
     enum CanvasMode { Direct, Full, Partial }
@@ -41,7 +43,9 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     CanvasMode mode;
     RectF dirty;
     RenderTexture2D canvas, reference;
+    // The canvas (or, when the back buffer is kept, the back buffer) holds the frame last shown.
     bool canvasValid;
+    bool? backBufferKept;
 
     /// <summary>Leave out frames that would draw what the screen already shows (on unless the host turns it off).</summary>
     public bool SkipUnchangedFrames { get; set; } = true;
@@ -49,6 +53,20 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     public double RefreshSeconds { get; set; } = 0.5;
     /// <summary>Draw only the part of a frame that changed, into a canvas kept between frames (on unless turned off).</summary>
     public bool PartialRedraw { get; set; } = true;
+    /// <summary>Draw partial frames straight into the window when its back buffer survives a swap (on unless turned off).</summary>
+    public bool UseKeptBackBuffer
+    {
+        get => useKeptBackBuffer;
+        set
+        {
+            // The other place does not hold the last frame: the next one is drawn whole.
+            if (value != useKeptBackBuffer) canvasValid = false;
+            useKeptBackBuffer = value;
+        }
+    }
+    bool useKeptBackBuffer = true;
+    /// <summary>Whether partial frames go straight into the window's back buffer rather than through the canvas.</summary>
+    public bool DrawsIntoBackBuffer => UseKeptBackBuffer && backBufferKept == true;
     /// <summary>Check every partial frame against a whole one drawn beside it (slow; for tests).</summary>
     public bool CheckPartialRedraw { get; set; }
     /// <summary>Frames drawn only where they changed.</summary>
@@ -101,7 +119,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         mode = CanvasMode.Direct;
         if (!PartialRedraw || textureDrawn || overflow
             || Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight()
-            || !EnsureCanvas())
+            || (!IntoBackBuffer() && !EnsureCanvas()))
             return;
         mode = CanvasMode.Full;
         if (!canvasValid || shownOverflow) return;
@@ -138,6 +156,35 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         box = RectF.FromMinMax(Vector2.Min(box.Min, add.Min), Vector2.Max(box.Max, add.Max));
     }
 
+    bool IntoBackBuffer()
+    {
+        backBufferKept ??= ProbeBackBuffer();
+        return DrawsIntoBackBuffer;
+    }
+
+    /// <summary>
+    /// Two nearly black frames one step of blue apart are shown; if the back buffer then holds the second, a swap
+    /// keeps it, and a frame may be drawn over the last one in part. Anything else (a flip between buffers, an
+    /// undefined buffer, a failed read) leaves the canvas in charge.
+    /// </summary>
+    static bool ProbeBackBuffer()
+    {
+        for (var i = 1; i <= 2; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, i, 255));
+            Raylib.EndDrawing();
+        }
+        Raylib.BeginDrawing();
+        var px = Rlgl.ReadScreenPixels(1, 1);
+        var kept = px != null && px[0] == 0 && px[1] == 0 && px[2] == 2;
+        if (px != null) Raylib.MemFree(px);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.EndDrawing();
+        Log.Info($"Graphics: the back buffer {(kept ? "survives" : "does not survive")} a swap; partial frames are drawn {(kept ? "straight into the window" : "through a canvas")}");
+        return kept;
+    }
+
     bool EnsureCanvas()
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
@@ -172,8 +219,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     void BeginCanvas()
     {
         if (mode == CanvasMode.Direct) return;
-        Raylib.BeginTextureMode(canvas);
-        ApplyBlend();
+        if (!DrawsIntoBackBuffer)
+        {
+            Raylib.BeginTextureMode(canvas);
+            ApplyBlend();
+        }
         if (mode == CanvasMode.Partial) ApplyClip(dirty);
     }
 
@@ -184,15 +234,19 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         {
             Rlgl.DrawRenderBatchActive();
             if (mode == CanvasMode.Partial) Raylib.EndScissorMode();
-            Raylib.EndTextureMode();
-            ApplyBlend();
+            var intoBackBuffer = DrawsIntoBackBuffer;
+            if (!intoBackBuffer)
+            {
+                Raylib.EndTextureMode();
+                ApplyBlend();
+            }
             canvasValid = true;
             if (mode == CanvasMode.Partial)
             {
                 PartialFrames++;
                 if (CheckPartialRedraw) pendingCheck = true;
             }
-            Blit(canvas, 0);
+            if (!intoBackBuffer) Blit(canvas, 0);
         }
         else canvasValid = false;
         if (probed)
@@ -240,7 +294,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     {
         if (!pendingCheck) return false;
         pendingCheck = false;
-        int w = canvas.Texture.Width, h = canvas.Texture.Height;
+        int w = DrawsIntoBackBuffer ? Raylib.GetRenderWidth() : canvas.Texture.Width, h = DrawsIntoBackBuffer ? Raylib.GetRenderHeight() : canvas.Texture.Height;
         if (reference.Id == 0 || reference.Texture.Width != w || reference.Texture.Height != h)
         {
             if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
@@ -259,8 +313,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         ApplyBlend();
-        var a = Raylib.LoadImageFromTexture(canvas.Texture);
+        // Drawn into the back buffer, the partial frame is still there after the swap (that is what the probe found).
+        var a = DrawsIntoBackBuffer ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(canvas.Texture);
         var b = Raylib.LoadImageFromTexture(reference.Texture);
+        // The window reads top-down; a render texture holds its rows the other way up.
+        if (DrawsIntoBackBuffer) Raylib.ImageFlipVertical(&a);
         Raylib.ImageFormat(&a, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageFormat(&b, PixelFormat.UncompressedR8G8B8A8);
         var pa = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 4);

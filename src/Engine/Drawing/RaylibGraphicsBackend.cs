@@ -17,6 +17,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         public RlTexture(string name, Texture2D native) : base(name, native.Width, native.Height) => Native = native;
         public Texture2D Native;
         public bool? AppliedSmooth;
+        /// <summary>Farthest a visible texel lies from the picture's centre, in texels.</summary>
+        public float ContentRadius = float.PositiveInfinity;
     }
 
     sealed class RlFont(string name, int size, bool isDefault, Raylib_cs.Font native) : Font(name, size, isDefault)
@@ -187,7 +189,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         fixed (byte* p = picture.Pixels)
             id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var native = new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var t = new RlTexture(name, native);
+        var t = new RlTexture(name, native) { ContentRadius = ContentRadius(picture) };
         if (id == 0) Log.Error($"Graphics: the GPU refused texture '{name}' ({picture.Width}x{picture.Height})");
         return t;
     }
@@ -204,6 +206,30 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = picture.Pixels)
             Rlgl.UpdateTexture(t.Native.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        t.ContentRadius = ContentRadius(picture);
+    }
+
+    /// <summary>
+    /// How far from the centre the picture has anything to show. A turning ring's box is then the circle's, not
+    /// the box of its turned square, which is twice the area to draw again every frame.
+    /// </summary>
+    static float ContentRadius(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        float cx = w * 0.5f, cy = h * 0.5f, most = 0;
+        var px = picture.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            var dy = MathF.Max(MathF.Abs(y - cy), MathF.Abs(y + 1 - cy));
+            var row = y * w * 4;
+            for (var x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                var dx = MathF.Max(MathF.Abs(x - cx), MathF.Abs(x + 1 - cx));
+                most = MathF.Max(most, dx * dx + dy * dy);
+            }
+        }
+        return MathF.Sqrt(most);
     }
 
     public void UnloadTexture(Texture texture)
@@ -327,7 +353,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (texture is not RlTexture t || !t.IsLoaded) return;
         Mix(t); Mix(t.Native.Id); Mix(source); Mix(q.A); Mix(q.B); Mix(q.C); Mix(q.D); Mix(tint); Mix(grayscale, t.Smooth ? 1 : 0);
-        callBox = BoxOf(q.A, q.B, q.C, q.D, 1);
+        callBox = QuadBox(t, source, q);
         if (Drop()) return;
         SetShader(grayscale);
         // A quad that puts each texel on one whole pixel looks the same either way, and on a software renderer
@@ -354,6 +380,20 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The pixels a quad can change: its box, or for a whole picture the box of the circle its content lies in.</summary>
+    static RectF QuadBox(RlTexture t, RectF source, in Quad q)
+    {
+        var box = BoxOf(q.A, q.B, q.C, q.D, 1);
+        if (!float.IsFinite(t.ContentRadius) || source.X != 0 || source.Y != 0 || source.Width != t.Width || source.Height != t.Height) return box;
+        var scale = MathF.Max(Vector2.Distance(q.A, q.B) / t.Width, Vector2.Distance(q.A, q.D) / t.Height);
+        // A texel of slack for the filter's reach, a pixel for the edge.
+        var r = (t.ContentRadius + 1) * scale + 1;
+        var centre = (q.A + q.C) * 0.5f;
+        var circle = new RectF(centre.X - r, centre.Y - r, 2 * r, 2 * r);
+        var cut = box.Intersect(circle);
+        return cut.Width > 0 && cut.Height > 0 ? cut : circle;
     }
 
     /// <summary>Axis-aligned, one texel to one pixel, on whole pixels.</summary>

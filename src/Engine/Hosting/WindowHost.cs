@@ -64,6 +64,16 @@ public sealed class WindowHost : IDisposable
         set => graphics.PartialRedraw = value;
     }
 
+    /// <summary>Draw partial frames straight into the window where its back buffer survives a swap (on by default).</summary>
+    public bool UseKeptBackBuffer
+    {
+        get => graphics.UseKeptBackBuffer;
+        set => graphics.UseKeptBackBuffer = value;
+    }
+
+    /// <summary>Whether partial frames are being drawn straight into the window (known after the first of them).</summary>
+    public bool DrawsIntoBackBuffer => graphics.DrawsIntoBackBuffer;
+
     /// <summary>Check every partial frame against the whole frame drawn beside it (slow; tests use it).</summary>
     public bool CheckPartialRedraw
     {

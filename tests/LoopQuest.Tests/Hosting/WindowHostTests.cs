@@ -163,12 +163,15 @@ public class WindowHostTests : IDisposable
 
     /// <summary>
     /// A board that moves (level 1's hand hint turns its sample ring) is drawn only where it changes; every such
-    /// frame, drawn a second time whole beside it, matches.
+    /// frame, drawn a second time whole beside it, matches — drawn into the window's back buffer where a swap
+    /// keeps it, and through the canvas used where it does not.
     /// </summary>
-    [Fact]
-    public void Frames_drawn_only_where_they_changed_match_whole_frames()
+    [Theory]
+    [InlineData("1")]
+    [InlineData("canvas")]
+    public void Frames_drawn_only_where_they_changed_match_whole_frames(string check)
     {
-        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = "1" },
+        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = check },
             "--level", "normal/1", "--frames", "420", "--stats");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var check = System.Text.RegularExpressions.Regex.Match(output, @"partial frames checked against whole ones: (\d+), differing: (\d+)");
