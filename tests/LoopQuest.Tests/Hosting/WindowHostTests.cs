@@ -169,9 +169,9 @@ public class WindowHostTests : IDisposable
     [Theory]
     [InlineData("1")]
     [InlineData("canvas")]
-    public void Frames_drawn_only_where_they_changed_match_whole_frames(string check)
+    public void Frames_drawn_only_where_they_changed_match_whole_frames(string mode)
     {
-        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = check },
+        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = mode },
             "--level", "normal/1", "--frames", "420", "--stats");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var check = System.Text.RegularExpressions.Regex.Match(output, @"partial frames checked against whole ones: (\d+), differing: (\d+)");
