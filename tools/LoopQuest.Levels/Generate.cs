@@ -224,7 +224,7 @@ static class Generate
         var shipped = LevelCatalog.Discover().Select(c => (c, Level: LevelCatalog.Read(c.File, out _))).Where(x => x.Level != null).ToList();
         var keepNormal = shipped.Where(x => x.c.Mode == 0 && (x.c.Number <= LevelQuality.TeachingLevels || x.Level!.Manager.IsArtLevel))
             .Select(x => new Kept(x.Level!, x.c.File, x.c.Number)).ToList();
-        var keepHard = shipped.Where(x => x.c.Mode == 1 && x.c.Number <= 2).Select(x => new Kept(x.Level!, x.c.File, x.c.Number)).ToList();
+        var keepHard = shipped.Where(x => x.c.Mode == 1 && x.c.Number <= LevelQuality.TeachingHardLevels).Select(x => new Kept(x.Level!, x.c.File, x.c.Number)).ToList();
         return new ShippedLevels(keepNormal, keepHard);
     }
 

@@ -202,13 +202,18 @@ public class UIIngame : UIGroup, IHintSource
         txtTime.Value = ClockText(t);
     }
 
-    // Each second's text is made once per process: the countdown then allocates nothing while it runs.
+    // Each second's text is made once per process, and all the seconds below it with it, since a countdown only
+    // goes down: it then allocates nothing while it runs.
     static readonly string?[] clockTexts = new string?[100 * 60];
+
+    static string Format(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
 
     static string ClockText(int seconds)
     {
-        if (seconds >= clockTexts.Length) return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
-        return clockTexts[seconds] ??= string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", seconds / 60, seconds % 60);
+        if (seconds >= clockTexts.Length) return Format(seconds);
+        if (clockTexts[seconds] is { } known) return known;
+        for (var s = seconds; s >= 0 && clockTexts[s] == null; s--) clockTexts[s] = Format(s);
+        return clockTexts[seconds]!;
     }
 
     void OnUIGroupShowed(UIGroup group)

@@ -48,6 +48,8 @@ public static class LevelQuality
 {
     /// <summary>Levels up to this number teach one idea each; the puzzle gates start after them.</summary>
     public const int TeachingLevels = 20;
+    /// <summary>Hard levels 1 (the control lesson) and 2 (a hand-made ladder) are held to their stored solutions.</summary>
+    public const int TeachingHardLevels = 2;
     public const double NormalRandomLimit = 0.05, HardRandomLimit = 0.01;
     public const int RandomTries = 200;
     /// <summary>Past this normal level the shortest solution is at least <see cref="MinMovesLate"/> moves.</summary>
@@ -70,7 +72,7 @@ public static class LevelQuality
         }
     }
 
-    public static bool IsTeaching(int mode, int number) => mode == 0 ? number <= TeachingLevels : number <= 3;
+    public static bool IsTeaching(int mode, int number) => mode == 0 ? number <= TeachingLevels : number <= TeachingHardLevels;
 
     public static LevelFigures Measure(LevelFile level, int mode, int number, int seed = 1, bool explore = true, BoardModel? prebuilt = null)
     {
