@@ -22,8 +22,9 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     protected float rotateAngle;
     protected float blockDirection;
     protected Tweener<float>? rotateTween;
-    DelayedCall? updateStartRotationCall;
-    Action? updateStartRotation;
+    // When a stopped turn takes the ring's angle as its new start (a time stamp, not a scheduled call, so a ring
+    // that keeps meeting pieces while dragged allocates nothing).
+    double startRotationAt = double.NaN;
 
     public bool IsDragging => isDragging;
     /// <summary>+1 or -1 while the last turn's stop still refuses that direction, else 0.</summary>
@@ -79,6 +80,11 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     {
         // Contacts may push the dynamic body; the ring never moves, it only turns.
         if (isDragging) Transform.Position = originalPosition;
+        if (Time.TimeSinceStart >= startRotationAt)
+        {
+            startRotationAt = double.NaN;
+            UpdateStartRotation();
+        }
     }
 
     protected virtual void OnTouchDrag(PointerEvent2D e)
@@ -149,8 +155,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
             blockDirection = rotateAngle >= 0 ? 1 : -1;
             rotateAngle = 0;
             isUpdateStartRotation = true;
-            updateStartRotationCall?.Cancel();
-            updateStartRotationCall = Delayed.Call(0.1f, updateStartRotation ??= UpdateStartRotation, GameObject);
+            startRotationAt = Time.TimeSinceStart + 0.1;
         }
     }
 
