@@ -79,6 +79,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend
 
     public bool BeginProbe()
     {
+        // Found out before anything is on screen, so the probe's two dark frames are never seen over the game.
+        if (PartialRedraw && UseKeptBackBuffer) backBufferKept ??= ProbeBackBuffer();
         var focused = Raylib.IsWindowFocused();
         // Shown even if unchanged: a picture is being taken, the refresh is due, focus moved, or skipping is off.
         forceShow = !SkipUnchangedFrames || CaptureRequested
@@ -158,12 +160,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend
 
     bool IntoBackBuffer()
     {
-        backBufferKept ??= ProbeBackBuffer();
+        if (UseKeptBackBuffer) backBufferKept ??= ProbeBackBuffer();
         return DrawsIntoBackBuffer;
     }
 
     /// <summary>
-    /// Two nearly black frames one step of blue apart are shown; if the back buffer then holds the second, a swap
+    /// Two nearly black frames one step of blue apart are shown (at the first frame, before the game draws any);
+    /// if the back buffer then holds the second, a swap
     /// keeps it, and a frame may be drawn over the last one in part. Anything else (a flip between buffers, an
     /// undefined buffer, a failed read) leaves the canvas in charge.
     /// </summary>
