@@ -45,6 +45,8 @@ public sealed class LevelGenerator
         public readonly List<PieceEntry> OnSheet = new();
         public Vector2 SheetCentre, SheetSize;
         public bool HasSheet;
+        /// <summary>Pieces whose colour the picture sets (the rings of the Olympic flag, say).</summary>
+        public readonly HashSet<string> Painted = new();
         int next;
         public string Name(string kind) => $"{kind}{++next}";
         public IEnumerable<PieceEntry> All => Pieces.Concat(OnSheet);
@@ -233,7 +235,7 @@ public sealed class LevelGenerator
         // Colours: neighbours differ.
         foreach (var p in d.All)
         {
-            if (p.Kind == PieceKind.Hinge) continue;
+            if (p.Kind == PieceKind.Hinge || d.Painted.Contains(p.Name)) continue;
             if (p.Kind == PieceKind.Bar && p.Lock == LockMode.Custom) continue;
             var near = d.All.Where(o => o != p && (o.Position - p.Position).Length() < 3.5f).Select(o => o.Color).ToHashSet();
             var choices = Colors.Where(c => !near.Contains(c)).ToList();
@@ -373,8 +375,12 @@ public sealed class LevelGenerator
         public static Draft? Build(string picture, Random rng)
         {
             var d = new Draft();
-            void Ring(string shape, float x, float y) =>
-                d.Pieces.Add(new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = shape, Position = new Vector2(x, y) });
+            void Ring(string shape, float x, float y, string? color = null)
+            {
+                var ring = new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = shape, Position = new Vector2(x, y), Color = color ?? "" };
+                d.Pieces.Add(ring);
+                if (color != null) d.Painted.Add(ring.Name);
+            }
             void Bar(float x, float y, float angle, LockMode mode = LockMode.VectorUp) =>
                 d.Pieces.Add(new PieceEntry { Kind = PieceKind.Bar, Name = d.Name("Bar"), Position = new Vector2(x, y), Angle = angle, Lock = mode });
             void Pin(float x, float y) =>
@@ -426,8 +432,8 @@ public sealed class LevelGenerator
                     break;
                 case "olympic":
                     // Three rings above, two below, each lower ring through the two above it.
-                    Ring("RingM", -3.2f, 0.6f); Ring("RingM", 0, 0.6f); Ring("RingM", 3.2f, 0.6f);
-                    Ring("RingM", -1.6f, -0.7f); Ring("RingM", 1.6f, -0.7f);
+                    Ring("RingM", -3.2f, 0.6f, "Blue"); Ring("RingM", 0, 0.6f, "Navy"); Ring("RingM", 3.2f, 0.6f, "Red");
+                    Ring("RingM", -1.6f, -0.7f, "Yellow"); Ring("RingM", 1.6f, -0.7f, "Green");
                     break;
                 case "bicycle":
                     Ring("RingL", -2.3f, -0.4f); Ring("RingL", 2.3f, -0.4f); Ring("RingS", 0, 0.2f);
