@@ -30,7 +30,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     bool probing, probed, forceShow;
     ulong probeHash, shownHash, callHash;
     bool contentChanged = true;
-    double lastPresented = double.NegativeInfinity;
+    double lastPresented = double.NegativeInfinity, lastWhole = double.NegativeInfinity;
     bool lastFocused;
 
     // The calls of the dry run and of the frame on screen: hash and box, by index among the window's calls.
@@ -53,6 +53,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     public double RefreshSeconds { get; set; } = 0.5;
     /// <summary>Draw only the part of a frame that changed, into a canvas kept between frames (on unless turned off).</summary>
     public bool PartialRedraw { get; set; } = true;
+    /// <summary>
+    /// Longest time partial frames go straight into the back buffer without a whole one, so a buffer that stops
+    /// being kept (a compositor changing how it swaps) heals.
+    /// </summary>
+    public double WholeFrameSeconds { get; set; } = 2.0;
     /// <summary>Draw partial frames straight into the window when its back buffer survives a swap (on unless turned off).</summary>
     public bool UseKeptBackBuffer
     {
@@ -125,6 +130,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
             return;
         mode = CanvasMode.Full;
         if (!canvasValid || shownOverflow) return;
+        if (DrawsIntoBackBuffer && Raylib.GetTime() - lastWhole >= WholeFrameSeconds) return;
         var any = false;
         var box = default(RectF);
         var n = Math.Max(screenCalls, shownCalls);
@@ -244,6 +250,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
                 ApplyBlend();
             }
             canvasValid = true;
+            if (mode == CanvasMode.Full) lastWhole = Raylib.GetTime();
             if (mode == CanvasMode.Partial)
             {
                 PartialFrames++;
