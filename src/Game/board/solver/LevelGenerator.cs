@@ -256,7 +256,7 @@ public sealed class LevelGenerator
             level.LayerAreas.Add(area);
         }
         level.Manager.IsArtLevel = recipe.Picture != null;
-        if (recipe.Picture != null) level.Manager.ArtName = char.ToUpperInvariant(recipe.Picture[0]) + recipe.Picture[1..];
+        if (recipe.Picture != null) level.Manager.ArtName = ArtTitle(recipe.Picture);
         var (min, max) = Bounds(d.All.ToList(), 0.6f);
         var centre = (min + max) * 0.5f;
         var half = (max - min) * 0.5f;
@@ -463,4 +463,11 @@ public sealed class LevelGenerator
     }
 
     public static IReadOnlyList<string> Pictures => ArtBoards.Names;
+
+    /// <summary>The name the unlock offer shows under "Art level".</summary>
+    public static string ArtTitle(string picture) => picture switch
+    {
+        "olympic" => "Olympic rings",
+        _ => char.ToUpperInvariant(picture[0]) + picture[1..],
+    };
 }
