@@ -91,11 +91,7 @@ public sealed class BootBench : IBenchmark
 
     static void RunWindowed(BenchReport report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-        {
-            report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
-            return;
-        }
+        if (!BenchWindow.HasDisplay(report)) return;
         using var slow = new SlowServer(TimeSpan.FromSeconds(2));
         using var silent = new SlowServer(TimeSpan.FromMinutes(5));
         var refused = "http://127.0.0.1:" + SlowServer.FreePort() + "/remote-config.json";

@@ -18,6 +18,26 @@ public sealed class BenchReport
     public void Figure(string name, double value, string unit) => Console.WriteLine($"  {name}: {value:0.###} {unit}");
 }
 
+/// <summary>The window the frame benchmarks measure in, or a line saying why there is none.</summary>
+public static class BenchWindow
+{
+    public static bool HasDisplay(BenchReport report)
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+        return false;
+    }
+
+    /// <summary>A 540×960 window, or null (reported) when there is no display or it does not open.</summary>
+    public static LoopQuest.Engine.WindowHost? Open(BenchReport report)
+    {
+        if (!HasDisplay(report)) return null;
+        var window = LoopQuest.Engine.WindowHost.Open(width: 540, height: 960);
+        if (window == null) report.Line("window: skipped (the window did not open)");
+        return window;
+    }
+}
+
 public static class Program
 {
     /// <summary>Usage: LoopQuest.Bench [name ...]; no names runs every benchmark.</summary>

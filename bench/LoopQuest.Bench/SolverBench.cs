@@ -41,7 +41,11 @@ public sealed class SolverBench : IBenchmark
         // Hint: from positions random play reaches on the largest board, and on the largest board the hint advises
         // on (the game keeps the hint silent where the solver finds no way from the start).
         HintTimes(report, "largest level", levels[^1]);
-        var advised = levels.LastOrDefault(l => new BoardSolver(new BoardModel(l)) { MinTolerance = 13 }.SolveByGroups(new BoardModel(l).Start()).Solution != null);
+        var advised = Enumerable.Reverse(levels).FirstOrDefault(l =>
+        {
+            var model = new BoardModel(l);
+            return new BoardSolver(model) { MinTolerance = 13 }.SolveByGroups(model.Start()).Solution != null;
+        });
         if (advised != null && advised != levels[^1]) HintTimes(report, $"largest level it advises on, {advised.Source}", advised);
 
         // Generator: candidates of the gentlest kind for a fixed time.

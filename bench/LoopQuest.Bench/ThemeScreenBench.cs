@@ -27,17 +27,8 @@ public sealed class ThemeScreenBench : IBenchmark
             using (var host = new HeadlessHost())
                 Measure(report, host.Loop, () => host.Step());
 
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-            {
-                report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
-                return;
-            }
-            var window = WindowHost.Open(width: 540, height: 960);
-            if (window == null)
-            {
-                report.Line("window: skipped (the window did not open)");
-                return;
-            }
+            var window = BenchWindow.Open(report);
+            if (window == null) return;
             using (window)
             {
                 report.Line($"window {window.Loop.ScreenWidth}x{window.Loop.ScreenHeight}");

@@ -19,20 +19,12 @@ public sealed class WindowBench : IBenchmark
 
     public void Run(BenchReport report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
-        {
-            report.Line("window: skipped (no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
-            return;
-        }
+        if (!BenchWindow.HasDisplay(report)) return;
         var dir = Path.Combine(Path.GetTempPath(), "lq-windowbench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         DataPaths.SetOverride(dir);
-        var window = WindowHost.Open(width: 540, height: 960);
-        if (window == null)
-        {
-            report.Line("window: skipped (the window did not open)");
-            return;
-        }
+        var window = BenchWindow.Open(report);
+        if (window == null) return;
         using (window)
         {
             report.Line($"window {window.Loop.ScreenWidth}x{window.Loop.ScreenHeight}, {Frames} frames each after {FrameStats.WarmupFrames} warm-up");

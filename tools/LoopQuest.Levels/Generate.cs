@@ -86,8 +86,15 @@ static class Generate
     static string ArtRejections(string picture, int seed)
     {
         var gen = new LevelGenerator();
-        for (var i = 0; i < 60; i++) gen.Try(ArtRecipe(picture, new Random(seed * 1_000_000 + 900_000 + i)), seed * 1_000_000 + 900_000 + i, 0, 100);
+        for (var i = 0; i < 60; i++) TryArt(gen, picture, seed, i);
         return " (" + string.Join(", ", gen.Rejections.OrderByDescending(x => x.Value).Select(x => $"{x.Value} x {x.Key}")) + ")";
+    }
+
+    /// <summary>The <paramref name="i"/>th art candidate of a picture for a run's seed.</summary>
+    static GeneratedLevel? TryArt(LevelGenerator gen, string picture, int seed, int i)
+    {
+        var s = seed * 1_000_000 + 900_000 + i;
+        return gen.Try(ArtRecipe(picture, new Random(s)), s, 0, 100);
     }
 
     /// <summary>The first seed whose picture passes the model gates and then the real board.</summary>
@@ -97,7 +104,7 @@ static class Generate
         for (var from = 0; from < tries; from += Chunk)
         {
             var kept = Enumerable.Range(from, Math.Min(Chunk, tries - from)).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
-                .Select(i => { var s = seed * 1_000_000 + 900_000 + i; return new LevelGenerator().Try(ArtRecipe(picture, new Random(s)), s, 0, 100); })
+                .Select(i => TryArt(new LevelGenerator(), picture, seed, i))
                 .Where(g => g != null).ToList();
             var found = kept.FirstOrDefault(g => RealBoardPasses(g!.Level));
             if (found != null) return found;
@@ -160,10 +167,9 @@ static class Generate
         var log = (string m) => Console.WriteLine(m);
         var shipped = Shipped();
         var art = new List<GeneratedLevel>();
-        var handArt = shipped.KeepNormal.Count(x => x.Level.Manager.IsArtLevel && x.Number > LevelQuality.TeachingLevels);
         foreach (var picture in LevelGenerator.Pictures)
         {
-            if (art.Count + handArt >= 10 || normalCount <= shipped.KeepNormal.Count) break;
+            if (art.Count >= shipped.ArtWanted || normalCount <= shipped.KeepNormal.Count) break;
             var found = FindArt(picture, seed, 80);
             if (found != null) art.Add(found);
             log($"art {picture}: {(found == null ? "none kept" : Figures.Line(found.Figures))}");
@@ -181,15 +187,23 @@ static class Generate
     public static int Assemble(string dir, int seed, int normalCount, int hardCount, string content, string docs)
     {
         var shipped = Shipped();
-        List<GeneratedLevel> Read(string pattern, bool real) =>
-            Directory.GetDirectories(dir, pattern).Order(StringComparer.Ordinal)
-                .SelectMany(d => Directory.GetFiles(d, "*.json").OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), out var n) ? n : 0).ThenBy(f => f, StringComparer.Ordinal))
-                .Select(f => (File: f, Parsed: LevelParser.Parse(File.ReadAllText(f), f).Level))
-                .Where(x => x.Parsed != null).ToList()
-                .AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
-                .Select(x => new GeneratedLevel(x.Parsed!, LevelQuality.Measure(x.Parsed!, 0, 100), 0))
-                .Where(g => LevelQuality.CheckLevel(g.Level, g.Figures).Count == 0).ToList()
-                .Where(g => !real || RealBoardPasses(g.Level)).ToList();
+        List<GeneratedLevel> Read(string pattern, bool real)
+        {
+            var files = Directory.GetDirectories(dir, pattern).Order(StringComparer.Ordinal)
+                .SelectMany(d => Directory.GetFiles(d, "*.json").OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), out var n) ? n : 0).ThenBy(f => f, StringComparer.Ordinal));
+            var levels = new List<LevelFile>();
+            foreach (var f in files)
+            {
+                var level = LevelCatalog.ReadPath(f, Path.GetRelativePath(dir, f), out var problems);
+                if (level != null) levels.Add(level);
+                else foreach (var p in problems) Console.WriteLine($"  left out: {p}");
+            }
+            var passed = levels.AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
+                .Select(l => new GeneratedLevel(l, LevelQuality.Measure(l, 0, 100), 0))
+                .Where(g => LevelQuality.CheckLevel(g.Level, g.Figures).Count == 0).ToList();
+            // The real board runs one level at a time.
+            return real ? passed.Where(g => RealBoardPasses(g.Level)).ToList() : passed;
+        }
         var shapes = shipped.KeepNormal.Concat(shipped.KeepHard).Select(x => LevelShape.Of(x.Level)).ToList();
         List<GeneratedLevel> Distinct(List<GeneratedLevel> list)
         {
@@ -203,20 +217,27 @@ static class Generate
             }
             return kept;
         }
-        // Art files may come straight from the model; the pools were replayed on the real board as they were kept.
+        // Puzzles and art are replayed on the real board again, since its gates may have grown since a pool was
+        // filled; hard groups are replayed once they are composed into boards.
         var shippedArt = shipped.KeepNormal.Where(x => x.Level.Manager.IsArtLevel).Select(x => x.Level.Manager.ArtName).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var art = Distinct(Read("art", real: true).Where(g => !shippedArt.Contains(g.Level.Manager.ArtName)).ToList());
         var normal = Distinct(Read("n*", real: true));
         var parts = Distinct(Read("p*", real: false)).Where(g => g.Figures.Shortest <= 5).ToList();
         Console.WriteLine($"pools: {normal.Count} puzzles, {parts.Count} groups, {art.Count} art levels");
-        var handArt = shipped.KeepNormal.Count(x => x.Level.Manager.IsArtLevel && x.Number > LevelQuality.TeachingLevels);
-        art = art.Take(Math.Max(0, 10 - handArt)).ToList();
+        art = art.Take(shipped.ArtWanted).ToList();
         normal = normal.Take(Math.Max(0, normalCount - shipped.KeepNormal.Count - art.Count)).ToList();
         return Finish(shipped, art, normal, parts, normalCount, hardCount, seed, content, docs);
     }
 
+    /// <summary>Art levels the sequence holds.</summary>
+    const int ArtLevels = 10;
+
     sealed record Kept(LevelFile Level, string File, int Number);
-    sealed record ShippedLevels(List<Kept> KeepNormal, List<Kept> KeepHard);
+    sealed record ShippedLevels(List<Kept> KeepNormal, List<Kept> KeepHard)
+    {
+        /// <summary>Art levels still to make, besides the ones kept.</summary>
+        public int ArtWanted => Math.Max(0, ArtLevels - KeepNormal.Count(x => x.Level.Manager.IsArtLevel && x.Number > LevelQuality.TeachingLevels));
+    }
 
     /// <summary>Teaching levels, hand-made art levels and the first hard levels stay as they are.</summary>
     static ShippedLevels Shipped()

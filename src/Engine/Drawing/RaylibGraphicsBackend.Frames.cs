@@ -126,7 +126,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         mode = CanvasMode.Direct;
         if (!PartialRedraw || textureDrawn || overflow
             || Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight()
-            || (!IntoBackBuffer() && !EnsureCanvas()))
+            || (!DrawsIntoBackBuffer && !EnsureCanvas()))
             return;
         mode = CanvasMode.Full;
         if (!canvasValid || shownOverflow) return;
@@ -162,12 +162,6 @@ internal sealed unsafe partial class RaylibGraphicsBackend
             return;
         }
         box = RectF.FromMinMax(Vector2.Min(box.Min, add.Min), Vector2.Max(box.Max, add.Max));
-    }
-
-    bool IntoBackBuffer()
-    {
-        if (UseKeptBackBuffer) backBufferKept ??= ProbeBackBuffer();
-        return DrawsIntoBackBuffer;
     }
 
     /// <summary>
@@ -304,7 +298,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     {
         if (!pendingCheck) return false;
         pendingCheck = false;
-        int w = DrawsIntoBackBuffer ? Raylib.GetRenderWidth() : canvas.Texture.Width, h = DrawsIntoBackBuffer ? Raylib.GetRenderHeight() : canvas.Texture.Height;
+        var screen = DrawsIntoBackBuffer;
+        int w = screen ? Raylib.GetRenderWidth() : canvas.Texture.Width, h = screen ? Raylib.GetRenderHeight() : canvas.Texture.Height;
         if (reference.Id == 0 || reference.Texture.Width != w || reference.Texture.Height != h)
         {
             if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);

@@ -391,9 +391,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         // A texel of slack for the filter's reach, a pixel for the edge.
         var r = (t.ContentRadius + 1) * scale + 1;
         var centre = (q.A + q.C) * 0.5f;
-        var circle = new RectF(centre.X - r, centre.Y - r, 2 * r, 2 * r);
-        var cut = box.Intersect(circle);
-        return cut.Width > 0 && cut.Height > 0 ? cut : circle;
+        return box.Intersect(new RectF(centre.X - r, centre.Y - r, 2 * r, 2 * r));
     }
 
     /// <summary>Axis-aligned, one texel to one pixel, on whole pixels.</summary>

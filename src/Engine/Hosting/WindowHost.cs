@@ -71,7 +71,7 @@ public sealed class WindowHost : IDisposable
         set => graphics.UseKeptBackBuffer = value;
     }
 
-    /// <summary>Whether partial frames are being drawn straight into the window (known after the first of them).</summary>
+    /// <summary>Whether partial frames are being drawn straight into the window (known from the first frame on).</summary>
     public bool DrawsIntoBackBuffer => graphics.DrawsIntoBackBuffer;
 
     /// <summary>Check every partial frame against the whole frame drawn beside it (slow; tests use it).</summary>

@@ -46,23 +46,27 @@ public static class LevelCatalog
     public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>Reads and validates a level file; every problem is logged and none is thrown.</summary>
-    public static LevelFile? Read(string relativeFile, out List<LevelProblem> problems)
+    public static LevelFile? Read(string relativeFile, out List<LevelProblem> problems) =>
+        ReadPath(ContentPaths.Resolve(relativeFile), relativeFile, out problems);
+
+    /// <summary>Reads and validates the level file at <paramref name="path"/>, named <paramref name="source"/> in its problems.</summary>
+    public static LevelFile? ReadPath(string path, string source, out List<LevelProblem> problems)
     {
-        var json = BoundedFile.TryReadAllText(ContentPaths.Resolve(relativeFile), out var error, MaxFileBytes);
+        var json = BoundedFile.TryReadAllText(path, out var error, MaxFileBytes);
         if (json == null)
         {
-            problems = [new LevelProblem(relativeFile, "", $"cannot be read: {error}")];
+            problems = [new LevelProblem(source, "", $"cannot be read: {error}")];
             return null;
         }
         try
         {
-            var (level, found) = LevelParser.Parse(json, relativeFile);
+            var (level, found) = LevelParser.Parse(json, source);
             problems = found;
             return level;
         }
         catch (Exception e)
         {
-            problems = [new LevelProblem(relativeFile, "", $"cannot be read ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})")];
+            problems = [new LevelProblem(source, "", $"cannot be read ({e.GetType().Name}: {Quote.Prefix(e.Message, 200)})")];
             return null;
         }
     }
