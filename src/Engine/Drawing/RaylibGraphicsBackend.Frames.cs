@@ -303,7 +303,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         if (reference.Id == 0 || reference.Texture.Width != w || reference.Texture.Height != h)
         {
             if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
-            reference = Raylib.LoadRenderTexture(w, h);
+            reference = LoadColourTarget(w, h);
         }
         probing = false;
         mode = CanvasMode.Direct;

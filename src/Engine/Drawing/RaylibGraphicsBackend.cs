@@ -610,7 +610,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public RenderTexture CreateRenderTexture(int width, int height)
     {
         contentChanged = true;
-        var rt = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        var rt = LoadColourTarget(Math.Max(1, width), Math.Max(1, height));
         if (rt.Id == 0) Log.Error($"Graphics: could not make a {width}x{height} render texture");
         return new RlRenderTexture(rt);
     }

@@ -11,15 +11,31 @@ public sealed class Sprite
 {
     public Sprite(Texture texture, RectF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
     {
-        Texture = texture;
+        this.texture = texture;
         Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
         Name = name ?? texture.Name;
     }
 
+    Sprite(int width, int height, Func<Texture> make, Vector2? pivot, float pixelsPerUnit, string name)
+    {
+        deferred = new Lazy<Texture>(make);
+        Rect = new RectF(0, 0, width, height);
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        Name = name;
+    }
+
+    readonly Texture? texture;
+    readonly Lazy<Texture>? deferred;
+
     public string Name { get; set; }
-    public Texture Texture { get; }
+    public Texture Texture => texture ?? deferred!.Value;
+
+    /// <summary>False while a deferred sprite's texture has not been made.</summary>
+    public bool HasTexture => texture != null || deferred!.IsValueCreated;
+
     /// <summary>Region of the texture in pixels, top-left origin.</summary>
     public RectF Rect { get; }
     /// <summary>Point the sprite is placed and turned about, normalised from the region's bottom-left.</summary>
@@ -47,6 +63,20 @@ public sealed class Sprite
     /// <summary>A sprite of the whole picture (its pixels are copied into a new texture).</summary>
     public static Sprite FromPicture(Picture picture, string name = "picture", float pixelsPerUnit = 100f, Vector2? pivot = null) =>
         new(Textures.FromPicture(picture, name), null, pivot, pixelsPerUnit, name);
+
+    /// <summary>
+    /// A sprite of a picture that is painted and made a texture only when first drawn: art a player may never
+    /// see (a banner of one colour among several) holds no memory until then. The picture must be
+    /// <paramref name="width"/> by <paramref name="height"/>.
+    /// </summary>
+    public static Sprite Deferred(int width, int height, Func<Picture> paint, string name, float pixelsPerUnit = 100f, Vector2? pivot = null) =>
+        new(width, height, () =>
+        {
+            var picture = paint();
+            if (picture.Width != width || picture.Height != height)
+                throw new InvalidOperationException($"Sprite '{name}': painted {picture.Width}x{picture.Height}, promised {width}x{height}");
+            return Textures.FromPicture(picture, name);
+        }, pivot, pixelsPerUnit, name);
 
     public override string ToString() => Name;
 }

@@ -85,7 +85,9 @@ public sealed class FrameStats
             $"frame wall time: mean {MeanWallMs:0.000} ms, p95 {P95WallMs:0.000} ms\n" +
             $"allocated on the main thread: {BytesPerFrame:0.#} bytes per frame\n" +
             $"memory: peak {PeakMegabytes():0.#} MB resident, managed heap {gc.HeapSizeBytes / 1048576.0:0.#} MB " +
-            $"({gc.TotalCommittedBytes / 1048576.0:0.#} MB committed)");
+            $"({gc.TotalCommittedBytes / 1048576.0:0.#} MB committed)\n" +
+            $"code: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled from " +
+            $"{System.Runtime.JitInfo.GetCompiledILBytes() / 1024.0:0} KB of IL, {Environment.ProcessorCount} processors");
     }
 
     /// <summary>The most memory the process has held resident so far, in megabytes.</summary>

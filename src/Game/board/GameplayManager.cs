@@ -14,6 +14,8 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 {
     public float completeLevelDelay = 1f;
     public Camera? levelCaptureCamera;
+    /// <summary>Size of the level's picture when the board cannot be measured; its longer side sizes every picture.</summary>
+    public (int Width, int Height) captureSize = (540, 960);
     /// <summary>The board's root: the level picture is framed round what lies under it.</summary>
     public Transform? board;
     public BombEffect? bombEffect;
@@ -81,19 +83,25 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 
     void TakeLevelPicture()
     {
-        if (levelCaptureCamera == null || levelCaptureCamera.TargetTexture == null)
+        if (levelCaptureCamera == null)
         {
-            Log.Error("GameplayManager: the level has no capture camera with a render target.", this);
+            Log.Error("GameplayManager: the level has no capture camera.", this);
             return;
         }
-        if (board != null && !board.GameObject.IsDestroyed)
-        {
-            var t = levelCaptureCamera.TargetTexture;
-            BoardExtent.FrameCapture(levelCaptureCamera, board, Math.Max(t.Width, t.Height));
-        }
+        var (w, h) = (Math.Max(1, captureSize.Width), Math.Max(1, captureSize.Height));
+        if (board == null || board.GameObject.IsDestroyed || !BoardExtent.FrameCapture(levelCaptureCamera, board, Math.Max(w, h)))
+            levelCaptureCamera.TargetTexture ??= Graphics.Backend.CreateRenderTexture(w, h);
         var target = levelCaptureCamera.TargetTexture!;
-        levelCaptureCamera.Render();
-        levelScreenShot = target.ReadPixels();
+        if (target.IsLoaded)
+        {
+            levelCaptureCamera.Render();
+            levelScreenShot = target.ReadPixels();
+        }
+        else Log.Error($"GameplayManager: no render target could be made for the level's picture ({target.Width}x{target.Height}).", this);
+        levelCaptureCamera.TargetTexture = null;
+        Graphics.Backend.ReleaseRenderTexture(target);
+        // The camera still describes the picture it took.
+        levelCaptureCamera.TargetSize = (target.Width, target.Height);
         levelCaptureCamera.GameObject.SetActive(false);
     }
 

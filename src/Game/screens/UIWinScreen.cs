@@ -215,30 +215,38 @@ public static class UIWinScreen
 
     static readonly Dictionary<Color, Sprite> banners = new();
 
-    /// <summary>A ribbon with notched tails in <paramref name="color"/>, made once per colour.</summary>
+    /// <summary>
+    /// A ribbon with notched tails in <paramref name="color"/>, one sprite per colour. Only the banner a win
+    /// draws is painted, when it is first shown.
+    /// </summary>
     static Sprite Banner(Color color)
     {
+        const int w = 880, h = 180;
         lock (banners)
         {
-            if (banners.TryGetValue(color, out var s)) return s;
-            const int w = 880, h = 180, tail = 90, band = 130;
-            var pic = new Picture(w, h);
-            var dark = Color.Lerp(color, Color.Black, 0.25f);
-            var bandTop = (h - band) / 2;
-            for (var y = 0; y < h; y++)
-                for (var x = 0; x < w; x++)
-                {
-                    var inBand = x >= tail - 20 && x < w - tail + 20 && y >= bandTop && y < bandTop + band;
-                    if (inBand) { pic.SetPixel(x, y, color); continue; }
-                    // Tails sit lower than the band and are cut with a V towards the outside.
-                    var inTailRows = y >= bandTop + 30 && y < h;
-                    var edge = Math.Min(x, w - 1 - x);
-                    var notch = Math.Abs(y - (bandTop + 30 + (h - bandTop - 30) / 2f)) * 0.6f;
-                    if (inTailRows && edge < tail && edge >= 40 - notch) pic.SetPixel(x, y, dark);
-                }
-            s = Sprite.FromPicture(pic, "congrats", 100f);
-            banners[color] = s;
+            if (!banners.TryGetValue(color, out var s))
+                banners[color] = s = Sprite.Deferred(w, h, () => PaintBanner(color, w, h), "congrats", 100f);
             return s;
         }
+    }
+
+    static Picture PaintBanner(Color color, int w, int h)
+    {
+        const int tail = 90, band = 130;
+        var pic = new Picture(w, h);
+        var dark = Color.Lerp(color, Color.Black, 0.25f);
+        var bandTop = (h - band) / 2;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var inBand = x >= tail - 20 && x < w - tail + 20 && y >= bandTop && y < bandTop + band;
+                if (inBand) { pic.SetPixel(x, y, color); continue; }
+                // Tails sit lower than the band and are cut with a V towards the outside.
+                var inTailRows = y >= bandTop + 30 && y < h;
+                var edge = Math.Min(x, w - 1 - x);
+                var notch = Math.Abs(y - (bandTop + 30 + (h - bandTop - 30) / 2f)) * 0.6f;
+                if (inTailRows && edge < tail && edge >= 40 - notch) pic.SetPixel(x, y, dark);
+            }
+        return pic;
     }
 }

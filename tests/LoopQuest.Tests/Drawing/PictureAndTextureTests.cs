@@ -148,6 +148,21 @@ public class PictureAndTextureTests : IDisposable
     }
 
     [Fact]
+    public void A_deferred_sprite_is_painted_once_and_only_when_its_texture_is_wanted()
+    {
+        using var kit = new DrawTestKit();
+        var painted = 0;
+        var s = Sprite.Deferred(50, 20, () => { painted++; return Sample(50, 20); }, "banner", pixelsPerUnit: 10);
+        Assert.Equal((new Vector2(5, 2), false, 0), (s.Size, s.HasTexture, painted));
+        Assert.Equal((50, 20), (s.Texture.Width, s.Texture.Height));
+        _ = s.Texture;
+        Assert.Equal((true, 1), (s.HasTexture, painted));
+
+        var wrong = Sprite.Deferred(50, 20, () => Sample(20, 50), "wrong");
+        Assert.Contains("'wrong'", Assert.Throws<InvalidOperationException>(() => wrong.Texture).Message);
+    }
+
+    [Fact]
     public void Grey_keeps_alpha_and_blends_towards_luminance()
     {
         var c = new Color(1, 0, 0, 0.5f);

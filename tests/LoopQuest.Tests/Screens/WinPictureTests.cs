@@ -25,6 +25,8 @@ public class WinPictureTests
         var expected = Math.Clamp(board.Size.X / board.Size.Y, BoardExtent.MinAspect, BoardExtent.MaxAspect);
         Assert.Equal(expected, (float)shot.Width / shot.Height, 2);
         Assert.Equal(960, Math.Max(shot.Width, shot.Height));
+        // The picture's target is not held for the rest of the level.
+        Assert.Null(r.Manager.levelCaptureCamera!.TargetTexture);
 
         // Every piece is inside the picture, with a little room round it.
         var capture = r.Manager.levelCaptureCamera!;

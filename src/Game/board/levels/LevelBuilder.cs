@@ -40,7 +40,9 @@ public static class LevelBuilder
         capture.BackgroundColor = background;
         capture.EventMask = 0;
         capture.Depth = -1;
-        capture.TargetTexture = Graphics.Backend.CreateRenderTexture(level.Capture.Width, level.Capture.Height);
+        // Its target is made only for the picture and let go after it: a window-sized texture held for the whole
+        // level would be memory for nothing. Without a target an enabled camera would draw on the screen.
+        capture.Enabled = false;
         ThemeBackground.Add(cam, capture);
 
         var lineGo = new GameObject("LineHelper");
@@ -57,6 +59,7 @@ public static class LevelBuilder
         manager.rescueTime = level.Manager.RescueTime;
         manager.isArtLevel = level.Manager.IsArtLevel;
         manager.levelCaptureCamera = capture;
+        manager.captureSize = (level.Capture.Width, level.Capture.Height);
         manager.bombEffect = MakeBombEffect(theme.currentTheme);
 
         var board = new GameObject("Board");
