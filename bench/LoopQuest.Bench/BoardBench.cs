@@ -36,8 +36,12 @@ public sealed class BoardBench : IBenchmark
         host.Input.PointerDown(At(90));
         host.Step();
         var angle = 90f;
-        for (var i = 0; i < 120; i++) { angle += 0.5f; host.Input.PointerMove(At(angle)); host.Step(); }
         const int frames = 600;
+        // The first full turn meets every neighbour once: the physics library's contact buffers and our pair pool
+        // grow to their high-water marks there, once per board. It is reported, then the steady frames are.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 720; i++) { angle += 0.5f; host.Input.PointerMove(At(angle)); host.Step(); }
+        report.Figure("first full turn allocation, once per board", GC.GetAllocatedBytesForCurrentThread() - before, "bytes");
         before = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (var i = 0; i < frames; i++) { angle += 0.5f; host.Input.PointerMove(At(angle)); host.Step(); }

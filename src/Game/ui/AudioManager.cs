@@ -39,7 +39,9 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     public AudioSource? sfxAudioSource;
 
     /// <summary>Names asked for and found since the scene started, oldest first (kept short; tests and the log read it).</summary>
-    public readonly List<string> Played = new();
+    public readonly List<string> Played = new(PlayedKept);
+    // Room for all from the start: a blocked knock mid-drag must not grow the list.
+    const int PlayedKept = 64;
 
     bool started;
 
@@ -91,7 +93,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
 
     void Record(string name)
     {
-        if (Played.Count >= 64) Played.RemoveAt(0);
+        if (Played.Count >= PlayedKept) Played.RemoveAt(0);
         Played.Add(name);
     }
 
