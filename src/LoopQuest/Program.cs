@@ -1,3 +1,4 @@
+using System.Globalization;
 using LoopQuest.Engine;
 
 namespace LoopQuest;
@@ -156,6 +157,7 @@ public static class Program
         {
             Console.Out.WriteLine(stats.Report());
             Console.Out.WriteLine($"frames drawn only where they changed: {host.PartialFrames}");
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"heap collected after the last scene load: {host.LastCollectMilliseconds:0.0} ms"));
             if (host.CheckPartialRedraw) Console.Out.WriteLine($"partial frames checked against whole ones: {host.CheckedFrames}, differing: {host.MismatchedFrames}");
         }
         return ok ? ExitOk : ExitFailed;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -37,6 +38,27 @@ public sealed class WindowHost : IDisposable
         this.graphics = graphics;
         windowedWidth = Raylib.GetScreenWidth();
         windowedHeight = Raylib.GetScreenHeight();
+        loop.Scenes.SceneLoaded += _ => collectIn = CollectFramesAfterLoad;
+    }
+
+    /// <summary>
+    /// Frames after a scene loads before the heap is collected whole and its free memory handed back: a load
+    /// leaves the pixels its textures were made from behind, and an idle scene allocates too little for the
+    /// collector ever to come back for them. Late enough for the scene's first pictures to have been taken.
+    /// </summary>
+    public const int CollectFramesAfterLoad = 30;
+    int collectIn = -1;
+
+    /// <summary>How long the last collection after a load took, milliseconds (0 before the first).</summary>
+    public double LastCollectMilliseconds { get; private set; }
+
+    void CollectAfterLoad()
+    {
+        if (collectIn < 0 || collectIn-- > 0) return;
+        var started = clock.Elapsed.TotalMilliseconds;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        LastCollectMilliseconds = clock.Elapsed.TotalMilliseconds - started;
     }
 
     public GameLoop Loop { get; }
@@ -215,6 +237,7 @@ public sealed class WindowHost : IDisposable
         SyncScreenSize();
         Loop.RunFrame(dt);
         input.Pump();
+        CollectAfterLoad();
         FrameCount++;
     }
 

@@ -84,4 +84,31 @@ public class ThemeTablesTests
         Assert.Null(BackgroundArt.Full("White_6"));
         Assert.Same(BackgroundArt.Full("Dark_2"), BackgroundArt.Full("Dark_2"));
     }
+
+    [Fact]
+    public void Art_is_painted_once_while_held_and_again_once_let_go()
+    {
+        var cache = new ArtCache<string, Picture>();
+        var painted = new Dictionary<string, int>();
+        Picture? Paint(string key)
+        {
+            painted[key] = painted.GetValueOrDefault(key) + 1;
+            return key == "none" ? null : new Picture(4, 4);
+        }
+
+        var held = cache.Get("a", Paint);
+        Assert.Same(held, cache.Get("a", Paint));
+        Assert.Null(cache.Get("none", Paint));
+        PaintAndDrop(cache, "b", Paint);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Null(cache.Get("none", Paint));
+        Assert.NotNull(cache.Get("b", Paint));
+        Assert.Same(held, cache.Get("a", Paint));
+        Assert.Equal((1, 1, 2), (painted["a"], painted["none"], painted["b"]));
+        GC.KeepAlive(held);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void PaintAndDrop(ArtCache<string, Picture> cache, string key, Func<string, Picture?> paint) => Assert.NotNull(cache.Get(key, paint));
 }

@@ -21,25 +21,19 @@ public static class BackgroundArt
     public static readonly IReadOnlyList<string> Ids =
         ["White_1", "White_2", "White_3", "White_4", "White_5", "Dark_1", "Dark_2", "Dark_3", "Dark_4", "Dark_5"];
 
-    static readonly Dictionary<(string, bool), Picture?> cache = new();
+    static readonly ArtCache<(string Id, bool Icon), Picture> cache = new();
 
-    /// <summary>The full-size picture of a background; none for an unknown id. Made once, then cached.</summary>
+    /// <summary>The full-size picture of a background; none for an unknown id. Made once while it is held.</summary>
     public static Picture? Full(string id) => Get(id, icon: false);
 
     /// <summary>The icon of a background (its middle, rounded corners); none for an unknown id.</summary>
     public static Picture? Icon(string id) => Get(id, icon: true);
 
-    static Picture? Get(string id, bool icon)
+    static Picture? Get(string id, bool icon) => cache.Get((id, icon), static k =>
     {
-        lock (cache)
-        {
-            if (cache.TryGetValue((id, icon), out var hit)) return hit;
-            var design = Design(id);
-            var made = design == null ? null : icon ? RenderIcon(design) : Render(design, FullWidth, FullHeight, 0);
-            cache[(id, icon)] = made;
-            return made;
-        }
-    }
+        var design = Design(k.Id);
+        return design == null ? null : k.Icon ? RenderIcon(design) : Render(design, FullWidth, FullHeight, 0);
+    });
 
     static Func<float, float, Color>? Design(string id) => id switch
     {

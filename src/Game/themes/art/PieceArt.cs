@@ -5,7 +5,7 @@ namespace LoopQuest.Game.Themes.Art;
 
 /// <summary>
 /// Draws every piece sprite in code from signed distances, so edges are anti-aliased at any size and the
-/// art follows the same geometry as the colliders. Images are made on first request and cached.
+/// art follows the same geometry as the colliders. Images are made on first request and kept while they are held.
 /// </summary>
 public static class PieceArt
 {
@@ -15,19 +15,11 @@ public static class PieceArt
     public const string LightTheme = "White";
     public const string DarkTheme = "Dark";
 
-    static readonly Dictionary<(string Theme, string Shape, string Color), ArtImage?> cache = new();
+    static readonly ArtCache<(string Theme, string Shape, string Color), ArtImage> cache = new();
 
     /// <summary>The picture of a shape in a colour for a theme; none when the shape or colour is unknown.</summary>
-    public static ArtImage? Get(string themeId, string shapeId, string colorId)
-    {
-        lock (cache)
-        {
-            if (cache.TryGetValue((themeId, shapeId, colorId), out var hit)) return hit;
-            var made = Render(themeId, shapeId, colorId);
-            cache[(themeId, shapeId, colorId)] = made;
-            return made;
-        }
-    }
+    public static ArtImage? Get(string themeId, string shapeId, string colorId) =>
+        cache.Get((themeId, shapeId, colorId), static k => Render(k.Theme, k.Shape, k.Color));
 
     static ArtImage? Render(string themeId, string shapeId, string colorId)
     {

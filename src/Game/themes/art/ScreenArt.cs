@@ -15,19 +15,13 @@ public static class ScreenArt
     public static readonly IReadOnlyList<string> Ids =
         ["ImgCoin", "IconVideo", "IconDiamond", "IconHeart", "IconBomb", "IconClock", "IconLock", "IconCheck"];
 
-    static readonly Dictionary<(string, bool), ArtImage?> cache = new();
+    static readonly ArtCache<(string Id, bool Dark), ArtImage> cache = new();
 
     /// <summary>The picture of a screen sprite for a theme; none for an unknown id.</summary>
     public static ArtImage? Get(string themeId, string id)
     {
         var dark = themeId == PieceArt.DarkTheme;
-        lock (cache)
-        {
-            if (cache.TryGetValue((id, dark), out var hit)) return hit;
-            var made = Draw(id, dark);
-            cache[(id, dark)] = made;
-            return made;
-        }
+        return cache.Get((id, dark), static k => Draw(k.Id, k.Dark));
     }
 
     static ArtImage? Draw(string id, bool dark)
