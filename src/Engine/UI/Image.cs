@@ -23,6 +23,28 @@ public sealed class Image : Graphic
     /// <summary>The picture; none draws <see cref="Graphic.Color"/> as a plain rectangle.</summary>
     public Sprite? Sprite { get; set; }
 
+    Texture? ownTexture;
+
+    /// <summary>
+    /// Shows <paramref name="picture"/> in a texture of the image's own. The texture made for the picture shown
+    /// before is let go, and this one when the image is destroyed: a screen that shows a new picture every
+    /// time it opens would otherwise hold one more texture each time.
+    /// </summary>
+    public void ShowPicture(Picture picture, string name, float pixelsPerUnit = 100f, Vector2? pivot = null)
+    {
+        var old = ownTexture;
+        Sprite = Sprite.FromPicture(picture, name, pixelsPerUnit, pivot);
+        ownTexture = Sprite.Texture;
+        if (old != null) Graphics.Backend.UnloadTexture(old);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ownTexture != null && GameLoop.Current != null) Graphics.Backend.UnloadTexture(ownTexture);
+        ownTexture = null;
+        base.OnDestroy();
+    }
+
     public ImageType Type { get; set; }
     public FillMethod FillMethod { get; set; }
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>

@@ -47,7 +47,7 @@ public class UIUnlockArtLevel : UIGroup
         }
         try
         {
-            imgLevelScreenShot.Sprite = Sprite.FromPicture(picture, "level screenshot", 100f, new Vector2(0.5f, 0.5f));
+            imgLevelScreenShot.ShowPicture(picture, "level screenshot", 100f, new Vector2(0.5f, 0.5f));
             // The picture has the board's shape: its frame takes it rather than leaving bands round it.
             UIWinScreen.FitPicture(imgLevelScreenShot, picture.Width, picture.Height, new Vector2(820, 880), 15);
         }

@@ -123,7 +123,7 @@ public class UIWin : UIGroup
         {
             if (shot != null)
             {
-                imgLevelScreenShot.Sprite = Sprite.FromPicture(shot, "levelScreenShot", 100f, new Vector2(0.5f, 0.5f));
+                imgLevelScreenShot.ShowPicture(shot, "levelScreenShot", 100f, new Vector2(0.5f, 0.5f));
                 UIWinScreen.FitPicture(imgLevelScreenShot, shot.Width, shot.Height);
             }
             else Log.Warning("UIWin: no board picture was handed over; the picture frame stays empty.", this);

@@ -51,4 +51,21 @@ public class WinPictureTests
         Assert.True(MathF.Abs(card.X - room.X) < 0.5f || MathF.Abs(card.Y - room.Y) < 0.5f, $"card {card} leaves room unused in {room}");
         Assert.True(card.X <= room.X + 0.5f && card.Y <= room.Y + 0.5f);
     }
+
+    [Fact]
+    public void Each_win_lets_go_of_the_texture_of_the_picture_before()
+    {
+        using var kit = new WinKit();
+        var win = kit.ShowWin(1, shot: new Picture(30, 20));
+        kit.Host.Step();
+        var first = win.imgLevelScreenShot!.Sprite!.Texture;
+        UIManager.Instance!.ShowUIGroup<UIWin>(new UIWin.Data { completedLevel = 2, levelScreenShot = new Picture(20, 30) });
+        kit.Host.Step();
+        var second = win.imgLevelScreenShot!.Sprite!.Texture;
+        Assert.Equal((false, true, 20), (first.IsLoaded, second.IsLoaded, second.Width));
+
+        Component.Destroy(win.imgLevelScreenShot);
+        kit.Host.Step();
+        Assert.False(second.IsLoaded);
+    }
 }

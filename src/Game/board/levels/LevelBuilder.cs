@@ -89,6 +89,19 @@ public static class LevelBuilder
         TutorialBuilder.Build(level, board.Transform);
     }
 
+    static readonly Dictionary<string, Sprite> pullArrows = new();
+
+    // One texture per look for every bar of every level, as the piece sprites are.
+    static Sprite PullArrowSprite(string themeId)
+    {
+        lock (pullArrows)
+        {
+            if (pullArrows.TryGetValue(themeId, out var s)) return s;
+            var art = PieceArt.PullArrow(themeId);
+            return pullArrows[themeId] = Sprite.FromPicture(new Picture(art.Width, art.Height, art.Pixels), "pull arrow", PieceArt.PixelsPerUnit);
+        }
+    }
+
     static void SetCollisionMatrix(LevelFile level)
     {
         // Pieces overlap by design (that is what crossing means) and move only by script.
@@ -203,8 +216,7 @@ public static class LevelBuilder
             arrow.Transform.LocalRotation = p.Lock == LockMode.VectorUp ? 0 : 90;
             var arrowSprite = arrow.AddComponent<SpriteRenderer>();
             arrowSprite.SortingOrder = sortingOrder + 2;
-            var art = PieceArt.PullArrow(presetTheme?.Id ?? PieceArt.LightTheme);
-            arrowSprite.Sprite = Sprite.FromPicture(new Picture(art.Width, art.Height, art.Pixels), "pull arrow", PieceArt.PixelsPerUnit);
+            arrowSprite.Sprite = PullArrowSprite(presetTheme?.Id ?? PieceArt.LightTheme);
             bar.visualExtends.Add(arrowSprite);
         }
         bar.fadeDuration = Get(p.Overrides, "fadeDuration", bar.fadeDuration);
