@@ -38,23 +38,27 @@ public sealed class WindowHost : IDisposable
         this.graphics = graphics;
         windowedWidth = Raylib.GetScreenWidth();
         windowedHeight = Raylib.GetScreenHeight();
-        loop.Scenes.SceneLoaded += _ => collectIn = CollectFramesAfterLoad;
+        loop.Scenes.SceneLoaded += _ => sinceLoad = 0;
     }
 
     /// <summary>
     /// Frames after a scene loads before the heap is collected whole and its free memory handed back: a load
     /// leaves the pixels its textures were made from behind, and an idle scene allocates too little for the
     /// collector ever to come back for them. Late enough for the scene's first pictures to have been taken.
+    /// The collection then waits for a frame with nothing to draw, so it never stalls an animation, unless
+    /// <see cref="CollectLatestFrames"/> pass without one.
     /// </summary>
-    public const int CollectFramesAfterLoad = 30;
-    int collectIn = -1;
+    public const int CollectFramesAfterLoad = 30, CollectLatestFrames = 300;
+    int sinceLoad = -1;
 
     /// <summary>How long the last collection after a load took, milliseconds (0 before the first).</summary>
     public double LastCollectMilliseconds { get; private set; }
 
-    void CollectAfterLoad()
+    void CollectAfterLoad(bool frameDrawn)
     {
-        if (collectIn < 0 || collectIn-- > 0) return;
+        if (sinceLoad < 0 || ++sinceLoad < CollectFramesAfterLoad) return;
+        if (frameDrawn && sinceLoad < CollectLatestFrames) return;
+        sinceLoad = -1;
         var started = clock.Elapsed.TotalMilliseconds;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -235,9 +239,10 @@ public sealed class WindowHost : IDisposable
         var dt = lastFrameStart < 0 ? 1.0 / Math.Max(1, Loop.TargetFrameRate) : now - lastFrameStart;
         lastFrameStart = now;
         SyncScreenSize();
+        var drawn = Loop.FramesDrawn;
         Loop.RunFrame(dt);
         input.Pump();
-        CollectAfterLoad();
+        CollectAfterLoad(Loop.FramesDrawn != drawn);
         FrameCount++;
     }
 
