@@ -262,6 +262,12 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         // Raylib answers its own font when a file fails to load.
         if (f.Texture.Id == 0 || f.Texture.Id == defaultFont.Native.Texture.Id || f.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // Raylib keeps every glyph's bitmap beside the atlas; text is drawn from the atlas alone.
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         return new RlFont(path, size, false, f);
     }
 
@@ -611,8 +617,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         contentChanged = true;
         var rt = LoadColourTarget(Math.Max(1, width), Math.Max(1, height));
-        if (rt.Id == 0) Log.Error($"Graphics: could not make a {width}x{height} render texture");
-        return new RlRenderTexture(rt);
+        var made = new RlRenderTexture(rt);
+        if (rt.Id != 0) return made;
+        // Not loaded, so nothing draws into framebuffer 0 (the screen) or reads it back as this target.
+        Log.Error($"Graphics: could not make a {width}x{height} render texture");
+        made.IsLoaded = false;
+        made.ColorTexture.IsLoaded = false;
+        return made;
     }
 
     public void BeginRenderTexture(RenderTexture t)
