@@ -32,6 +32,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         {
             Native = native;
             ColorTexture = new RlTexture("render texture", native.Texture);
+            // A target the GPU refused is framebuffer 0, the screen: nothing may draw into it or read it back as this.
+            IsLoaded = ColorTexture.IsLoaded = native.Id != 0;
         }
 
         public readonly RenderTexture2D Native;
@@ -617,13 +619,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         contentChanged = true;
         var rt = LoadColourTarget(Math.Max(1, width), Math.Max(1, height));
-        var made = new RlRenderTexture(rt);
-        if (rt.Id != 0) return made;
-        // Not loaded, so nothing draws into framebuffer 0 (the screen) or reads it back as this target.
-        Log.Error($"Graphics: could not make a {width}x{height} render texture");
-        made.IsLoaded = false;
-        made.ColorTexture.IsLoaded = false;
-        return made;
+        if (rt.Id == 0) Log.Error($"Graphics: could not make a {width}x{height} render texture");
+        return new RlRenderTexture(rt);
     }
 
     public void BeginRenderTexture(RenderTexture t)

@@ -10,18 +10,14 @@ namespace LoopQuest.Engine;
 public sealed class Sprite
 {
     public Sprite(Texture texture, RectF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
-    {
-        this.texture = texture;
-        Rect = rect ?? new RectF(0, 0, texture.Width, texture.Height);
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
-        Name = name ?? texture.Name;
-    }
+        : this(rect ?? new RectF(0, 0, texture.Width, texture.Height), pivot, pixelsPerUnit, name ?? texture.Name) => this.texture = texture;
 
     Sprite(int width, int height, Func<Texture> make, Vector2? pivot, float pixelsPerUnit, string name)
+        : this(new RectF(0, 0, width, height), pivot, pixelsPerUnit, name) => deferred = new Lazy<Texture>(make);
+
+    Sprite(RectF rect, Vector2? pivot, float pixelsPerUnit, string name)
     {
-        deferred = new Lazy<Texture>(make);
-        Rect = new RectF(0, 0, width, height);
+        Rect = rect;
         Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
         Name = name;
