@@ -23,6 +23,8 @@ public static class Program
                                                  write up to N art levels (one per picture) into DIR
           assemble --pools DIR [--seed N] [--normal N] [--hard N]
                                                  build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art
+          agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
+                                                 random play on the real board beside the model; exit 1 on any disagreement
         """;
 
     public static int Main(string[] args)
@@ -39,6 +41,7 @@ public static class Program
         return args[0] switch
         {
             "check" => Check(args.Contains("--real")),
+            "agree" => Agree.Run(Option(args, "--levels"), Int(args, "--playouts", 20), Int(args, "--seed", 1), Generate.Workers, args.Contains("--child")),
             "generate" => Generate.Run(seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
             "docs" => Docs.Write(Figures.MeasureAll(), docs!),
             "sample" => Generate.Sample(seed, Int(args, "--count", 50)),

@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Globalization;
+using LoopQuest.Game;
+
+namespace LoopQuest.Levels;
+
+/// <summary>
+/// Holds the model to the real board move for move: a random player plays the headless board through the
+/// pointer path, and after every move the model is asked what that same move does from its own position.
+/// Agreeing means the same pieces are left and every ring still there rests within 2° of the model's angle.
+/// Levels are spread over worker processes (one game loop per process).
+/// </summary>
+static class Agree
+{
+    public const float AngleSlack = 2f;
+
+    public sealed class LevelResult
+    {
+        public string Level = "";
+        public int Playouts, Moves, Disagreements, Wins;
+        public double Seconds;
+    }
+
+    /// <summary>One random playout on the real board beside the model; disagreements go to <paramref name="report"/>.</summary>
+    public static (int Moves, int Disagreements, bool Won) Playout(LevelFile level, BoardModel model, Random rng, int maxMoves, Action<string> report, string tag)
+    {
+        using var board = new HeadlessBoard(level, model);
+        var s = model.Start();
+        var real = board.Read();
+        var moves = 0;
+        var disagreements = 0;
+        if (Differs(model, s, real) is { } atStart)
+        {
+            report($"{tag} at the start: {atStart}");
+            disagreements++;
+            s = real;
+        }
+        for (var k = 0; k < maxMoves && !board.Won && !real.IsWon; k++)
+        {
+            var touchable = model.Touchable(real).ToList();
+            if (touchable.Count == 0) break;
+            var piece = touchable[rng.Next(touchable.Count)];
+            var isRing = model.Pieces[piece].Kind == PieceKind.Ring;
+            var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
+            var move = new BoardMove(piece, !isRing, isRing ? turn : 0);
+            board.Play(move);
+            moves++;
+            real = board.Read();
+            var predicted = model.Apply(s, move).State;
+            if (Differs(model, predicted, real) is { } why)
+            {
+                if (Trace) report($"   before {Show(model, s)}\n   model  {Show(model, predicted)}\n   board  {Show(model, real)}");
+                report($"{tag} move {k + 1} ({Describe(model, move)}): {why}");
+                disagreements++;
+                // Carry on from the board's own position, so one fault is counted once.
+                s = real;
+            }
+            else s = predicted;
+        }
+        board.Host.RunUntil(() => board.Won, 120);
+        return (moves, disagreements, board.Won);
+    }
+
+    static readonly bool Trace = Environment.GetEnvironmentVariable("LQ_TRACE") == "1";
+
+    static string Show(BoardModel model, BoardState s) => string.Join(" ", model.Pieces.Select(p =>
+        !s.IsAlive(p.Index) ? $"{p.Entry.Name}:gone" : p.Kind == PieceKind.Ring ? $"{p.Entry.Name}:{s.Angles[p.Index]}{(s.Block[p.Index] != 0 ? "b" + s.Block[p.Index] : "")}" : p.Entry.Name));
+
+    static string Describe(BoardModel model, BoardMove m) =>
+        m.IsPull ? $"pull {model.Pieces[m.Piece].Entry.Name}" : $"turn {model.Pieces[m.Piece].Entry.Name} {m.Turn:+0;-0}°";
+
+    /// <summary>What differs between the model's position and the board's, or none.</summary>
+    public static string? Differs(BoardModel model, BoardState predicted, BoardState real)
+    {
+        var parts = new List<string>();
+        for (var p = 0; p < model.Pieces.Count; p++)
+        {
+            var name = model.Pieces[p].Entry.Name;
+            if (predicted.IsAlive(p) != real.IsAlive(p))
+            {
+                parts.Add(real.IsAlive(p) ? $"{name} stays on the board (the model lets it leave)" : $"{name} leaves (the model keeps it)");
+                continue;
+            }
+            if (!real.IsAlive(p) || model.Pieces[p].Kind != PieceKind.Ring) continue;
+            var d = Math.Abs(((real.Angles[p] - predicted.Angles[p]) % 360 + 540) % 360 - 180);
+            if (d > AngleSlack) parts.Add($"{name} rests at {real.Angles[p]}° (the model says {predicted.Angles[p]}°)");
+        }
+        return parts.Count == 0 ? null : string.Join(", ", parts);
+    }
+
+    /// <summary>Levels named like "normal/3" or "hard/7"; every shipped level when none are named.</summary>
+    public static List<(string Name, string File, int Mode, int Number)> Select(string? names)
+    {
+        var all = LevelCatalog.Discover().Select(c => (Name: $"{(c.Mode == 0 ? "normal" : "hard")}/{c.Number}", c.File, c.Mode, c.Number)).ToList();
+        if (string.IsNullOrWhiteSpace(names)) return all;
+        var wanted = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var picked = new List<(string, string, int, int)>();
+        foreach (var w in wanted)
+        {
+            var hit = all.FindIndex(x => x.Name == w);
+            if (hit < 0) throw new ArgumentException($"--levels: no level {w} (levels are named normal/N or hard/N)");
+            picked.Add(all[hit]);
+        }
+        return picked;
+    }
+
+    public static LevelResult RunLevel((string Name, string File, int Mode, int Number) pick, int playouts, int seed, Action<string> report)
+    {
+        var sw = Stopwatch.StartNew();
+        var level = LevelCatalog.Read(pick.File, out var problems) ?? throw new InvalidDataException($"{pick.File}: {string.Join("; ", problems)}");
+        var model = new BoardModel(level);
+        var maxMoves = Math.Max(1, 3 * level.Solution.Count);
+        var result = new LevelResult { Level = pick.Name, Playouts = playouts };
+        var rng = new Random(unchecked(seed * 7919 + LevelQuality.RandomSeed(level)));
+        for (var t = 0; t < playouts; t++)
+        {
+            var (m, d, won) = Playout(level, model, rng, maxMoves, report, $"{pick.Name} playout {t + 1}");
+            result.Moves += m;
+            result.Disagreements += d;
+            if (won) result.Wins++;
+        }
+        result.Seconds = sw.Elapsed.TotalSeconds;
+        return result;
+    }
+
+    const string ResultTag = "#level ";
+
+    public static int Run(string? levels, int playouts, int seed, int workers, bool child)
+    {
+        List<(string Name, string File, int Mode, int Number)> picks;
+        try { picks = Select(levels); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        if (child || workers <= 1 || picks.Count <= 1)
+        {
+            var total = new LevelResult();
+            foreach (var pick in picks)
+            {
+                var r = RunLevel(pick, playouts, seed, line => Console.WriteLine(line));
+                Console.WriteLine(child ? $"{ResultTag}{r.Level} {r.Playouts} {r.Moves} {r.Disagreements} {r.Wins} {r.Seconds.ToString("0.0", CultureInfo.InvariantCulture)}"
+                    : $"{r.Level}: {r.Moves} moves, {r.Disagreements} disagreements, real random win {(double)r.Wins / Math.Max(1, r.Playouts):P1} ({r.Seconds:0.0} s)");
+                total.Moves += r.Moves;
+                total.Disagreements += r.Disagreements;
+            }
+            if (child) return 0;
+            Console.WriteLine($"agreement: {total.Moves} moves, {total.Disagreements} disagreements");
+            return total.Disagreements == 0 ? 0 : 1;
+        }
+        return RunWorkers(picks, playouts, seed, workers);
+    }
+
+    static int RunWorkers(List<(string Name, string File, int Mode, int Number)> picks, int playouts, int seed, int workers)
+    {
+        var sw = Stopwatch.StartNew();
+        workers = Math.Min(workers, picks.Count);
+        var results = new List<LevelResult>();
+        var gate = new object();
+        var failed = false;
+        // The largest levels first, so no worker is left with a long one at the end.
+        var ordered = picks.OrderByDescending(p => p.Mode).ThenByDescending(p => p.Number).ToList();
+        var shards = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).Select(p => p.Name).ToList()).ToList();
+        var self = Environment.GetCommandLineArgs()[0];
+        Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
+        {
+            var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
+            if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
+            {
+                start.FileName = Environment.ProcessPath!;
+                start.ArgumentList.Add(self);
+            }
+            else start.FileName = self;
+            foreach (var a in new[] { "agree", "--child", "--levels", string.Join(",", shard), "--playouts", playouts.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+            {
+                lock (gate)
+                {
+                    if (!line.StartsWith(ResultTag, StringComparison.Ordinal)) { Console.WriteLine(line); continue; }
+                    var f = line[ResultTag.Length..].Split(' ');
+                    var r = new LevelResult
+                    {
+                        Level = f[0], Playouts = int.Parse(f[1], CultureInfo.InvariantCulture), Moves = int.Parse(f[2], CultureInfo.InvariantCulture),
+                        Disagreements = int.Parse(f[3], CultureInfo.InvariantCulture), Wins = int.Parse(f[4], CultureInfo.InvariantCulture),
+                        Seconds = double.Parse(f[5], CultureInfo.InvariantCulture),
+                    };
+                    results.Add(r);
+                    Console.WriteLine($"{r.Level}: {r.Moves} moves, {r.Disagreements} disagreements, real random win {(double)r.Wins / Math.Max(1, r.Playouts):P1} ({r.Seconds:0.0} s)");
+                }
+            }
+            process.WaitForExit();
+            if (process.ExitCode != 0) lock (gate) { failed = true; Console.WriteLine($"a worker failed (exit {process.ExitCode}) on {string.Join(",", shard)}"); }
+        });
+        var moves = results.Sum(r => r.Moves);
+        var disagreements = results.Sum(r => r.Disagreements);
+        Console.WriteLine($"{results.Count} levels, {playouts} playouts each, {workers} workers, {sw.Elapsed.TotalSeconds:0} s");
+        Console.WriteLine($"agreement: {moves} moves, {disagreements} disagreements");
+        return failed || disagreements > 0 || results.Count != picks.Count ? 1 : 0;
+    }
+}
