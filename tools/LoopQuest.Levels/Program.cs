@@ -25,6 +25,7 @@ public static class Program
                                                  build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
+          resolve [--levels normal/1,...]       give every level whose stored solution the real board no longer wins a new one
         """;
 
     public static int Main(string[] args)
@@ -41,6 +42,7 @@ public static class Program
         return args[0] switch
         {
             "check" => Check(args.Contains("--real")),
+            "resolve" => Resolve.Run(Option(args, "--levels")),
             "agree" => Agree.Run(Option(args, "--levels"), Int(args, "--playouts", 20), Int(args, "--seed", 1), Generate.Workers, args.Contains("--child")),
             "generate" => Generate.Run(seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
             "docs" => Docs.Write(Figures.MeasureAll(), docs!),

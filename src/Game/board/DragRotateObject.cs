@@ -5,7 +5,9 @@ namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// Turns its object by dragging round its centre: the object follows the accumulated pointer angle with a
-/// short lag, and stops when a contact begins while it turns. Kinematic while idle, dynamic while dragged.
+/// short lag. It rests on whole degrees, and as it turns it looks at every whole degree it passes: at the first
+/// one where it meets a piece it was not touching at the degree before, it stops there. Kinematic while idle,
+/// dynamic while dragged (so what it carries can set things off).
 /// </summary>
 public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2D
 {
@@ -22,13 +24,21 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     protected float rotateAngle;
     protected float blockDirection;
     protected Tweener<float>? rotateTween;
-    // When a stopped turn takes the ring's angle as its new start (a time stamp, not a scheduled call, so a ring
-    // that keeps meeting pieces while dragged allocates nothing).
-    double startRotationAt = double.NaN;
+    /// <summary>What stopped the last turn: the block lasts while it still touches.</summary>
+    protected Collider2D? blocker;
+    // The last whole degree looked at, and what the object touched there (which of its own parts, and what).
+    float checkedAngle;
+    readonly List<(int Own, Collider2D Other)> touching = new();
+    readonly List<(int Own, Collider2D Other)> scratch = new();
+    bool blockedFeedbackShown;
 
     public bool IsDragging => isDragging;
     /// <summary>+1 or -1 while the last turn's stop still refuses that direction, else 0.</summary>
     public int BlockedDirection => Math.Sign(blockDirection);
+    /// <summary>The piece the last stop met, while its block lasts.</summary>
+    public GameObject? Blocker => blockDirection == 0 || blocker == null ? null : PieceOf(blocker);
+
+    protected static GameObject PieceOf(Collider2D c) => c.AttachedRigidbody?.GameObject ?? c.GameObject;
 
     protected override void Awake() => OnCreate();
 
@@ -65,12 +75,22 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     public void OnPointerUp(PointerEvent2D e) => OnTouchUp(e);
     public void OnCollisionEnter2D(Collision2D collision) => OnContactBegin(collision);
 
+    /// <summary>The pieces the object and what it carries overlap as it stands now (none: it never stops).</summary>
+    protected virtual void CollectTouching(List<(int Own, Collider2D Other)> into) { }
+
     protected virtual void OnTouchDown(PointerEvent2D e)
     {
         if (IsBlockDragging) return;
         isDragging = true;
         startMousePosition = lastMousePosition = PointerWorld(e);
+        Transform.LocalRotation = MathF.Round(Transform.LocalRotation);
         startRotation = LocalAngle;
+        checkedAngle = Transform.LocalRotation;
+        touching.Clear();
+        CollectTouching(touching);
+        // A new press keeps the last stop's block only while what stopped it is still there.
+        if (blockDirection != 0 && (blocker == null || !Touches(touching, blocker))) blockDirection = 0;
+        blockedFeedbackShown = false;
         if (rb2D != null) rb2D.BodyType = RigidbodyType2D.Dynamic;
         originalPosition = Transform.Position;
         rotateAngle = 0;
@@ -80,11 +100,61 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     {
         // Contacts may push the dynamic body; the ring never moves, it only turns.
         if (isDragging) Transform.Position = originalPosition;
-        if (Time.TimeSinceStart >= startRotationAt)
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (isDragging) CheckTurn();
+    }
+
+    /// <summary>
+    /// Looks at every whole degree between the last one looked at and where the object now stands; stops at the
+    /// first where it meets something new. Stays on the last degree looked at.
+    /// </summary>
+    void CheckTurn(bool final = false)
+    {
+        var now = Transform.LocalRotation;
+        var dir = MathF.Sign(now - checkedAngle);
+        if (dir == 0) return;
+        // Let go, it settles on the nearest whole degree; while it turns, on the last one it has passed.
+        var target = final ? MathF.Round(now) : dir > 0 ? MathF.Floor(now) : MathF.Ceiling(now);
+        for (var k = checkedAngle + dir; dir > 0 ? k <= target : k >= target; k += dir)
         {
-            startRotationAt = double.NaN;
-            UpdateStartRotation();
+            Transform.LocalRotation = k;
+            scratch.Clear();
+            CollectTouching(scratch);
+            Collider2D? met = null;
+            foreach (var g in scratch)
+                if (!touching.Contains(g)) { met = g.Other; break; }
+            touching.Clear();
+            touching.AddRange(scratch);
+            checkedAngle = k;
+            if (met != null)
+            {
+                Stop(met, dir);
+                return;
+            }
         }
+        Transform.LocalRotation = now;
+    }
+
+    static bool Touches(List<(int Own, Collider2D Other)> list, Collider2D other)
+    {
+        foreach (var t in list)
+            if (t.Other == other) return true;
+        return false;
+    }
+
+    void Stop(Collider2D met, float dir)
+    {
+        AudioManager.Play("rotate_blocked");
+        BlockedPulse.On(met);
+        rotateTween?.Pause();
+        blockDirection = dir;
+        blocker = met;
+        blockedFeedbackShown = true;
+        rotateAngle = 0;
+        startRotation = LocalAngle;
     }
 
     protected virtual void OnTouchDrag(PointerEvent2D e)
@@ -92,25 +162,44 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
         if (!isDragging) return;
         var finger = PointerWorld(e);
         LineHelper.Instance?.DrawLine(Transform.Position, finger);
-        if (isUpdateStartRotation) return;
         if (Vector3.Distance(finger, lastMousePosition) < 0.01f) return;
         var centre = Transform.Position;
         var u = new Vector2(lastMousePosition.X - centre.X, lastMousePosition.Y - centre.Y);
         var v = new Vector2(finger.X - centre.X, finger.Y - centre.Y);
         lastMousePosition = finger;
         var delta = SignedAngle(u, v);
-        if (delta * blockDirection > 0) return;
+        if (delta * blockDirection > 0)
+        {
+            // Pressed again against what still stops it: it stops at once, and says so once.
+            if (!blockedFeedbackShown && blocker != null)
+            {
+                blockedFeedbackShown = true;
+                AudioManager.Play("rotate_blocked");
+                BlockedPulse.On(blocker);
+            }
+            return;
+        }
         blockDirection = 0;
         rotateAngle += delta;
         if (MathF.Abs(rotateAngle) > 0.3f && rotateTween != null)
         {
             var target = startRotation + rotateAngle;
-            var duration = TurnDuration(LocalAngle, target);
+            // The turn goes on from where the ring stands (its angle may have been wrapped to 0–360).
+            var current = Transform.LocalRotation;
+            target = current + Wrap(target - current);
+            var duration = TurnDuration(current, target);
             rotateTween.ChangeEndValue(target, duration, snapStartToCurrent: true);
             rotateTween.Restart();
         }
     }
 
+    static float Wrap(float d)
+    {
+        d %= 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
     /// <summary>
     /// Seconds to turn from <paramref name="current"/> to <paramref name="target"/> degrees: the way the ring
     /// actually turns (the wrapped difference, so 359° to 361° is 2°), scaled by <see cref="rotateDuration"/> per 10°,
@@ -135,35 +224,24 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
 
     protected virtual void OnTouchUp(PointerEvent2D e) => EndDrag();
 
-    /// <summary>Ends a drag where the object stands: kinematic again, animation paused, guide line cleared.</summary>
+    /// <summary>Ends a drag where the object stands, on the last whole degree looked at: kinematic again, animation paused, guide line cleared.</summary>
     protected void EndDrag()
     {
+        if (isDragging)
+        {
+            rotateTween?.Pause();
+            CheckTurn(final: true);
+            Transform.LocalRotation = checkedAngle;
+        }
         isDragging = false;
         if (rb2D != null) rb2D.BodyType = RigidbodyType2D.Kinematic;
         rotateTween?.Pause();
         LineHelper.Instance?.ClearLine();
     }
 
-    protected virtual void OnContactBegin(Collision2D collision)
-    {
-        if (!isDragging) return;
-        if (rotateAngle != 0 && !isUpdateStartRotation)
-        {
-            AudioManager.Play("rotate_blocked");
-            BlockedPulse.On(collision.Collider);
-            rotateTween?.Pause();
-            blockDirection = rotateAngle >= 0 ? 1 : -1;
-            rotateAngle = 0;
-            isUpdateStartRotation = true;
-            startRotationAt = Time.TimeSinceStart + 0.1;
-        }
-    }
-
-    protected void UpdateStartRotation()
-    {
-        startRotation = LocalAngle;
-        isUpdateStartRotation = false;
-    }
+    // Stops come from the degree-by-degree look, not from the solver's contacts (which begin a skin's width
+    // before the pieces overlap, so a ring stopped by one would touch nothing and leave).
+    protected virtual void OnContactBegin(Collision2D collision) { }
 
     protected override void OnDestroy() => rotateTween?.Kill();
 }

@@ -53,6 +53,8 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 
         StartOfLevelOffers();
         IsStarted = true;
+        // Whatever touches nothing from the start leaves at once, not at the first touch of something else.
+        UpdateListUpdateRingRelativeBlock();
     }
 
     readonly List<Collider2D> boardColliders = new();
@@ -126,15 +128,24 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         }
     }
 
-    /// <summary>The status sweep: one pass over the pieces; completes the level when all have left.</summary>
+    /// <summary>
+    /// The status sweep: passes over the pieces until a pass frees nothing more (a piece freed by one later in
+    /// the list must not wait for the next touch); completes the level when all have left.
+    /// </summary>
     public void UpdateListUpdateRingRelativeBlock()
     {
         if (isLevelCompleted) return;
-        var solved = 0;
-        foreach (var piece in gameplayObjects)
+        int solved, before = -1;
+        while (true)
         {
-            piece.UpdateStatus();
-            if (piece.IsSolved) solved++;
+            solved = 0;
+            foreach (var piece in gameplayObjects)
+            {
+                piece.UpdateStatus();
+                if (piece.IsSolved) solved++;
+            }
+            if (solved == before || solved == gameplayObjects.Count) break;
+            before = solved;
         }
         if (solved == gameplayObjects.Count)
         {

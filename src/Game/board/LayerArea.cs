@@ -66,5 +66,7 @@ public sealed class LayerArea : Component
     void UnblockAllObjects()
     {
         foreach (var piece in objectsBlockByLayer) piece.SetBlockedByLayer(this, false);
+        // What the sheet let go of may touch nothing: it leaves now, not at the next touch.
+        GameplayManager.Instance?.UpdateListUpdateRingRelativeBlock();
     }
 }

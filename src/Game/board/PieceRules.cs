@@ -14,6 +14,24 @@ internal static class PieceRules
         return count;
     }
 
+    /// <summary>
+    /// What the piece's zone (own part 0) and its relatives' zones (1, 2, …) overlap now; bombs are left out,
+    /// they never stop anything.
+    /// </summary>
+    public static void CollectTouching(Overlap2DHandler zone, List<RingRelative> relatives, List<(int Own, Collider2D Other)> into)
+    {
+        Add(zone, 0, into);
+        for (var i = 0; i < relatives.Count; i++)
+            if (relatives[i] is not BombRelative && !relatives[i].IsSolved) Add(relatives[i].overlap2DHandler, i + 1, into);
+
+        static void Add(Overlap2DHandler h, int own, List<(int, Collider2D)> into)
+        {
+            if (h.collider2D == null || h.collider2D.IsDestroyed || !h.collider2D.Enabled) return;
+            var hits = h.GetOverlapColliders(out var n);
+            for (var k = 0; k < n; k++) into.Add((own, hits![k]));
+        }
+    }
+
     public static bool IsBlockedByRelatives(List<RingRelative> relatives)
     {
         foreach (var r in relatives)

@@ -4,8 +4,9 @@ using LoopQuest.Engine;
 namespace LoopQuest.Game.Board;
 
 /// <summary>
-/// A bar pulled out along one direction. Released, it travels outwards checking at every physics step
-/// whether it has come free; a contact on the way sends it gliding back to where it started.
+/// A bar pulled out along one direction. Held or released, it looks at every <see cref="PathStep"/> of its way
+/// out: where it touches nothing it leaves; where it meets a part it did not touch a step before, it stops
+/// (held) or glides back to where it started (travelling).
 /// </summary>
 public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, IGameplayObject, IInteractableObject, ICollisionHandler2D
 {
@@ -24,13 +25,17 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     public int shakeCount = 2;
     Action? onFinishedPull;
     Action<IGameplayObject>? onSolved;
-    Vector3 startPosition;
+    Vector3 startPosition, startLocal;
     readonly PieceCommon common = new();
     Tween? movingHandle;
     bool isTryMovingOut;
-    // Physics steps since the grab (counted to 2): the first step reports what the bar already touched.
-    int heldSteps;
     bool stoppedWhileHeld;
+    /// <summary>World units between two looks along the way out.</summary>
+    public const float PathStep = 0.05f;
+    // Steps along the way out looked at so far, and what the bar touched at the last one.
+    int checkedSteps;
+    readonly List<(int Own, Collider2D Other)> touching = new();
+    readonly List<(int Own, Collider2D Other)> scratch = new();
 
     public PullObject()
     {
@@ -57,6 +62,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         foreach (var h in extendLayerMaskHelpers) common.Cover.AddLayerMaskHelper(h);
         common.Cover.AddLayerMaskHelper(overlap2DHandler);
         startPosition = Transform.Position;
+        startLocal = Transform.LocalPosition;
     }
 
     protected override void OnDestroy()
@@ -89,8 +95,10 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             return;
         }
         if (rb != null) rb.BodyType = RigidbodyType2D.Dynamic;
-        heldSteps = 0;
         stoppedWhileHeld = false;
+        checkedSteps = 0;
+        touching.Clear();
+        PieceRules.CollectTouching(overlap2DHandler, ringRelatives, touching);
         base.OnMouseDownEvent();
     }
 
@@ -108,7 +116,48 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     protected override void FixedUpdate()
     {
-        if (beingHeld && heldSteps < 2) heldSteps++;
+        if (beingHeld && !stoppedWhileHeld && !IsSolved && LookAlongTheWay() is { } met)
+        {
+            stoppedWhileHeld = true;
+            BlockedPulse.On(met);
+            if (rb != null) rb.Velocity = Vector2.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Looks at every step of the way out between the last one looked at and where the bar now stands. Leaves at
+    /// the first step where it touches nothing; at the first where it meets something new it stands there and
+    /// that is returned. None when neither happened (it then stands where it was).
+    /// </summary>
+    Collider2D? LookAlongTheWay()
+    {
+        var direction = PullDirection;
+        if (direction.LengthSquared() < 1e-10f) return null;
+        // Steps are counted in the board's own units, as the level file gives them.
+        var now = Transform.LocalPosition;
+        var along = Vector2.Dot(new Vector2(now.X - startLocal.X, now.Y - startLocal.Y), direction);
+        var last = (int)MathF.Floor(along / PathStep + 1e-4f);
+        for (var k = checkedSteps + 1; k <= last; k++)
+        {
+            Transform.LocalPosition = startLocal + new Vector3(direction * (k * PathStep), 0);
+            checkedSteps = k;
+            if (IsCanSolve())
+            {
+                Solve();
+                onFinishedPull?.Invoke();
+                return null;
+            }
+            scratch.Clear();
+            PieceRules.CollectTouching(overlap2DHandler, ringRelatives, scratch);
+            Collider2D? met = null;
+            foreach (var t in scratch)
+                if (!touching.Contains(t)) { met = t.Other; break; }
+            touching.Clear();
+            touching.AddRange(scratch);
+            if (met != null) return met;
+        }
+        Transform.LocalPosition = now;
+        return null;
     }
 
     protected override void Step()
@@ -149,17 +198,21 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     {
         // Solved on the way (a sweep, a bomb's hit): it travels on while it fades, and is not solved again.
         if (IsSolved) return;
-        if (!IsCanSolve())
+        if (LookAlongTheWay() is { } met)
         {
-            // Past everything on the board and still not free (a bomb always counts): it never will be.
-            if (activeCollider != null && GameplayManager.Instance is { } manager && manager.IsBeyondTheBoard(activeCollider.Bounds, this))
-                GlideBack();
+            BlockedPulse.On(met);
+            GlideBack();
             return;
         }
-        movingHandle?.Kill();
-        isTryMovingOut = false;
-        Solve();
-        onFinishedPull?.Invoke();
+        if (IsSolved)
+        {
+            movingHandle?.Kill();
+            isTryMovingOut = false;
+            return;
+        }
+        // Past everything on the board and still not free (a bomb always counts): it never will be.
+        if (activeCollider != null && GameplayManager.Instance is { } manager && manager.IsBeyondTheBoard(activeCollider.Bounds, this))
+            GlideBack();
     }
 
     bool IsCanSolve()
@@ -167,23 +220,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         return PieceRules.CountOverlaps(overlap2DHandler, ringRelatives) <= 0;
     }
 
-    public void OnCollisionEnter2D(Collision2D collision)
-    {
-        if (IsSolved) return;
-        if (isTryMovingOut)
-        {
-            BlockedPulse.On(collision.Collider);
-            GlideBack();
-            return;
-        }
-        // Held, it meets new pieces as it would on its way out: it stops there, and glides back when let go.
-        if (beingHeld && heldSteps >= 2 && !stoppedWhileHeld)
-        {
-            stoppedWhileHeld = true;
-            BlockedPulse.On(collision.Collider);
-            if (rb != null) rb.Velocity = Vector2.Zero;
-        }
-    }
+    // Stops come from the step-by-step look along the way, not from the solver's contacts (which begin a skin's
+    // width before the pieces overlap).
+    public void OnCollisionEnter2D(Collision2D collision) { }
 
     /// <summary>Back to the resting place in 0.2 s with the collider off; the listeners hear of it when it arrives.</summary>
     void GlideBack()

@@ -72,6 +72,11 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         if (!IsSolved) onFinishedRotate?.Invoke();
     }
 
+    protected override void CollectTouching(List<(int Own, Collider2D Other)> into)
+    {
+        PieceRules.CollectTouching(overlap2DHandler, ringRelatives, into);
+    }
+
     public void RegisterOnMouseUp(Action action) => onFinishedRotate += action;
 
     public void UpdateStatus()

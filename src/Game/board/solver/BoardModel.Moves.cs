@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace LoopQuest.Game.Board.Solver;
 
 public sealed partial class BoardModel
@@ -8,18 +10,22 @@ public sealed partial class BoardModel
         foreach (var p in Pieces) angles[p.Index] = (short)p.StartAngle;
         var alive = Pieces.Count == 64 ? ulong.MaxValue : (1UL << Pieces.Count) - 1;
         var armed = Bombs.Count == 32 ? uint.MaxValue : (1U << Bombs.Count) - 1;
+        // The game sweeps once the level has started: whatever touches nothing leaves at once.
+        Sweep(angles, ref alive, armed);
         return new BoardState(angles, new sbyte[Pieces.Count], alive, armed);
     }
 
     /// <summary>Pieces lying under a sheet that still holds a piece.</summary>
-    public ulong CoveredMask(BoardState s)
+    public ulong CoveredMask(BoardState s) => CoveredMask(s.Alive);
+
+    ulong CoveredMask(ulong alive)
     {
         ulong covered = 0;
         foreach (var p in Pieces)
         {
-            if (!s.IsAlive(p.Index)) continue;
+            if ((alive >> p.Index & 1) == 0) continue;
             foreach (var a in p.CoveredBy)
-                if (AreaHolds(s.Alive, a)) { covered |= 1UL << p.Index; break; }
+                if (AreaHolds(alive, a)) { covered |= 1UL << p.Index; break; }
         }
         return covered;
     }
@@ -81,18 +87,24 @@ public sealed partial class BoardModel
             if (s.IsAlive(p.Index) && (covered >> p.Index & 1) == 0 && p.Kind != PieceKind.Hinge) yield return p.Index;
     }
 
-    /// <summary>One pass over the pieces in board order: whatever nothing crosses leaves.</summary>
-    ulong Sweep(short[] angles, ref ulong alive, uint armed, ulong covered)
+    /// <summary>The status sweep: passes over the pieces until nothing more comes free (a sheet whose pieces have all left uncovers what lies beneath, and the sweep goes on).</summary>
+    ulong Sweep(short[] angles, ref ulong alive, uint armed)
     {
         ulong freed = 0;
-        for (var i = 0; i < Pieces.Count; i++)
+        while (true)
         {
-            if ((alive >> i & 1) == 0) continue;
-            if (!IsFree(i, angles, alive, armed, covered)) continue;
-            alive &= ~(1UL << i);
-            freed |= 1UL << i;
+            var covered = CoveredMask(alive);
+            ulong pass = 0;
+            for (var i = 0; i < Pieces.Count; i++)
+            {
+                if ((alive >> i & 1) == 0) continue;
+                if (!IsFree(i, angles, alive, armed, covered)) continue;
+                alive &= ~(1UL << i);
+                pass |= 1UL << i;
+            }
+            if (pass == 0) return freed;
+            freed |= pass;
         }
-        return freed;
     }
 
     /// <summary>Contacts a moving piece can meet, with the other side's pose fixed for this move.</summary>
@@ -123,7 +135,7 @@ public sealed partial class BoardModel
                 var ownBody = !own.Bomb && !own.Relative;
                 var otherBody = !other.Bomb && !other.Relative;
                 if (!own.Bomb && !other.Bomb)
-                    list.Add(new Watch { Bits = wide[PoseOf(other, angles)], Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1 });
+                    list.Add(new Watch { Bits = bits, Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1 });
                 else if (own.Bomb && otherBody && otherPiece.Kind != PieceKind.Hinge)
                     list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = own.BombIndex, BombVictim = other.Piece });
                 else if (other.Bomb && ownBody && (armed >> other.BombIndex & 1) != 0)
@@ -202,24 +214,32 @@ public sealed partial class BoardModel
             if (!m.IsPull && p.Kind == PieceKind.Ring) sweeps = Turn(m.Piece, m.Turn, angles, block, ref alive, ref armed, covered, outcome);
             else if (m.IsPull && p.Kind == PieceKind.Bar && p.Pull != System.Numerics.Vector2.Zero) sweeps = Pull(m.Piece, angles, ref alive, ref armed, covered, outcome);
         }
-        for (var i = 0; i < sweeps; i++) outcome.Freed |= Sweep(angles, ref alive, armed, covered);
+        outcome.Freed |= Sweep(angles, ref alive, armed);
         outcome.State = new BoardState(angles, block, alive, armed);
         return outcome;
     }
 
-    /// <summary>Degrees a ring turns past the start of a contact before it halts (one physics step of the turn animation).</summary>
-    const int StopOvershoot = 2;
-
-    /// <summary>Turns a ring step by step; returns how many sweeps follow (the touch-up's and a bomb's).</summary>
+    /// <summary>
+    /// Turns a ring degree by degree; it stops on the first degree where it meets a part it did not touch at
+    /// the degree before. A ring stopped that way refuses that direction on its next press while the piece
+    /// that stopped it still touches it. Returns how many sweeps follow.
+    /// </summary>
     int Turn(int piece, int turn, short[] angles, sbyte[] block, ref ulong alive, ref uint armed, ulong covered, MoveOutcome outcome)
     {
         var watches = Watches(piece, angles, alive, armed, covered);
         var dir = Math.Sign(turn);
-        if (dir == 0 || block[piece] == dir) return 1;
-        block[piece] = 0;
+        if (dir == 0) return 1;
         var a0 = angles[piece];
         var prev = Touching(watches, a0) & BlockingMask(watches);
-        var sweeps = 1;
+        if (block[piece] != 0)
+        {
+            var by = Math.Abs(block[piece]) - 1;
+            var still = false;
+            for (var w = 0; w < watches.Count && w < 64; w++)
+                if ((prev >> w & 1) != 0 && watches[w].OtherPiece == by) still = true;
+            if (still && Math.Sign(block[piece]) == dir) { outcome.Blocked = true; return 1; }
+        }
+        block[piece] = 0;
         for (var k = 1; k <= Math.Abs(turn); k++)
         {
             var a = Norm(a0 + dir * k);
@@ -236,25 +256,23 @@ public sealed partial class BoardModel
             }
             if (exploded)
             {
-                sweeps = (alive >> piece & 1) != 0 ? 2 : 1;
-                if ((alive >> piece & 1) == 0) return sweeps;
+                if ((alive >> piece & 1) == 0) return 1;
                 // The turn goes on without what the bomb took.
                 watches = Watches(piece, angles, alive, armed, covered);
-                prev = Touching(watches, a);
+                prev = Touching(watches, a) & BlockingMask(watches);
                 continue;
             }
             var blocking = t & BlockingMask(watches);
-            if ((blocking & ~prev) != 0)
+            var met = blocking & ~prev;
+            if (met != 0)
             {
-                // The ring halts a little past where the contact begins, and refuses this way until turned back.
-                angles[piece] = (short)Norm(a0 + dir * Math.Min(k + StopOvershoot, Math.Abs(turn)));
-                block[piece] = (sbyte)dir;
+                block[piece] = (sbyte)(dir * (watches[BitOperations.TrailingZeroCount(met)].OtherPiece + 1));
                 outcome.Blocked = true;
-                return sweeps;
+                return 1;
             }
             prev = blocking;
         }
-        return sweeps;
+        return 1;
     }
 
     static ulong BlockingMask(List<Watch> watches)
@@ -286,10 +304,14 @@ public sealed partial class BoardModel
         var watches = Watches(piece, angles, alive, armed, covered);
         var blockingMask = BlockingMask(watches);
         var prev = Touching(watches, 0) & blockingMask;
+        // A bomb it still carries always counts in its zone: it never leaves by itself.
+        var carriesBomb = false;
+        foreach (var part in p.Parts)
+            if (part.Bomb && (armed >> part.BombIndex & 1) != 0) carriesBomb = true;
         for (var s = 1; s < p.PathSteps; s++)
         {
             var t = Touching(watches, s);
-            if (!AnyExact(watches, s))
+            if (!carriesBomb && !AnyExact(watches, s))
             {
                 alive &= ~(1UL << piece);
                 outcome.Freed |= 1UL << piece;

@@ -1,3 +1,4 @@
+using LoopQuest.Engine;
 using System.Numerics;
 
 namespace LoopQuest.Game.Board.Solver;
@@ -111,6 +112,7 @@ public sealed partial class BoardModel
                 contactsOf[i].Add(c);
                 contactsOf[j].Add(c);
             }
+        placed.Clear();
         partIndex = new Dictionary<Part, int>();
         for (var i = 0; i < Parts.Count; i++) partIndex[Parts[i]] = i;
     }
@@ -277,16 +279,51 @@ public sealed partial class BoardModel
         if ((q - p.Centre).LengthSquared() <= (part.Radius + grow) * (part.Radius + grow)) bits[0] |= 1;
     }
 
-    /// <summary>Growth of every shape for the overlap a zone counts (offsets the grid's erosion), and for where a contact begins (the physics skin).</summary>
-    const float CountGrow = 0.008f, ContactGrow = 0.025f;
+    // Each part's shape at each of its poses, placed once while the tables are built.
+    readonly Dictionary<Part, ShapeSet?[]> placed = new();
 
+    /// <summary>The part's own collider shape, in its piece's frame, as the level builder makes it.</summary>
+    ShapeSet ShapeOf(Part part)
+    {
+        var p = Pieces[part.Piece];
+        return p.Kind switch
+        {
+            PieceKind.Ring when part.Kind == PartKind.Band => ShapeSet.Polygon(PieceShapes.RingPath(p.Shape!)),
+            PieceKind.Ring => ShapeSet.Circle(part.Radius, Dir(part.Offset) * p.Shape!.MidRadius),
+            PieceKind.Bar when part.Kind == PartKind.Box => ShapeSet.Box(PieceShapes.BarSize),
+            PieceKind.Bar => ShapeSet.Circle(part.Radius, new Vector2(0, part.Offset)),
+            _ => ShapeSet.Circle(part.Radius),
+        };
+    }
+
+    ShapeSet At(Part part, int pose)
+    {
+        if (!placed.TryGetValue(part, out var poses))
+            placed[part] = poses = new ShapeSet?[Pieces[part.Piece].PoseCount];
+        if (poses[pose] is { } done) return done;
+        var p = Pieces[part.Piece];
+        var shape = ShapeOf(part);
+        switch (p.Kind)
+        {
+            case PieceKind.Ring: shape.Place(p.Centre, pose); break;
+            case PieceKind.Bar: shape.Place(p.Centre + p.Pull * (pose * PullStep), p.BarAngle); break;
+            default: shape.Place(p.Centre, 0); break;
+        }
+        return poses[pose] = shape;
+    }
+
+    static bool Meets(Bounds2D b, Vector2 centre, float radius) =>
+        b.Max.X >= centre.X - radius && b.Min.X <= centre.X + radius && b.Max.Y >= centre.Y - radius && b.Min.Y <= centre.Y + radius;
+
+    /// <summary>
+    /// The contact table of two parts: at which pairs of poses their shapes overlap, by the same pieces and the
+    /// same test the board's overlap queries use, so the model and the board agree pose for pose.
+    /// </summary>
     Contact? Build(Part a, Part b)
     {
         var (ca, ra) = Reach(a);
         var (cb, rb) = Reach(b);
-        ra += ContactGrow;
-        rb += ContactGrow;
-        if ((ca - cb).Length() > ra + rb) return null;
+        if ((ca - cb).Length() > ra + rb + 0.05f) return null;
         var na = Pieces[a.Piece].PoseCount;
         var nb = Pieces[b.Piece].PoseCount;
         var wa = (na + 63) >> 6;
@@ -299,43 +336,34 @@ public sealed partial class BoardModel
         }
         var rowsA = Rows(na, wb);
         var rowsB = Rows(nb, wa);
-        var wideA = Rows(na, wb);
-        var wideB = Rows(nb, wa);
-        var bitsA = new ulong[wa];
-        var bitsB = new ulong[wb];
-        var wbitsA = new ulong[wa];
-        var wbitsB = new ulong[wb];
-        // Sample the lens where both reach circles meet.
-        var min = Vector2.Max(ca - new Vector2(ra), cb - new Vector2(rb));
-        var max = Vector2.Min(ca + new Vector2(ra), cb + new Vector2(rb));
         var any = false;
-        for (var y = min.Y; y <= max.Y; y += Grid)
-            for (var x = min.X; x <= max.X; x += Grid)
+        var nearB = new List<int>();
+        for (var j = 0; j < nb; j++)
+            if (Meets(At(b, j).Bounds, ca, ra + 0.05f)) nearB.Add(j);
+        for (var i = 0; i < na; i++)
+        {
+            var sa = At(a, i);
+            if (!Meets(sa.Bounds, cb, rb + 0.05f)) continue;
+            foreach (var j in nearB)
             {
-                var q = new Vector2(x, y);
-                if ((q - ca).LengthSquared() > ra * ra || (q - cb).LengthSquared() > rb * rb) continue;
-                PosesCovering(a, q, wbitsA, ContactGrow);
-                if (IsEmpty(wbitsA)) continue;
-                PosesCovering(b, q, wbitsB, ContactGrow);
-                if (IsEmpty(wbitsB)) continue;
+                if (!ShapeSet.Overlap(sa, At(b, j))) continue;
                 any = true;
-                Spread(wideA, wideB, wbitsA, wbitsB);
-                PosesCovering(a, q, bitsA, CountGrow);
-                PosesCovering(b, q, bitsB, CountGrow);
-                Spread(rowsA, rowsB, bitsA, bitsB);
+                rowsA[i][j >> 6] |= 1UL << (j & 63);
+                rowsB[j][i >> 6] |= 1UL << (i & 63);
             }
+        }
         if (!any) return null;
-        var contact = new Contact { A = a, B = b, RowsA = rowsA, RowsB = rowsB, WideA = wideA, WideB = wideB };
+        var contact = new Contact { A = a, B = b, RowsA = rowsA, RowsB = rowsB, WideA = rowsA, WideB = rowsB };
         // Either order: the bar's part first.
         if (Pieces[b.Piece].Kind == PieceKind.Bar && Pieces[b.Piece].PathSteps > 1 && a.Kind == PartKind.Band)
-            contact = new Contact { A = b, B = a, RowsA = rowsB, RowsB = rowsA, WideA = wideB, WideB = wideA };
+            contact = new Contact { A = b, B = a, RowsA = rowsB, RowsB = rowsA, WideA = rowsB, WideB = rowsA };
         if (Pieces[contact.A.Piece].Kind == PieceKind.Bar && Pieces[contact.A.Piece].PathSteps > 1 && contact.B.Kind == PartKind.Band)
         {
             var steps = Pieces[contact.A.Piece].PathSteps;
             contact.PathRuns = new int[contact.RowsB.Length];
             for (var ang = 0; ang < contact.RowsB.Length; ang++)
             {
-                var row = contact.WideB[ang];
+                var row = contact.RowsB[ang];
                 var runs = 0;
                 var prev = false;
                 for (var st = 0; st < steps; st++)

@@ -71,6 +71,8 @@ public sealed class BoardSolver
             if ((blocking & ~prev) != 0)
             {
                 Close(k - 1);
+                // Pushed against what stops it: any longer turn ends on the same degree.
+                result.Add((dir * k, initial ? k - 1 : k - 1 - start));
                 return result;
             }
             prev = blocking;

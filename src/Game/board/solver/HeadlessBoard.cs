@@ -13,7 +13,6 @@ public sealed class HeadlessBoard : IDisposable
     public readonly LevelFile Level;
     readonly BoardModel model;
     readonly List<GameObject> pieces = new();
-    readonly List<BombRelative> bombs = new();
 
     public HeadlessBoard(LevelFile level, BoardModel model)
     {
@@ -27,12 +26,6 @@ public sealed class HeadlessBoard : IDisposable
         if (!Host.RunUntil(() => GameplayManager.Instance?.IsStarted == true, 60))
             throw new InvalidOperationException($"{level.Source}: the level never finished starting");
         foreach (var p in model.Pieces) pieces.Add(SceneManager.Find(p.Entry.Name) ?? throw new InvalidOperationException($"{level.Source}: no piece {p.Entry.Name}"));
-        foreach (var (part, _) in model.Bombs)
-        {
-            var entry = model.Pieces[part.Piece].Entry;
-            var name = entry.Relatives.First(r => r.Kind == RelativeKind.Bomb && r.Angle == part.Offset).Name;
-            bombs.Add(SceneManager.Find(name)!.GetComponent<BombRelative>()!);
-        }
     }
 
     public GameplayManager Manager => GameplayManager.Instance!;
@@ -41,25 +34,7 @@ public sealed class HeadlessBoard : IDisposable
     static Vector2 Screen(Vector2 world) => Camera.Main?.WorldToScreen(world) ?? world;
 
     /// <summary>The board as the model sees it: ring angles rounded to whole degrees, pieces still there, bombs still armed.</summary>
-    public BoardState Read()
-    {
-        var angles = new short[model.Pieces.Count];
-        var block = new sbyte[model.Pieces.Count];
-        ulong alive = 0;
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            var go = pieces[i];
-            var piece = go.GetComponent<IGameplayObject>();
-            if (piece != null && !piece.IsSolved) alive |= 1UL << i;
-            if (model.Pieces[i].Kind != PieceKind.Ring) continue;
-            angles[i] = (short)BoardModel.Norm((int)MathF.Round(go.Transform.Rotation));
-            block[i] = (sbyte)(go.GetComponent<RingObject>()?.BlockedDirection ?? 0);
-        }
-        uint armed = 0;
-        for (var b = 0; b < bombs.Count; b++)
-            if (!bombs[b].IsSolved) armed |= 1U << b;
-        return new BoardState(angles, block, alive, armed);
-    }
+    public BoardState Read() => HintService.Read(model);
 
     /// <summary>A world angle round the ring's centre where a press lands on the ring itself, or none.</summary>
     public float? GrabAngle(int piece)

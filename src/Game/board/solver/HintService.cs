@@ -36,29 +36,39 @@ public sealed class HintService
     public const int SearchCap = 20_000;
 
     readonly Task<BoardModel> model;
-    readonly Task<bool> trusted;
 
     public HintService(LevelFile level)
     {
         model = Task.Run(() => new BoardModel(level));
-        // A board the model cannot solve from its start is one it does not know well enough to advise on.
-        trusted = model.ContinueWith(m => new BoardSolver(m.Result).SolveByGroups(m.Result.Start(), SearchCap * 3).Solution != null,
-            TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     public BoardModel? Model => model.IsCompletedSuccessfully ? model.Result : null;
 
     /// <summary>Starts a search from the given position (read with <see cref="Read"/>).</summary>
     public Task<HintAnswer> Ask(BoardState state, CancellationToken cancel = default) =>
-        trusted.ContinueWith(t => t.Result ? Compute(model.Result, state, cancel) : new HintAnswer { Kind = HintAnswer.Kinds.Unknown },
+        model.ContinueWith(m => Compute(m.Result, state, cancel),
             cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
-    /// <summary>The next move of a shortest solution from <paramref name="s"/>, searched group by group.</summary>
+    /// <summary>True when no win is reachable from the position (proved on a board that allows more than the real one).</summary>
+    public Task<bool> IsDead(BoardState state) =>
+        model.ContinueWith(m => m.Result.IsSurelyDead(state), TaskContinuationOptions.OnlyOnRanToCompletion);
+
+    /// <summary>
+    /// The next move of a shortest solution from <paramref name="s"/>, searched group by group; reset when the
+    /// position is proved dead. Always a move or a reset: where no search finds a win, the move that frees most
+    /// (or, freeing nothing, one that changes the board).
+    /// </summary>
     public static HintAnswer Compute(BoardModel model, BoardState s, CancellationToken cancel = default)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var answer = new HintAnswer { Kind = HintAnswer.Kinds.Unknown };
-        var anyUnknown = false;
+        if (model.IsSurelyDead(s))
+        {
+            answer.Kind = HintAnswer.Kinds.Reset;
+            answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
+            return answer;
+        }
+        BoardMove? first = null;
         foreach (var g in model.Components)
         {
             if ((s.Alive & g) == 0) continue;
@@ -66,27 +76,25 @@ public sealed class HintService
             var solver = new BoardSolver(model) { MinTolerance = 13 };
             // Prefer turns with room on either side; a narrow one only when nothing else wins.
             var r = solver.Solve(sub, SearchCap, robustOnly: true, cancel: cancel);
-            if (r.Solution == null && r.Exhausted) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
+            if (r.Solution == null) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
             if (r.Solution == null && r.Capped) r = solver.SolveGreedy(sub, SearchCap, cancel);
-            if (r.Solution == null)
-            {
-                if (r.Exhausted)
-                {
-                    answer.Kind = HintAnswer.Kinds.Reset;
-                    answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
-                    return answer;
-                }
-                anyUnknown = true;
-                continue;
-            }
-            if (r.Solution.Count == 0 || answer.Kind != HintAnswer.Kinds.Unknown) continue;
-            var m = r.Solution[0];
+            if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
+        }
+        if (first == null)
+        {
+            // No search found the way: the move that frees most, else any that changes the board.
+            var best = new BoardSolver(model).Successors(s, robustOnly: false)
+                .OrderByDescending(x => System.Numerics.BitOperations.PopCount(x.Outcome.Freed)).FirstOrDefault();
+            if (best.Outcome != null) first = best.Move;
+        }
+        if (first is { } m)
+        {
             answer.Piece = model.Pieces[m.Piece].Entry.Name;
             answer.Kind = m.IsPull ? HintAnswer.Kinds.Pull : HintAnswer.Kinds.Turn;
             answer.Turn = m.Turn;
             answer.GrabAngle = model.GrabAngle(s, m.Piece) ?? s.Angles[m.Piece] + 180;
         }
-        if (anyUnknown && answer.Kind == HintAnswer.Kinds.Unknown) answer.Kind = HintAnswer.Kinds.Unknown;
+        else answer.Kind = HintAnswer.Kinds.Reset;
         answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
         return answer;
     }
@@ -105,14 +113,16 @@ public sealed class HintService
             if (piece != null && !piece.IsSolved) alive |= 1UL << i;
             if (model.Pieces[i].Kind != PieceKind.Ring) continue;
             angles[i] = (short)BoardModel.Norm((int)MathF.Round(go.Transform.Rotation));
-            block[i] = (sbyte)(go.GetComponent<RingObject>()?.BlockedDirection ?? 0);
+            // A refused direction is kept with the piece that refuses it: +-(its index + 1).
+            if (go.GetComponent<RingObject>() is { BlockedDirection: not 0 } ring && ring.Blocker is { } by && model.IndexOf(by.Name) is >= 0 and var b)
+                block[i] = (sbyte)(ring.BlockedDirection * (b + 1));
         }
         uint armed = 0;
         for (var b = 0; b < model.Bombs.Count; b++)
         {
             var (part, _) = model.Bombs[b];
             var owner = model.Pieces[part.Piece].Entry;
-            var entry = owner.Relatives.FirstOrDefault(r => r.Kind == RelativeKind.Bomb && r.Angle == part.Offset);
+            var entry = owner.Relatives.FirstOrDefault(r => r.Kind == RelativeKind.Bomb && (owner.Kind == PieceKind.Ring ? r.Angle : r.Along) == part.Offset);
             var bomb = entry == null ? null : SceneManager.Find(entry.Name)?.GetComponent<BombRelative>();
             if (bomb != null && !bomb.IsSolved) armed |= 1U << b;
         }
@@ -127,7 +137,7 @@ public sealed class HintService
 /// </summary>
 public sealed class HintDirector : Component
 {
-    public const float ShowSeconds = 6f;
+    public const float ShowSeconds = 4f;
     HintService? service;
     Task<HintAnswer>? pending;
     LineRenderer? arrow, finger;
@@ -176,7 +186,9 @@ public sealed class HintDirector : Component
             // A piece leaving ends the hint; the board is looked at four times a second.
             var look = (int)(shownFor * 4) != (int)(before * 4);
             var alive = !look || service?.Model == null ? shownAlive : HintService.Read(service.Model).Alive;
-            if (shownFor > ShowSeconds || alive != shownAlive)
+            // The next touch of the board ends the hint too: the player has taken it, or chosen otherwise.
+            var touched = shownFor > 0 && Input.GetMouseButtonDown(MouseButton.Left);
+            if (shownFor > ShowSeconds || alive != shownAlive || touched)
             {
                 Clear();
                 onCleared?.Invoke();
@@ -266,16 +278,14 @@ public sealed class HintDirector : Component
 }
 
 /// <summary>
-/// Watches the board between moves: when the solver finds that no win is reachable any more (and it could solve
-/// the level from its start, so it knows the board), the reset button starts to glow. The search runs on a worker.
+/// Watches the board between moves: when no win is reachable any more (proved on a board that allows more than
+/// the real one, so the warning is never wrong), the reset button starts to glow. The check runs on a worker.
 /// </summary>
 public sealed class DeadEndWatch : Component
 {
     HintService? service;
-    Task<HintAnswer>? pending;
+    Task<bool>? pending;
     BoardState? checkedState;
-    bool trusted, trustKnown;
-    Task<bool>? trust;
     float quiet, sinceRead;
     BoardState? lastRead;
 
@@ -290,44 +300,32 @@ public sealed class DeadEndWatch : Component
         service ??= new HintService(level);
         var model = service.Model;
         if (model == null) return;
-        if (!trustKnown)
-        {
-            trust ??= StartTrustCheck(model);
-            if (!trust.IsCompleted) return;
-            trusted = trust.IsCompletedSuccessfully && trust.Result;
-            trustKnown = true;
-        }
-        if (!trusted) return;
         if (pending != null)
         {
             if (!pending.IsCompleted) return;
-            var answer = pending.IsCompletedSuccessfully ? pending.Result : null;
+            var dead = pending.IsCompletedSuccessfully && pending.Result;
             pending = null;
-            if (answer?.Kind == HintAnswer.Kinds.Reset)
+            if (dead)
             {
                 Announced = true;
-                manager.ShowHighlightResetButton(0.5f);
+                manager.ShowHighlightResetButton(0.1f);
             }
             return;
         }
-        // The board is read four times a second, not every frame.
+        // The board is read ten times a second, not every frame.
         sinceRead += Time.DeltaTime;
-        if (sinceRead < 0.25f) return;
+        if (sinceRead < 0.1f) return;
         var elapsed = sinceRead;
         sinceRead = 0;
         var state = HintService.Read(model);
         if (checkedState != null && state.Equals(checkedState)) { quiet = 0; return; }
-        // Wait for the board to settle (turns, glides and fades take up to a second).
+        // Wait for the board to settle (turns, glides and fades take a moment).
         if (lastRead == null || !state.Equals(lastRead)) quiet = 0;
         else quiet += elapsed;
         lastRead = state;
-        if (quiet < 1f) return;
+        if (quiet < 0.3f) return;
         quiet = 0;
         checkedState = state;
-        pending = service.Ask(state);
+        pending = service.IsDead(state);
     }
-
-    // Its own method: a lambda in Update would make Update allocate its closure on every frame.
-    static Task<bool> StartTrustCheck(BoardModel model) =>
-        Task.Run(() => new BoardSolver(model).SolveByGroups(model.Start(), HintService.SearchCap * 3).Solution != null);
 }

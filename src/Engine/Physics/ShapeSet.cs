@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace LoopQuest.Engine;
+
+/// <summary>
+/// A collider's shape outside any world: the same convex pieces the physics makes of it, placed by hand, and
+/// the same overlap test the overlap queries run. Lets a model of the board ask exactly what the queries
+/// would answer at a pose, without a scene.
+/// </summary>
+public sealed class ShapeSet
+{
+    readonly List<ConvexPiece> pieces = new();
+    Vector2 min, max;
+
+    ShapeSet() { }
+
+    /// <summary>The pieces of a polygon outline (split into convex pieces as a polygon collider splits it).</summary>
+    public static ShapeSet Polygon(IReadOnlyList<Vector2> path)
+    {
+        var set = new ShapeSet();
+        var parts = PolygonDecomposer.Decompose(path, Vector2.Zero, out var error)
+            ?? throw new ArgumentException($"the outline cannot be split into convex pieces ({error})", nameof(path));
+        var scratch = new List<Vector2>();
+        foreach (var part in parts)
+        {
+            scratch.Clear();
+            scratch.AddRange(part);
+            PolygonDecomposer.RemoveCollinear(scratch);
+            if (scratch.Count < 3 || PolygonDecomposer.SignedArea(scratch) < 1e-9f) continue;
+            set.Add(scratch, 0);
+        }
+        return set;
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred on <paramref name="centre"/> (local units).</summary>
+    public static ShapeSet Box(Vector2 size, Vector2 centre = default)
+    {
+        var h = size * 0.5f;
+        var set = new ShapeSet();
+        set.Add([centre + new Vector2(-h.X, -h.Y), centre + new Vector2(h.X, -h.Y), centre + new Vector2(h.X, h.Y), centre + new Vector2(-h.X, h.Y)], 0);
+        return set;
+    }
+
+    public static ShapeSet Circle(float radius, Vector2 centre = default)
+    {
+        var set = new ShapeSet();
+        set.Add([centre], radius);
+        return set;
+    }
+
+    void Add(IReadOnlyList<Vector2> points, float radius)
+    {
+        var p = new ConvexPiece(null!) { Radius = radius, Count = points.Count };
+        for (var i = 0; i < points.Count; i++) p.Local[i] = points[i];
+        pieces.Add(p);
+    }
+
+    /// <summary>Places the shape: turned by <paramref name="degrees"/> counter-clockwise, then moved to <paramref name="position"/>.</summary>
+    public void Place(Vector2 position, float degrees)
+    {
+        var m = Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(position);
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        foreach (var p in pieces)
+        {
+            p.UpdateWorld(m, 0);
+            min = Vector2.Min(min, p.Min);
+            max = Vector2.Max(max, p.Max);
+        }
+    }
+
+    /// <summary>Where the placed shape lies.</summary>
+    public Bounds2D Bounds => new(min, max);
+
+    /// <summary>
+    /// True when the two placed shapes share an area deeper than <paramref name="tolerance"/> (the overlap
+    /// queries' own test and default tolerance).
+    /// </summary>
+    public static bool Overlap(ShapeSet a, ShapeSet b, float tolerance = 1e-4f)
+    {
+        if (a.min.X > b.max.X || b.min.X > a.max.X || a.min.Y > b.max.Y || b.min.Y > a.max.Y) return false;
+        var lo = Vector2.Max(a.min, b.min);
+        var hi = Vector2.Min(a.max, b.max);
+        foreach (var x in a.pieces)
+        {
+            if (x.Min.X > hi.X || x.Max.X < lo.X || x.Min.Y > hi.Y || x.Max.Y < lo.Y) continue;
+            foreach (var y in b.pieces)
+            {
+                if (!Narrow.BoundsOverlap(x, y)) continue;
+                if (Narrow.Depth(x, y, out _) > tolerance) return true;
+            }
+        }
+        return false;
+    }
+}
