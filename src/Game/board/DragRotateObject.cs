@@ -6,8 +6,8 @@ namespace LoopQuest.Game.Board;
 /// <summary>
 /// Turns its object by dragging round its centre: the object follows the accumulated pointer angle with a
 /// short lag. It rests on whole degrees, and as it turns it looks at every whole degree it passes: at the first
-/// one where it meets a piece it was not touching at the degree before, it stops there. Kinematic while idle,
-/// dynamic while dragged (so what it carries can set things off).
+/// one where it would meet a piece it was not touching at the degree before, it stops on the degree before (just
+/// clear of it). Kinematic while idle, dynamic while dragged (so what it carries can set things off).
 /// </summary>
 public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2D
 {
@@ -24,7 +24,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     protected float rotateAngle;
     protected float blockDirection;
     protected Tweener<float>? rotateTween;
-    /// <summary>What stopped the last turn: the block lasts while it still touches.</summary>
+    /// <summary>What stopped the turn of this press.</summary>
     protected Collider2D? blocker;
     // The last whole degree looked at, and what the object touched there (which of its own parts, and what).
     float checkedAngle;
@@ -33,9 +33,9 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     bool blockedFeedbackShown;
 
     public bool IsDragging => isDragging;
-    /// <summary>+1 or -1 while the last turn's stop still refuses that direction, else 0.</summary>
+    /// <summary>+1 or -1 while this press's stop refuses that direction, else 0.</summary>
     public int BlockedDirection => Math.Sign(blockDirection);
-    /// <summary>The piece the last stop met, while its block lasts.</summary>
+    /// <summary>The piece this press's stop met.</summary>
     public GameObject? Blocker => blockDirection == 0 || blocker == null ? null : PieceOf(blocker);
 
     protected static GameObject PieceOf(Collider2D c) => c.AttachedRigidbody?.GameObject ?? c.GameObject;
@@ -88,8 +88,9 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
         checkedAngle = Transform.LocalRotation;
         touching.Clear();
         CollectTouching(touching);
-        // A new press keeps the last stop's block only while what stopped it is still there.
-        if (blockDirection != 0 && (blocker == null || !Touches(touching, blocker))) blockDirection = 0;
+        // A new press starts free: if what stopped the last one is still there, the first degree meets it again.
+        blockDirection = 0;
+        blocker = null;
         blockedFeedbackShown = false;
         if (rb2D != null) rb2D.BodyType = RigidbodyType2D.Dynamic;
         originalPosition = Transform.Position;
@@ -108,8 +109,8 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     }
 
     /// <summary>
-    /// Looks at every whole degree between the last one looked at and where the object now stands; stops at the
-    /// first where it meets something new. Stays on the last degree looked at.
+    /// Looks at every whole degree between the last one looked at and where the object now stands; at the first
+    /// where it would meet something new it stops on the degree before.
     /// </summary>
     void CheckTurn(bool final = false)
     {
@@ -126,23 +127,17 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
             Collider2D? met = null;
             foreach (var g in scratch)
                 if (!touching.Contains(g)) { met = g.Other; break; }
-            touching.Clear();
-            touching.AddRange(scratch);
-            checkedAngle = k;
             if (met != null)
             {
+                Transform.LocalRotation = checkedAngle;
                 Stop(met, dir);
                 return;
             }
+            touching.Clear();
+            touching.AddRange(scratch);
+            checkedAngle = k;
         }
         Transform.LocalRotation = now;
-    }
-
-    static bool Touches(List<(int Own, Collider2D Other)> list, Collider2D other)
-    {
-        foreach (var t in list)
-            if (t.Other == other) return true;
-        return false;
     }
 
     void Stop(Collider2D met, float dir)

@@ -53,8 +53,6 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 
         StartOfLevelOffers();
         IsStarted = true;
-        // Whatever touches nothing from the start leaves at once, not at the first touch of something else.
-        UpdateListUpdateRingRelativeBlock();
     }
 
     readonly List<Collider2D> boardColliders = new();

@@ -20,22 +20,18 @@ public class BoardRulesTests
     }
 
     [Fact]
-    public void Sweep_is_one_pass_in_list_order_and_does_nothing_after_the_win()
+    public void A_sweep_frees_what_a_later_piece_of_the_same_sweep_lets_go_and_does_nothing_after_the_win()
     {
         using var r = LevelReplay.FromJson("""{ "pieces": [], "solution": [] }""");
-        var first = new GameObject("first").AddComponent<Dependent>();
-        var second = new GameObject("second").AddComponent<Dependent>();
-        first.HeldBy = second;
-        r.Manager.gameplayObjects.Add(first);
-        r.Manager.gameplayObjects.Add(second);
-
-        r.Manager.UpdateListUpdateRingRelativeBlock();
-        Assert.True(second.IsSolved);
-        Assert.False(first.IsSolved); // only found at the next sweep
-        Assert.False(r.Manager.isLevelCompleted);
+        // Each piece waits for the one after it in the list: one pass would free only the last.
+        var pieces = Enumerable.Range(0, 3).Select(i => new GameObject($"p{i}").AddComponent<Dependent>()).ToList();
+        pieces[0].HeldBy = pieces[1];
+        pieces[1].HeldBy = pieces[2];
+        foreach (var p in pieces) r.Manager.gameplayObjects.Add(p);
 
         var levelBefore = UserData.Instance.level;
         r.Manager.UpdateListUpdateRingRelativeBlock();
+        Assert.All(pieces, p => Assert.True(p.IsSolved));
         Assert.True(r.Manager.isLevelCompleted);
         r.Manager.UpdateListUpdateRingRelativeBlock(); // during the wait: nothing more
         r.Host.RunSeconds(1.5);
@@ -73,6 +69,35 @@ public class BoardRulesTests
         Assert.True(back < -5f, $"ring at {LevelReplay.Angle(ring)} after turning back from {stopped}");
         r.Host.Input.PointerUp();
         r.Host.Step();
+    }
+
+    [Fact]
+    public void A_new_press_starts_without_the_last_stop_so_the_ring_turns_on_once_its_blocker_has_gone()
+    {
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 },
+                      { "hinge": "Pin", "at": [1.35, 0] },
+                      { "hinge": "PinsPin", "at": [1.85, 0] },
+                      { "hinge": "Hold", "at": [-1.35, 0] } ],
+          "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
+        """);
+        // The pin in the gap is held by a pin of its own, so it stays when the ring stops just short of it.
+        var ring = r.Piece("Ring");
+        var audio = AudioManager.Instance!;
+        r.DragRing("Ring", 90, 150);
+        var stopped = LevelReplay.Angle(ring);
+        Assert.InRange(stopped, 10f, 40f);
+
+        // Pressed again the same way while the pin is there: it stops at once, and says so.
+        r.DragRing("Ring", 150, 170);
+        Assert.True(MathF.Abs(stopped - LevelReplay.Angle(ring)) <= 1f, $"ring at {LevelReplay.Angle(ring)} after pressing on from {stopped}");
+        Assert.Equal(2, audio.Played.Count(n => n == "rotate_blocked"));
+
+        // The pin gone, the same drag turns it.
+        r.Piece("Pin").SetActive(false);
+        r.DragRing("Ring", 150, 180);
+        var turned = (LevelReplay.Angle(ring) - stopped + 540f) % 360f - 180f;
+        Assert.True(turned > 20f, $"ring at {LevelReplay.Angle(ring)} after a drag of 30° from {stopped}");
     }
 
     [Fact]

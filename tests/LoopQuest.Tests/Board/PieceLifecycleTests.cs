@@ -77,7 +77,8 @@ public class PieceLifecycleTests
 
     const string CoveredKnob = """
     { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0,
-                    "relatives": [ { "name": "Knob", "angle": 270 } ] } ],
+                    "relatives": [ { "name": "Knob", "angle": 270 } ] },
+                  { "hinge": "Hold", "at": [-1.35, 0] } ],
       "layerAreas": [ { "area": "Sheet", "at": [0, 1.0], "size": [4, 1.5],
                         "pieces": [ { "hinge": "OnTop", "at": [1.7, 1.2] } ] } ],
       "solution": [ { "drag": "Ring", "from": 270, "to": 230 } ] }

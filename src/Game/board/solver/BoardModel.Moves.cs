@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace LoopQuest.Game.Board.Solver;
 
 public sealed partial class BoardModel
@@ -10,8 +8,6 @@ public sealed partial class BoardModel
         foreach (var p in Pieces) angles[p.Index] = (short)p.StartAngle;
         var alive = Pieces.Count == 64 ? ulong.MaxValue : (1UL << Pieces.Count) - 1;
         var armed = Bombs.Count == 32 ? uint.MaxValue : (1U << Bombs.Count) - 1;
-        // The game sweeps once the level has started: whatever touches nothing leaves at once.
-        Sweep(angles, ref alive, armed);
         return new BoardState(angles, new sbyte[Pieces.Count], alive, armed);
     }
 
@@ -220,9 +216,8 @@ public sealed partial class BoardModel
     }
 
     /// <summary>
-    /// Turns a ring degree by degree; it stops on the first degree where it meets a part it did not touch at
-    /// the degree before. A ring stopped that way refuses that direction on its next press while the piece
-    /// that stopped it still touches it. Returns how many sweeps follow.
+    /// Turns a ring degree by degree; at the first degree where it would meet a part it did not touch at the
+    /// degree before, it stops on the degree before. Returns how many sweeps follow.
     /// </summary>
     int Turn(int piece, int turn, short[] angles, sbyte[] block, ref ulong alive, ref uint armed, ulong covered, MoveOutcome outcome)
     {
@@ -231,14 +226,6 @@ public sealed partial class BoardModel
         if (dir == 0) return 1;
         var a0 = angles[piece];
         var prev = Touching(watches, a0) & BlockingMask(watches);
-        if (block[piece] != 0)
-        {
-            var by = Math.Abs(block[piece]) - 1;
-            var still = false;
-            for (var w = 0; w < watches.Count && w < 64; w++)
-                if ((prev >> w & 1) != 0 && watches[w].OtherPiece == by) still = true;
-            if (still && Math.Sign(block[piece]) == dir) { outcome.Blocked = true; return 1; }
-        }
         block[piece] = 0;
         for (var k = 1; k <= Math.Abs(turn); k++)
         {
@@ -263,10 +250,9 @@ public sealed partial class BoardModel
                 continue;
             }
             var blocking = t & BlockingMask(watches);
-            var met = blocking & ~prev;
-            if (met != 0)
+            if ((blocking & ~prev) != 0)
             {
-                block[piece] = (sbyte)(dir * (watches[BitOperations.TrailingZeroCount(met)].OtherPiece + 1));
+                angles[piece] = (short)Norm(a0 + dir * (k - 1));
                 outcome.Blocked = true;
                 return 1;
             }

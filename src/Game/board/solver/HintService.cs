@@ -113,9 +113,6 @@ public sealed class HintService
             if (piece != null && !piece.IsSolved) alive |= 1UL << i;
             if (model.Pieces[i].Kind != PieceKind.Ring) continue;
             angles[i] = (short)BoardModel.Norm((int)MathF.Round(go.Transform.Rotation));
-            // A refused direction is kept with the piece that refuses it: +-(its index + 1).
-            if (go.GetComponent<RingObject>() is { BlockedDirection: not 0 } ring && ring.Blocker is { } by && model.IndexOf(by.Name) is >= 0 and var b)
-                block[i] = (sbyte)(ring.BlockedDirection * (b + 1));
         }
         uint armed = 0;
         for (var b = 0; b < model.Bombs.Count; b++)
