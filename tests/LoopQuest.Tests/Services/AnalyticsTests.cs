@@ -200,6 +200,31 @@ public class AnalyticsTests
         TamberServices.ResetProcessState();
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero device")]
+    [InlineData("directory")]
+    public async Task An_analytics_file_that_is_not_a_regular_file_is_refused_at_once_and_left_alone(string kind)
+    {
+        using var dir = new TempDataDir();
+        var path = dir.File(JsonLinesAnalyticsSink.FileName);
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "zero device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        using var log = Log.Capture();
+        using var sink = new JsonLinesAnalyticsSink(path);
+        // Opening a pipe for writing waits for a reader that never comes: the write must not get that far.
+        var write = Task.Run(() => sink.Write(new("Firebase", "event", "app_open", AnalyticsRecord.NoFields)));
+        Assert.True(await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(5))) == write, "the write hung");
+        sink.Write(new("Firebase", "event", "app_open", AnalyticsRecord.NoFields));
+        Assert.Single(log.Messages, m => m.StartsWith("JsonLinesAnalyticsSink: cannot write", StringComparison.Ordinal));
+        Assert.Equal(kind == "directory", Directory.Exists(path));
+        if (kind == "zero device") Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
+    }
+
     [Fact]
     public void The_json_lines_file_holds_one_object_per_call_and_rotates_at_its_cap()
     {
