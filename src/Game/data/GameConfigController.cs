@@ -89,11 +89,13 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
         while (!FirebaseManager.IsFirebaseReady) yield return null;
         var remote = Service;
         ReportStatus("Start fetching...");
-        _fetchRequestedTime = (float)Time.UnscaledTime;
+        // The wall clock: a fetch takes real time, however fast a headless run steps its frames.
+        var requested = Time.WallTime;
+        _fetchRequestedTime = (float)requested;
         var fetch = remote.FetchAsync(TimeSpan.Zero);
         while (!fetch.IsCompleted) yield return null;
 
-        var seconds = (float)Time.UnscaledTime - _fetchRequestedTime;
+        var seconds = (float)(Time.WallTime - requested);
         ReportStatus(string.Format(CultureInfo.InvariantCulture, "Fetch complete. Time = {0} seconds", seconds));
         var info = remote.Info;
         AnalyticsManager.LogEvent("remote_config_fetch_complete", new Dictionary<string, object>

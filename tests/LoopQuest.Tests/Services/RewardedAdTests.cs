@@ -16,9 +16,12 @@ public class RewardedAdTests
         public readonly HeadlessHost Host = new();
         public readonly LocalAdMediation Mediation = new(initDelaySeconds: 0, loadLatencySeconds: 0, adSeconds: AppLovinManager.TestAdSeconds, seed: 3);
         public readonly List<string> Displayed = new();
+        /// <summary>The mediation's real time (latency, retries): it moves with the frames only in <see cref="RunSeconds"/>.</summary>
+        public readonly ManualWallClock Clock = new();
 
         public AdLoop(params string[] units)
         {
+            Host.Loop.WallClock = Clock;
             AppLovinManager.ResetProcessState(Mediation);
             if (units.Length > 0)
             {
@@ -36,6 +39,16 @@ public class RewardedAdTests
             Assert.True(Host.RunUntil(AppLovinManager.IsRewardedAdReady, 30));
             AppLovinManager.ShowRewardedAd(reward);
             AdKit.WatchToTheEnd(Host);
+        }
+
+        /// <summary>Frames of a sixtieth of a second, each moving the wall clock as far.</summary>
+        public void RunSeconds(double seconds)
+        {
+            for (var i = 0; i < (int)Math.Ceiling(seconds * 60); i++)
+            {
+                Clock.Advance(1.0 / 60);
+                Host.Step();
+            }
         }
 
         public string[] Campaigns() => ServiceFakes.Memory.Records
@@ -59,7 +72,7 @@ public class RewardedAdTests
         ads.Mediation.Fill = false;
         ads.Mediation.DropLoaded();
         AppLovinManager.LoadRewardedAd();
-        ads.Host.RunSeconds(2 + 4 + 8 + 16 + 32 + 64 + 64 + 1);
+        ads.RunSeconds(2 + 4 + 8 + 16 + 32 + 64 + 64 + 1);
 
         Assert.Equal([2f, 4f, 8f, 16f, 32f, 64f, 64f, 64f], delays);
         Assert.Contains("[AppLovinManager] Load reward ads failed, adUnitId: test-rv, error NoFill", log.Messages);
