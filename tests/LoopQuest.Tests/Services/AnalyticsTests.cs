@@ -200,6 +200,52 @@ public class AnalyticsTests
         TamberServices.ResetProcessState();
     }
 
+    [Fact]
+    public void A_second_services_root_goes_away_and_its_wrappers_leave_the_first_running()
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var clock = new ManualWallClock();
+        host.Loop.WallClock = clock;
+        try
+        {
+            TamberServices.ResetProcessState();
+            ServiceFakes.Memory.Clear();
+            var first = TamberServices.Create();
+            host.Step();
+            TamberServices.Initialize();
+            var mediation = AppLovinManager.Mediation;
+            Component?[] wrappers = [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
+                AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance];
+
+            // A later scene builds the services again.
+            var second = TamberServices.Create();
+            host.Step(2);
+            Assert.True(second.IsDestroyed);
+            Assert.Same(first, TamberServices.Instance);
+            Assert.Same(mediation, AppLovinManager.Mediation);
+            Assert.Equal(wrappers, [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
+                AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance]);
+
+            // Firebase events still arrive and the first root's advertisement becomes ready.
+            Assert.True(host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+            AnalyticsManager.LogEvent("after_second_root");
+            // The mediation starts, then loads: two waits on the wall clock.
+            for (var i = 0; i < 2; i++)
+            {
+                clock.Advance(2);
+                host.Step(2);
+            }
+            Assert.Contains("Firebase event after_second_root", ServiceFakes.Memory.Records.Select(r => r.ToString()));
+            Assert.True(AppLovinManager.IsRewardedAdReady());
+        }
+        finally
+        {
+            TamberServices.ResetProcessState();
+            AppLovinManager.ResetProcessState();
+        }
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("zero device")]
