@@ -153,7 +153,9 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
     public void InitializeRemovedLevelsList(string levels) => UpdateRemovedLevels(levels);
 
     /// <summary>Replaces the removed levels by the whole numbers of <paramref name="levels"/>; other pieces are skipped.</summary>
-    public void UpdateRemovedLevels(string levels)
+    public void UpdateRemovedLevels(string levels) => _levelsToRemove = Parse(levels);
+
+    static List<int> Parse(string levels)
     {
         var parsed = new List<int>();
         if (!string.IsNullOrEmpty(levels))
@@ -161,7 +163,22 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
             foreach (var piece in levels.Split([',', ';']))
                 if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) parsed.Add(n);
         }
-        _levelsToRemove = parsed;
+        return parsed;
+    }
+
+    /// <summary>
+    /// Whether normal mode keeps a level to play with <paramref name="removed"/> taken out: the count falls by one per
+    /// entry, and a level up to the new count must remain. A build without level scenes has nothing to lose.
+    /// </summary>
+    static bool LeavesPlayableLevel(List<int> removed)
+    {
+        var (levels, _) = GameData.CountLevelScenes();
+        if (levels == 0) return true;
+        var remaining = levels - removed.Count;
+        var gone = removed.ToHashSet();
+        for (var id = 1; id <= remaining; id++)
+            if (!gone.Contains(id)) return true;
+        return false;
     }
 
     public bool GetRemoteBool(string key) => RemoteValues.GetBool(key);
@@ -175,11 +192,19 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
     /// </summary>
     public void ApplyActivatedValues()
     {
+        var removed = GetRemoteString("levelsToRemove");
+        if (!string.IsNullOrWhiteSpace(removed) && !LeavesPlayableLevel(Parse(removed)))
+        {
+            // All or nothing: the other values were set with this list in mind. Nothing more comes this run.
+            ReportStatus("Remote values refused: \"levelsToRemove\" leaves no normal level to play; the local values stay.");
+            fetchStopped = true;
+            return;
+        }
+
         checkInternet = GetRemoteBool("checkInternet");
         randomLevelFrom = ToInt32(GetRemoteLong("randomLevelFrom"));
         levelShowRating = ToInt32(GetRemoteLong("levelShowRating"));
         defaultThemeId = GetRemoteString("defaultThemeId");
-        var removed = GetRemoteString("levelsToRemove");
         if (!string.IsNullOrWhiteSpace(removed))
         {
             levelsToRemove = removed;
