@@ -76,9 +76,13 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
 
     Routine? fetchRoutine;
 
+    /// <summary>The local <see cref="defaultThemeId"/>, kept when the fetch starts: it applies whenever no remote value does.</summary>
+    public string LocalDefaultThemeId { get; private set; } = "White";
+
     /// <summary>Parses the local <see cref="levelsToRemove"/> and starts the fetch of the remote values.</summary>
     public void Initialize()
     {
+        if (!fetchCompleted) LocalDefaultThemeId = defaultThemeId;
         InitializeRemovedLevelsList(levelsToRemove);
         if (fetchRoutine is { IsRunning: true } || fetchCompleted) return;
         fetchRoutine = StartRoutine(Fetch());
