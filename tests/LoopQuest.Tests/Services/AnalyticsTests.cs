@@ -2,6 +2,7 @@ using System.Text.Json;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Game.Platform;
+using LoopQuest.Tests.Board;
 using LoopQuest.Tests.Data;
 using LoopQuest.Tests.Storage;
 using Tamber.Services;
@@ -100,6 +101,70 @@ public class AnalyticsTests
             default: AnalyticsManager.LogEvent("more_games"); break;
         }
         Assert.Equal(expected, kit.Sent());
+    }
+
+    // Normal level 3 and hard level 2 (normal level 5): the milestone follows the normal level in either mode.
+    public static TheoryData<int, string[]> Wins => new()
+    {
+        { 0, [
+            "Firebase event level_complete {level=3}",
+            "Firebase user_property level_max {value=4}",
+            "Firebase user_property level_max {value=3}",
+            "Firebase event campaign_passlevel_3",
+            "GameAnalytics design level_complete:level:3",
+            "GameAnalytics progression level_3 {status=Complete}",
+            "ByteBrew custom level_complete {value=level=3;}",
+            "ByteBrew progression level_3 {type=Completed, environment=Levels}",
+            "ByteBrew user_attribute level_max {value=4}",
+            "ByteBrew user_attribute level_max {value=3}",
+            "AppsFlyer event campaign_passlevel_3"] },
+        { 1, [
+            "Firebase event level_hard_complete {level=2}",
+            "Firebase event campaign_passlevel_5",
+            "GameAnalytics design level_hard_complete:level:2",
+            "ByteBrew custom level_hard_complete {value=level=2;}",
+            "AppsFlyer event campaign_passlevel_5"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void Winning_a_level_on_the_board_counts_toward_the_new_item_offer_and_sends_each_completion_event(int mode, string[] expected)
+    {
+        using var box = new SaveSandbox();
+        var record = UserData.Instance;
+        record.currentMode = mode;
+        record.level = record.levelID = mode == 0 ? 3 : 5;
+        record.hardLevel = record.hardLevelID = 2;
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 } ],
+          "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
+        """);
+        try
+        {
+            FirebaseManager.ResetProcessState();
+            ByteBrewManager.ResetProcessState();
+            var services = new GameObject("services");
+            GameObject.DontDestroyOnLoad(services);
+            services.AddComponent<FirebaseManager>().Initialize();
+            services.AddComponent<ByteBrewManager>().Initialize();
+            services.AddComponent<AppsFlyerManager>();
+            Assert.True(r.Host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+            r.Host.Step(2);
+            ServiceFakes.Memory.Clear();
+
+            Assert.True(r.PlaySolution());
+            r.Host.RunSeconds(2);
+            Assert.Equal(1, DataHelper.PopupUnlockNewThemeItemStackTimes);
+            // Grouped by service: each keeps its own order, and the value of level_max that stands is the level just won.
+            var sent = ServiceFakes.Memory.Records.Select(x => x.ToString()).ToArray();
+            Assert.Equal(expected, new[] { "Firebase", "GameAnalytics", "ByteBrew", "AppsFlyer" }.SelectMany(b => sent.Where(x => x.StartsWith(b + " ", StringComparison.Ordinal))));
+            Assert.Equal(expected.Length, sent.Length);
+        }
+        finally
+        {
+            FirebaseManager.ResetProcessState();
+            ByteBrewManager.ResetProcessState();
+        }
     }
 
     [Fact]

@@ -118,6 +118,9 @@ public class RewardedAdTests
     public void Displays_are_counted_across_runs_with_milestones_and_revenue()
     {
         using var ads = new AdLoop();
+        var networks = new List<string>();
+        ads.Mediation.OnAdDisplayed += (_, info) => networks.Add(info.NetworkName);
+        AnalyticsManager.ClearRecent();
         var afterEach = new List<string[]>();
         for (var i = 0; i < 5; i++)
         {
@@ -132,6 +135,14 @@ public class RewardedAdTests
         Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], impression.Fields.Select(f => f.Key));
         Assert.Contains(records, r => r is { Backend: "AppsFlyer", Kind: "event", Name: "af_rewarded" });
         Assert.Contains(records, r => r is { Backend: "GameAnalytics", Kind: "ad", Name: "RewardReceived" });
+
+        // Each show: the attempt before the display, then the three advertisement properties of that display.
+        var recent = AnalyticsManager.Recent.ToList();
+        Assert.Equal(5, recent.Count(l => l == "rewarded_attempt"));
+        Assert.True(recent.IndexOf("rewarded_attempt") < recent.IndexOf("af_rewarded"));
+        Assert.Equal(Enumerable.Range(1, 5).Select(n => $"property total_rewarded_ads={n}"), recent.Where(l => l.StartsWith("property total_rewarded_ads=", StringComparison.Ordinal)));
+        Assert.Equal(Enumerable.Repeat("property rv_last_placement=default", 5), recent.Where(l => l.StartsWith("property rv_last_placement=", StringComparison.Ordinal)));
+        Assert.Equal(networks.Select(n => "property rv_last_ad_network=" + n), recent.Where(l => l.StartsWith("property rv_last_ad_network=", StringComparison.Ordinal)));
     }
 
     [Fact]
