@@ -215,6 +215,8 @@ public class RemoteConfigTests
     {
         using var server = new LoopbackServer(200, """{ "randomLevelFrom": 4, "levelsToRemove": "12, 15;40,x" }""");
         using var kit = new ConfigKit(Service(server.Url));
+        // The fetch is timed on the wall clock, which stands still here however many frames it takes.
+        kit.Host.Loop.WallClock = new ManualWallClock { Seconds = 100 };
         kit.Config.Initialize();
         Assert.Equal([7], kit.Config.RemovedLevels);
         kit.RunUntilEnded();
@@ -234,7 +236,8 @@ public class RemoteConfigTests
         var firebase = Assert.Single(ServiceFakes.Memory.Records, r => r is { Backend: "Firebase", Name: "remote_config_fetch_complete" });
         Assert.Equal("fetch_status", firebase.Fields[0].Key);
         Assert.Equal("Success", firebase.Fields[0].Value);
-        Assert.IsType<double>(firebase.Fields[1].Value);
+        Assert.Equal(0.0, Assert.IsType<double>(firebase.Fields[1].Value));
+        Assert.Contains("[GameConfigController] Fetch complete. Time = 0 seconds", reports);
     }
 
     [Theory]

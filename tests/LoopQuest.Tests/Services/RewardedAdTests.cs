@@ -86,6 +86,29 @@ public class RewardedAdTests
         Assert.Equal([2f], delays);
     }
 
+    [Fact]
+    public void The_mediation_starts_and_loads_on_the_wall_clock_however_many_frames_pass()
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var clock = new ManualWallClock();
+        host.Loop.WallClock = clock;
+        var mediation = new LocalAdMediation(initDelaySeconds: 0.5f, loadLatencySeconds: 1f, seed: 1);
+        mediation.Initialize("key");
+        host.RunSeconds(10);
+        Assert.False(mediation.IsInitialized);
+        clock.Advance(0.5);
+        host.Step();
+        Assert.True(mediation.IsInitialized);
+
+        mediation.LoadRewardedAd("rv");
+        host.RunSeconds(10);
+        Assert.False(mediation.IsRewardedAdReady("rv"));
+        clock.Advance(1);
+        host.Step();
+        Assert.True(mediation.IsRewardedAdReady("rv"));
+    }
+
     [Theory]
     [InlineData(new[] { "a", "b" }, new[] { "a", "a", "b", "b", "a" })]
     [InlineData(new[] { "a" }, new[] { "a", "a", "a", "a", "a" })]
