@@ -188,7 +188,8 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             }
             lastFetchUtc = now;
         }
-        try { lastFetchStore?.Save(now); }
+        // Only a throttle needs the time, so a start without one writes nothing.
+        try { if (MinimumFetchInterval > TimeSpan.Zero) lastFetchStore?.Save(now); }
         catch (Exception e) { Log.Warning($"LocalRemoteConfig: the time of this fetch was not kept ({e.GetType().Name})."); }
         return true;
     }
