@@ -363,10 +363,11 @@ public sealed class DemoDirector : Component
 
     IEnumerator Until(string what, Func<bool> condition, float seconds)
     {
-        var deadline = Time.UnscaledTime + seconds;
+        // A bound in real time: an advertisement loads on the wall clock, however fast a headless demo steps.
+        var deadline = Time.WallTime + seconds;
         while (!condition())
         {
-            if (Time.UnscaledTime > deadline)
+            if (Time.WallTime > deadline)
             {
                 Fail($"{what} did not happen within {seconds} s");
                 yield break;

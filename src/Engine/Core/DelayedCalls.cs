@@ -3,16 +3,16 @@ namespace LoopQuest.Engine;
 /// <summary>A call scheduled on the frame clock; cancel it through this handle.</summary>
 public sealed class DelayedCall
 {
-    internal DelayedCall(double due, bool realTime, Action action, GameObject? owner)
+    internal DelayedCall(double due, DelayClock clock, Action action, GameObject? owner)
     {
         Due = due;
-        RealTime = realTime;
+        Clock = clock;
         Action = action;
         Owner = owner;
     }
 
     internal double Due;
-    internal readonly bool RealTime;
+    internal readonly DelayClock Clock;
     internal Action? Action;
     internal readonly GameObject? Owner;
 
@@ -22,6 +22,8 @@ public sealed class DelayedCall
     public void Cancel() => Action = null;
 }
 
+internal enum DelayClock { Game, Real, Wall }
+
 /// <summary>
 /// Delayed calls: fired after the routines of the frame in which their time has come, in due order
 /// (ties in scheduling order). A call tied to an object is dropped once that object is destroyed.
@@ -29,7 +31,11 @@ public sealed class DelayedCall
 public static class Delayed
 {
     public static DelayedCall Call(float seconds, Action action, GameObject? owner = null, bool realTime = false)
-        => GameLoop.Require().Delays.Schedule(seconds, action, owner, realTime);
+        => GameLoop.Require().Delays.Schedule(seconds, action, owner, realTime ? DelayClock.Real : DelayClock.Game);
+
+    /// <summary>A call after <paramref name="seconds"/> on the loop's wall clock (<see cref="Time.WallTime"/>).</summary>
+    public static DelayedCall CallOnWallClock(double seconds, Action action, GameObject? owner = null)
+        => GameLoop.Require().Delays.Schedule(seconds, action, owner, DelayClock.Wall);
 }
 
 internal sealed class DelayedCallQueue
@@ -42,26 +48,30 @@ internal sealed class DelayedCallQueue
 
     public int Count => calls.Count;
 
-    public DelayedCall Schedule(float seconds, Action action, GameObject? owner, bool realTime)
+    public DelayedCall Schedule(double seconds, Action action, GameObject? owner, DelayClock clock)
     {
-        var t = loop.TimeState;
-        var now = realTime ? t.UnscaledTime : t.Time;
-        var call = new DelayedCall(now + Math.Max(0, seconds), realTime, action, owner);
+        var call = new DelayedCall(Now(clock) + Math.Max(0, seconds), clock, action, owner);
         calls.Add(call);
         return call;
     }
 
+    double Now(DelayClock clock) => clock switch
+    {
+        DelayClock.Real => loop.TimeState.UnscaledTime,
+        DelayClock.Wall => loop.WallClock.Seconds,
+        _ => loop.TimeState.Time,
+    };
+
     public void Tick()
     {
         if (calls.Count == 0) return;
-        var t = loop.TimeState;
         firing.Clear();
         for (var i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
             if (c.Action == null) continue;
             if (c.Owner != null && c.Owner.IsDestroyed) { c.Action = null; continue; }
-            if ((c.RealTime ? t.UnscaledTime : t.Time) >= c.Due - 1e-9) firing.Add(c);
+            if (Now(c.Clock) >= c.Due - 1e-9) firing.Add(c);
         }
         // Stable insertion sort: equal due times keep their scheduling order.
         for (var i = 1; i < firing.Count; i++)

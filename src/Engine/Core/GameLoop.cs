@@ -52,6 +52,9 @@ public sealed class GameLoop : IDisposable
     public IInputBackend InputBackend { get; set; }
     public InputFrame Input { get; } = new();
 
+    /// <summary>The real clock of <see cref="LoopQuest.Engine.Time.WallTime"/> and <see cref="WaitForWallClock"/>: the machine's unless a test sets its own.</summary>
+    public IWallClock WallClock { get; set; } = SystemWallClock.Instance;
+
     /// <summary>Frames per second the host aims for (the boot sets 60).</summary>
     public int TargetFrameRate { get; set; } = 60;
 

@@ -14,6 +14,12 @@ public sealed class WaitForSecondsRealtime(float seconds)
     public float Seconds { get; } = seconds;
 }
 
+/// <summary>Wait a number of seconds on the loop's wall clock (<see cref="Time.WallTime"/>): real time in every host.</summary>
+public sealed class WaitForWallClock(double seconds)
+{
+    public double Seconds { get; } = seconds;
+}
+
 /// <summary>Resume after this frame has been drawn.</summary>
 public sealed class WaitForEndOfFrame
 {
@@ -39,7 +45,7 @@ public sealed class WaitWhile(Func<bool> condition)
 /// </summary>
 public sealed class Routine
 {
-    enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, Until, While, Routine, SceneLoad }
+    enum WaitKind { NextFrame, GameTime, RealTime, WallClock, EndOfFrame, Until, While, Routine, SceneLoad }
 
     readonly Stack<IEnumerator> stack = new();
     readonly RoutineRunner runner;
@@ -80,6 +86,7 @@ public sealed class Routine
             WaitKind.NextFrame => true,
             WaitKind.GameTime => time.Time >= until - 1e-9,
             WaitKind.RealTime => time.UnscaledTime >= until - 1e-9,
+            WaitKind.WallClock => runner.Loop.WallClock.Seconds >= until - 1e-9,
             WaitKind.Until => condition!(),
             WaitKind.While => !condition!(),
             WaitKind.Routine => !other!.IsRunning,
@@ -117,6 +124,7 @@ public sealed class Routine
                 case null: wait = WaitKind.NextFrame; return true;
                 case WaitForSeconds s: wait = WaitKind.GameTime; until = time.Time + s.Seconds; return true;
                 case WaitForSecondsRealtime r: wait = WaitKind.RealTime; until = time.UnscaledTime + r.Seconds; return true;
+                case WaitForWallClock w: wait = WaitKind.WallClock; until = runner.Loop.WallClock.Seconds + w.Seconds; return true;
                 case WaitForEndOfFrame: wait = WaitKind.EndOfFrame; return true;
                 case WaitUntil u: wait = WaitKind.Until; condition = u.Condition; return true;
                 case WaitWhile w: wait = WaitKind.While; condition = w.Condition; return true;

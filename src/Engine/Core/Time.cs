@@ -19,6 +19,11 @@ public static class Time
     public static double TimeSinceStart => S.Time;
     /// <summary>Real seconds since the loop started.</summary>
     public static double UnscaledTime => S.UnscaledTime;
+    /// <summary>
+    /// Seconds on the loop's wall clock: real elapsed time in every host, headless included, never cut or scaled.
+    /// For waits on the world outside the game; frame-paced effects use <see cref="UnscaledTime"/>.
+    /// </summary>
+    public static double WallTime => GameLoop.Require().WallClock.Seconds;
     public static float TimeScale { get => S.TimeScale; set => S.TimeScale = Math.Max(0f, value); }
     public static long FrameCount => S.FrameCount;
     public static bool InFixedStep => S.InFixedStep;

@@ -76,9 +76,13 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
 
     Routine? fetchRoutine;
 
+    /// <summary>The local <see cref="defaultThemeId"/>, kept when the fetch starts: it applies whenever no remote value does.</summary>
+    public string LocalDefaultThemeId { get; private set; } = "White";
+
     /// <summary>Parses the local <see cref="levelsToRemove"/> and starts the fetch of the remote values.</summary>
     public void Initialize()
     {
+        if (!fetchCompleted) LocalDefaultThemeId = defaultThemeId;
         InitializeRemovedLevelsList(levelsToRemove);
         if (fetchRoutine is { IsRunning: true } || fetchCompleted) return;
         fetchRoutine = StartRoutine(Fetch());
@@ -89,11 +93,13 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
         while (!FirebaseManager.IsFirebaseReady) yield return null;
         var remote = Service;
         ReportStatus("Start fetching...");
-        _fetchRequestedTime = (float)Time.UnscaledTime;
+        // The wall clock: a fetch takes real time, however fast a headless run steps its frames.
+        var requested = Time.WallTime;
+        _fetchRequestedTime = (float)requested;
         var fetch = remote.FetchAsync(TimeSpan.Zero);
         while (!fetch.IsCompleted) yield return null;
 
-        var seconds = (float)Time.UnscaledTime - _fetchRequestedTime;
+        var seconds = (float)(Time.WallTime - requested);
         ReportStatus(string.Format(CultureInfo.InvariantCulture, "Fetch complete. Time = {0} seconds", seconds));
         var info = remote.Info;
         AnalyticsManager.LogEvent("remote_config_fetch_complete", new Dictionary<string, object>
@@ -151,7 +157,9 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
     public void InitializeRemovedLevelsList(string levels) => UpdateRemovedLevels(levels);
 
     /// <summary>Replaces the removed levels by the whole numbers of <paramref name="levels"/>; other pieces are skipped.</summary>
-    public void UpdateRemovedLevels(string levels)
+    public void UpdateRemovedLevels(string levels) => _levelsToRemove = Parse(levels);
+
+    static List<int> Parse(string levels)
     {
         var parsed = new List<int>();
         if (!string.IsNullOrEmpty(levels))
@@ -159,7 +167,22 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
             foreach (var piece in levels.Split([',', ';']))
                 if (int.TryParse(piece, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) parsed.Add(n);
         }
-        _levelsToRemove = parsed;
+        return parsed;
+    }
+
+    /// <summary>
+    /// Whether normal mode keeps a level to play with <paramref name="removed"/> taken out: the count falls by one per
+    /// entry, and a level up to the new count must remain. A build without level scenes has nothing to lose.
+    /// </summary>
+    static bool LeavesPlayableLevel(List<int> removed)
+    {
+        var (levels, _) = GameData.CountLevelScenes();
+        if (levels == 0) return true;
+        var remaining = levels - removed.Count;
+        var gone = removed.ToHashSet();
+        for (var id = 1; id <= remaining; id++)
+            if (!gone.Contains(id)) return true;
+        return false;
     }
 
     public bool GetRemoteBool(string key) => RemoteValues.GetBool(key);
@@ -173,11 +196,19 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
     /// </summary>
     public void ApplyActivatedValues()
     {
+        var removed = GetRemoteString("levelsToRemove");
+        if (!string.IsNullOrWhiteSpace(removed) && !LeavesPlayableLevel(Parse(removed)))
+        {
+            // All or nothing: the other values were set with this list in mind. Nothing more comes this run.
+            ReportStatus("Remote values refused: \"levelsToRemove\" leaves no normal level to play; the local values stay.");
+            fetchStopped = true;
+            return;
+        }
+
         checkInternet = GetRemoteBool("checkInternet");
         randomLevelFrom = ToInt32(GetRemoteLong("randomLevelFrom"));
         levelShowRating = ToInt32(GetRemoteLong("levelShowRating"));
         defaultThemeId = GetRemoteString("defaultThemeId");
-        var removed = GetRemoteString("levelsToRemove");
         if (!string.IsNullOrWhiteSpace(removed))
         {
             levelsToRemove = removed;

@@ -51,18 +51,21 @@ public sealed class GameData : MonoSingleton<GameData>
     }
 
     /// <summary>Counts the build's scenes whose path names a normal or a hard level.</summary>
-    public void CountLevels()
+    public void CountLevels() => (totalLevels, totalHardLevels) = CountLevelScenes();
+
+    /// <summary>The normal and hard level scenes in the build's scene list.</summary>
+    public static (int Normal, int Hard) CountLevelScenes()
     {
-        totalLevels = 0;
-        totalHardLevels = 0;
+        int normal = 0, hard = 0;
         var names = GameLoop.Current?.Scenes.BuildList;
-        if (names == null) return;
+        if (names == null) return (0, 0);
         for (var i = 0; i < names.Count; i++)
         {
             var name = names[i];
-            if (name.Contains(NormalLevelScenePrefix, StringComparison.Ordinal)) totalLevels++;
-            else if (name.Contains(HardLevelScenePrefix, StringComparison.Ordinal)) totalHardLevels++;
+            if (name.Contains(NormalLevelScenePrefix, StringComparison.Ordinal)) normal++;
+            else if (name.Contains(HardLevelScenePrefix, StringComparison.Ordinal)) hard++;
         }
+        return (normal, hard);
     }
 
     void OnRemoteConfigFetchSucceeded()

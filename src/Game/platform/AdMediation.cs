@@ -249,7 +249,7 @@ public sealed class LocalAdMediation : IAdMediation
         MediationDebugger.Show(this);
     }
 
-    /// <summary>Runs on the main thread after real seconds; with no frame loop (a process without a game), at once.</summary>
+    /// <summary>Runs on the main thread after seconds of the wall clock; with no frame loop (a process without a game), at once.</summary>
     static void After(float seconds, Action action)
     {
         if (GameLoop.Current == null)
@@ -257,6 +257,6 @@ public sealed class LocalAdMediation : IAdMediation
             action();
             return;
         }
-        Delayed.Call(seconds, action, null, realTime: true);
+        Delayed.CallOnWallClock(seconds, action);
     }
 }

@@ -121,7 +121,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
                 failed = true;
                 stream?.Dispose();
                 stream = null;
-                Log.Warning($"JsonLinesAnalyticsSink: cannot write {FilePath} ({e.GetType().Name}); analytics are no longer written this run.");
+                Log.Warning($"JsonLinesAnalyticsSink: cannot write {FilePath} ({(e is InvalidDataException ? e.Message : e.GetType().Name)}); analytics are no longer written this run.");
             }
         }
     }
@@ -129,10 +129,12 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     FileStream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath) ?? ".");
+        // Opening a pipe for writing waits for a reader, a device swallows everything: only a regular file or a new name.
+        if (Path.Exists(FilePath) && !BoundedFile.IsRegularFile(FilePath)) throw new InvalidDataException("not a regular file");
         var s = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         if (s.CanSeek) return s;
         s.Dispose();
-        throw new IOException("not a regular file");
+        throw new InvalidDataException("not a regular file");
     }
 
     public static string Serialize(AnalyticsRecord record)

@@ -51,11 +51,40 @@ public sealed class JsonRemoteConfigValues : IRemoteConfigValues
     public string GetString(string key) => values.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
 }
 
+/// <summary>Where the time of the last fetch is kept from one run to the next.</summary>
+public interface IFetchTimeStore
+{
+    DateTime? Load();
+    void Save(DateTime utc);
+}
+
+/// <summary>The last fetch time in the preference store, as UTC ticks in decimal text.</summary>
+public sealed class PrefsFetchTimeStore : IFetchTimeStore
+{
+    public const string Key = "RemoteConfigLastFetch";
+
+    public DateTime? Load()
+    {
+        var text = Prefs.GetString(Key, "");
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks) && ticks <= DateTime.MaxValue.Ticks
+            ? new DateTime(ticks, DateTimeKind.Utc) : null;
+    }
+
+    public void Save(DateTime utc)
+    {
+        Prefs.SetString(Key, utc.Ticks.ToString(CultureInfo.InvariantCulture));
+        // A start a moment later must see it, even when this run is killed.
+        Prefs.Save();
+    }
+}
+
 /// <summary>
 /// Remote configuration read from an http(s) address or a JSON file: one object of parameter names to values
 /// (true/false, whole numbers, numbers, texts). The document is outside input: it is bounded, parsed whole and
 /// type-checked before any of it is kept, and anything wrong is a failed fetch with one log line; the values in
-/// force stay. Fetches closer together than the minimum interval are throttled, as the real service throttles.
+/// force stay. Keys the game does not know are left out, with one log line naming them. Fetches closer together
+/// than the minimum interval are throttled, as the real service throttles, across runs when a store keeps the
+/// last fetch time.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfigService
 {
@@ -76,13 +105,16 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     JsonRemoteConfigValues? fetched;
     FetchInfo info = new(LastFetchStatus.Success, FetchFailureReason.Invalid, DateTime.MinValue);
     DateTime? lastFetchUtc;
+    readonly IFetchTimeStore? lastFetchStore;
+    bool storedTimeRead;
 
     readonly IReadOnlyDictionary<string, RemoteValueKind> kinds;
 
     public LocalRemoteConfig(string source, TimeSpan? timeout = null, TimeSpan? minimumFetchInterval = null, Func<DateTime>? utcNow = null,
-        IReadOnlyDictionary<string, RemoteValueKind>? kinds = null)
+        IReadOnlyDictionary<string, RemoteValueKind>? kinds = null, IFetchTimeStore? lastFetchStore = null)
     {
         Source = source;
+        this.lastFetchStore = lastFetchStore;
         this.kinds = kinds ?? new Dictionary<string, RemoteValueKind>();
         Timeout = timeout ?? DefaultTimeout;
         MinimumFetchInterval = minimumFetchInterval ?? TimeSpan.Zero;
@@ -113,10 +145,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         var interval = settings.GetDouble("remoteConfigMinimumFetchIntervalSeconds", 0);
         return new LocalRemoteConfig(source!,
             TimeSpan.FromSeconds(Math.Clamp(timeout, 0.1, 60)),
-            TimeSpan.FromSeconds(Math.Clamp(interval, 0, 7 * 24 * 3600)), kinds: kinds);
+            TimeSpan.FromSeconds(Math.Clamp(interval, 0, 7 * 24 * 3600)), kinds: kinds, lastFetchStore: new PrefsFetchTimeStore());
     }
 
-    public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(() => Fetch(cacheExpiration));
+    /// <summary>Decides on the caller's thread (the store may be the main thread's), then reads on a worker.</summary>
+    public Task FetchAsync(TimeSpan cacheExpiration) => BeginFetch(cacheExpiration) ? Task.Run(ReadAndKeep) : Task.CompletedTask;
 
     public Task<bool> ActivateAsync() => Task.FromResult(Activate());
 
@@ -137,29 +170,50 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         }
     }
 
-    async Task Fetch(TimeSpan cacheExpiration)
+    /// <summary>False when no read is due: inside the cache age, or throttled (which is then the last status).</summary>
+    bool BeginFetch(TimeSpan cacheExpiration)
     {
         var now = utcNow();
         lock (gate)
         {
             // A fetch inside the cache age keeps what was fetched last; one inside the minimum interval is throttled.
-            if (lastFetchUtc is { } recent && now - recent < cacheExpiration && info.LastFetchStatus == LastFetchStatus.Success) return;
-            if (lastFetchUtc is { } last && now - last < MinimumFetchInterval)
+            if (lastFetchUtc is { } recent && now - recent < cacheExpiration && info.LastFetchStatus == LastFetchStatus.Success) return false;
+            var last = lastFetchUtc ?? StoredLastFetch(now);
+            if (last is { } l && now - l < MinimumFetchInterval)
             {
-                info = new(LastFetchStatus.Failure, FetchFailureReason.Throttled, last + MinimumFetchInterval);
+                info = new(LastFetchStatus.Failure, FetchFailureReason.Throttled, l + MinimumFetchInterval);
                 LastError = "throttled";
-                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"LocalRemoteConfig: fetches are throttled until {last + MinimumFetchInterval:u}; the local values stay."));
-                return;
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"LocalRemoteConfig: fetches are throttled until {l + MinimumFetchInterval:u}; the local values stay."));
+                return false;
             }
             lastFetchUtc = now;
         }
+        // Only a throttle needs the time, so a start without one writes nothing.
+        try { if (MinimumFetchInterval > TimeSpan.Zero) lastFetchStore?.Save(now); }
+        catch (Exception e) { Log.Warning($"LocalRemoteConfig: the time of this fetch was not kept ({e.GetType().Name})."); }
+        return true;
+    }
 
+    /// <summary>The last fetch of an earlier run, read once; a time ahead of the clock (the clock was set back) is ignored.</summary>
+    DateTime? StoredLastFetch(DateTime now)
+    {
+        if (storedTimeRead || lastFetchStore == null) return null;
+        storedTimeRead = true;
+        DateTime? stored;
+        try { stored = lastFetchStore.Load(); }
+        catch (Exception) { stored = null; }
+        return stored is { } t && t <= now ? t : null;
+    }
+
+    async Task ReadAndKeep()
+    {
         string? error;
         Dictionary<string, JsonElement>? values = null;
         try
         {
             var text = await ReadSource().ConfigureAwait(false);
-            values = Parse(text.Text, kinds, out error);
+            values = Parse(text.Text, kinds, out error, out var unknown);
+            if (values != null && unknown.Count > 0) Log.Info($"LocalRemoteConfig: {Quote.Short(Source)}: {DescribeUnknown(unknown)}");
             if (text.Error != null) error = text.Error;
         }
         catch (Exception e)
@@ -240,14 +294,20 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         }
     }
 
-    /// <summary>The parameters of a document, or none with the reason: not JSON, not an object, or a value of a kind the service has not.</summary>
-    internal static Dictionary<string, JsonElement>? Parse(string? text, IReadOnlyDictionary<string, RemoteValueKind> kinds, out string? error)
+    /// <summary>
+    /// The parameters of a document, or none with the reason: not JSON, not an object, or a known parameter of the
+    /// wrong kind. A key outside <paramref name="kinds"/> (of any kind, an array or an object too) is left out and
+    /// named in <paramref name="unknown"/>; with no kinds given, every scalar is kept.
+    /// </summary>
+    internal static Dictionary<string, JsonElement>? Parse(string? text, IReadOnlyDictionary<string, RemoteValueKind> kinds, out string? error,
+        out List<string> unknown)
     {
         error = null;
+        unknown = new List<string>();
         if (text == null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 error = "the document is not a JSON object";
@@ -256,10 +316,11 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number or JsonValueKind.String))
+                var scalar = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False or JsonValueKind.Number or JsonValueKind.String;
+                if (kinds.Count > 0 ? !kinds.ContainsKey(p.Name) : !scalar)
                 {
-                    error = $"{Quote.ShortDouble(p.Name)} is {p.Value.ValueKind.ToString().ToLowerInvariant()}, not true/false, a number or a text";
-                    return null;
+                    if (!unknown.Contains(p.Name, StringComparer.Ordinal)) unknown.Add(p.Name);
+                    continue;
                 }
                 if (kinds.TryGetValue(p.Name, out var kind) && !Fits(p.Value, kind))
                 {
@@ -275,6 +336,15 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             error = "the document is not valid JSON";
             return null;
         }
+    }
+
+    const int UnknownNamed = 5;
+
+    static string DescribeUnknown(List<string> unknown)
+    {
+        var named = string.Join(", ", unknown.Take(UnknownNamed).Select(n => Quote.ShortDouble(n)));
+        var more = unknown.Count > UnknownNamed ? string.Create(CultureInfo.InvariantCulture, $" and {unknown.Count - UnknownNamed} more") : "";
+        return $"{(unknown.Count == 1 ? "a key" : "keys")} the game does not know, ignored: {named}{more}.";
     }
 
     static bool Fits(JsonElement v, RemoteValueKind kind) => kind switch

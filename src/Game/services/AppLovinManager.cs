@@ -62,6 +62,7 @@ public sealed class AppLovinManager : Component
 
     protected override void Awake()
     {
+        if (TamberServices.IsGoingAway(this)) return;
         instance = this;
         var settings = BuildSettings.Current;
         ResetForStartUp(LocalAdMediation.FromSettings(settings));
@@ -72,6 +73,7 @@ public sealed class AppLovinManager : Component
 
     protected override void Start()
     {
+        if (!ReferenceEquals(instance, this)) return;
         RewardedAdIds = AndroidRewardedAdIds;
         currentRewardedAdId = RewardedAdIds.Count > currentRewardedAdIndex ? RewardedAdIds[currentRewardedAdIndex] : "";
         totalRewardedAds = Prefs.GetInt(TotalRewardedKey, 0);
@@ -163,7 +165,7 @@ public sealed class AppLovinManager : Component
         Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} Load reward ads failed, adUnitId: {1}, error {2}", Tag, adUnitId, error.Code));
         RewardedAd_RetryAttempt++;
         LastRetryDelaySeconds = RetryDelaySeconds(RewardedAd_RetryAttempt);
-        if (GameLoop.Current != null) Delayed.Call(LastRetryDelaySeconds, LoadRewardedAd, null, realTime: true);
+        if (GameLoop.Current != null) Delayed.CallOnWallClock(LastRetryDelaySeconds, LoadRewardedAd);
     }
 
     /// <summary>2, 4, 8 … 64 seconds for the first, second, third … failure in a row.</summary>

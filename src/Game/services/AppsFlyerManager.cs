@@ -18,6 +18,7 @@ public sealed class AppsFlyerManager : Component
 
     protected override void Awake()
     {
+        if (TamberServices.IsGoingAway(this)) return;
         instance = this;
         devKey = BuildSettings.Current.GetString("appsFlyerDevKey") ?? "";
         iosAppId = BuildSettings.Current.GetString("appsFlyerIosAppId") ?? "";

@@ -18,7 +18,11 @@ public sealed class ByteBrewManager : Component
 
     public static bool IsByteBrewInitialized => initialized;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        if (TamberServices.IsGoingAway(this)) return;
+        instance = this;
+    }
 
     public void Initialize()
     {
@@ -28,7 +32,7 @@ public sealed class ByteBrewManager : Component
 
     protected override void Update()
     {
-        if (!initialized) return;
+        if (!initialized || !ReferenceEquals(instance, this)) return;
         while (attributes.Count > 0)
         {
             var (name, value) = attributes.Dequeue();

@@ -12,7 +12,11 @@ public sealed class FacebookManager : Component
     static bool sdkInitialized;
     public static FacebookManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        if (TamberServices.IsGoingAway(this)) return;
+        instance = this;
+    }
 
     public void Initialize()
     {

@@ -26,7 +26,11 @@ public sealed class FirebaseManager : Component
     /// <summary>Records waiting for readiness (tests).</summary>
     internal static int WaitingCount => waiting.Count;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        if (TamberServices.IsGoingAway(this)) return;
+        instance = this;
+    }
 
     public void Initialize()
     {
@@ -65,7 +69,7 @@ public sealed class FirebaseManager : Component
 
     protected override void Update()
     {
-        if (!IsFirebaseReady) return;
+        if (!IsFirebaseReady || !ReferenceEquals(instance, this)) return;
         while (waiting.Count > 0) AnalyticsSink.Write(waiting.Dequeue());
     }
 

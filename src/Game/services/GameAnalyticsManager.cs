@@ -13,7 +13,11 @@ public sealed class GameAnalyticsManager : Component
     static GameAnalyticsManager? instance;
     public static GameAnalyticsManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        if (TamberServices.IsGoingAway(this)) return;
+        instance = this;
+    }
 
     public void Initialize()
     {

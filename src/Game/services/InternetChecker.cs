@@ -8,7 +8,8 @@ namespace Tamber.Services;
 /// <summary>
 /// Probes the network for as long as it runs and publishes whether the internet is reachable: three ICMP echo
 /// probes at once, any reply within <see cref="MaxResponseTime"/> is enough, then a pause of <see cref="CheckDelay"/>.
-/// Every wait is in real time; one check at a time; the event is raised only when the state changes.
+/// Every wait is on the wall clock; one check at a time; the event is raised when the state changes, and once
+/// more with the state in force when remote values have been applied.
 /// </summary>
 public sealed class InternetChecker : Component
 {
@@ -40,6 +41,11 @@ public sealed class InternetChecker : Component
 
     protected override void Awake()
     {
+        if (TamberServices.IsGoingAway(this))
+        {
+            watchEnabled = false;
+            return;
+        }
         var probes = BuildSettings.Current.Has("probeAddresses") ? BuildSettings.Current.GetStringList("probeAddresses") : DefaultProbes;
         var env = Environment.GetEnvironmentVariable(ProbesEnvironmentVariable);
         if (env != null) probes = env.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -64,7 +70,31 @@ public sealed class InternetChecker : Component
         MaxResponseTime = (float)Math.Clamp(BuildSettings.Current.GetDouble("connectivityMaxResponseSeconds", MaxResponseTime), 0.1, 60);
     }
 
-    public void Initialize() => StartCheckIfIdle();
+    GameConfigController? subscribedConfig;
+    bool announceRequested;
+
+    public void Initialize()
+    {
+        // Remote values may turn the no-connection screen on: the state in force is announced again then, so a
+        // player who started offline (announced while it was off) is covered at once.
+        var config = GameConfigController.Live;
+        if (config != null && !ReferenceEquals(config, subscribedConfig))
+        {
+            if (subscribedConfig != null) subscribedConfig.onRemoteConfigFetchSucceeded -= OnRemoteValuesApplied;
+            subscribedConfig = config;
+            config.onRemoteConfigFetchSucceeded += OnRemoteValuesApplied;
+        }
+        StartCheckIfIdle();
+    }
+
+    /// <summary>The check under way, or the next one, announces its result whatever it is; a pause is cut short.</summary>
+    void OnRemoteValuesApplied() => announceRequested = true;
+
+    protected override void OnDestroy()
+    {
+        if (subscribedConfig != null) subscribedConfig.onRemoteConfigFetchSucceeded -= OnRemoteValuesApplied;
+        subscribedConfig = null;
+    }
 
     protected override void Update() => StartCheckIfIdle();
 
@@ -75,7 +105,8 @@ public sealed class InternetChecker : Component
         StartRoutine(Check());
     }
 
-    static readonly WaitForSecondsRealtime PollInterval = new(0.05f);
+    // Probes and pauses wait on the wall clock: a headless run steps frames faster than real time.
+    static readonly WaitForWallClock PollInterval = new(0.05);
 
     IEnumerator Check()
     {
@@ -92,9 +123,9 @@ public sealed class InternetChecker : Component
             {
                 var timeout = (int)(MaxResponseTime * 1000);
                 Task<bool>[] probes = [Start(pinger, IP1, timeout), Start(pinger, IP2, timeout), Start(pinger, IP3, timeout)];
-                var deadline = Time.UnscaledTime + MaxResponseTime;
+                var deadline = Time.WallTime + MaxResponseTime;
                 yield return null;
-                while (Time.UnscaledTime < deadline)
+                while (Time.WallTime < deadline)
                 {
                     if (AnyReplied(probes)) { success = true; break; }
                     yield return PollInterval;
@@ -106,10 +137,13 @@ public sealed class InternetChecker : Component
 
         _internetAvailable = success;
         ChecksDone++;
-        if (_exInternetStatus != success)
+        var announce = announceRequested;
+        announceRequested = false;
+        if (_exInternetStatus != success || announce)
         {
+            if (_exInternetStatus != success)
+                Log.Info(success ? "InternetChecker: the internet is reachable again." : "InternetChecker: the internet is not reachable.", this);
             _exInternetStatus = success;
-            Log.Info(success ? "InternetChecker: the internet is reachable again." : "InternetChecker: the internet is not reachable.", this);
             var handlers = InternetAvailabilityChanged;
             if (handlers != null)
                 foreach (var d in handlers.GetInvocationList())
@@ -118,7 +152,8 @@ public sealed class InternetChecker : Component
                     catch (Exception e) { Log.Error($"InternetChecker: a listener failed: {e.Message}", this); }
                 }
         }
-        yield return new WaitForSecondsRealtime(CheckDelay);
+        var pauseEnd = Time.WallTime + CheckDelay;
+        yield return new WaitUntil(() => announceRequested || Time.WallTime >= pauseEnd);
         _isRunning = false;
     }
 

@@ -44,6 +44,17 @@ public sealed class TamberServices : Component
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
+    /// <summary>
+    /// True for a wrapper under a root that is not the live one: a second root destroys itself, and until it is
+    /// gone its wrappers must not take the first's place (their start-up would replace its instances and its
+    /// mediation). A wrapper without a root (tests, tools) is never going away.
+    /// </summary>
+    internal static bool IsGoingAway(Component wrapper)
+    {
+        var root = wrapper.GetComponentInParent<TamberServices>(includeInactive: true);
+        return root != null && !ReferenceEquals(root, Instance);
+    }
+
     /// <summary>The root with its seven wrappers as children, in the order they start.</summary>
     public static TamberServices Create()
     {

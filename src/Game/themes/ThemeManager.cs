@@ -65,15 +65,18 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>
         var id = DataHelper.CurrentThemeId;
         if (string.IsNullOrEmpty(id))
         {
-            // No bound: a theme is only ever taken from a stored choice or the remote answer.
-            while (GameConfigController.Live is not { fetchCompleted: true }) yield return null;
+            // No bound while the fetch is on its way; one that ended without values leaves the local default in force.
+            while (GameConfigController.Live is not ({ fetchCompleted: true } or { fetchStopped: true })) yield return null;
             var waited = 0f;
-            while (string.IsNullOrEmpty(GameConfigController.Live?.defaultThemeId) && waited < DefaultThemeWaitSeconds)
+            while (GameConfigController.Live is { fetchCompleted: true, defaultThemeId: null or "" } && waited < DefaultThemeWaitSeconds)
             {
                 yield return null;
                 waited += Time.UnscaledDeltaTime;
             }
-            id = GameConfigController.Live?.defaultThemeId ?? "";
+            var config = GameConfigController.Live;
+            id = config?.defaultThemeId ?? "";
+            // The local default applies whenever no remote value does: none given, or one naming no theme of this build.
+            if (Find(id) == null) id = config?.LocalDefaultThemeId ?? "";
         }
 
         var found = Find(id);
@@ -131,6 +134,19 @@ public sealed class ThemeManager : SingletonComponent<ThemeManager>
     static IEnumerator ReportTheme(string themeId)
     {
         while (GameData.Live is not { userData.IsLoaded: true }) yield return null;
-        AnalyticsManager.SetUserProperty("theme", UserData.Instance.GetBackgroundId(themeId));
+        AnalyticsManager.SetUserProperty("theme", ReportedBackground(themeId));
+    }
+
+    /// <summary>
+    /// The player's background of the theme; without one (a look never opened on the theme screen), the free
+    /// background the look starts with, as a new record has for its first look; the theme id when it has none.
+    /// </summary>
+    static string ReportedBackground(string themeId)
+    {
+        var chosen = UserData.Instance.GetBackgroundId(themeId);
+        if (!string.IsNullOrEmpty(chosen)) return chosen;
+        foreach (var row in ThemeShopDesign.BackgroundItems)
+            if (row.ThemeId == themeId && row.PriceType == ThemeShopDesign.FreePrice) return row.ValueId;
+        return themeId;
     }
 }

@@ -43,6 +43,7 @@ public class LevelParserTests
     [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue"}], "solution": []}""", "pieces[0] (A): missing field \"at\"")]
     [InlineData("""{"pieces": [{"bar": "B", "color": "Red", "at": [0,0], "lock": "Sideways"}], "solution": [{"pull":"B"}]}""", "lock: \"Sideways\" is not a lock mode")]
     [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,0], "bombs": [{"angle": 1, "expect": ["Z"]}]}], "solution": [{"drag":"A","from":0,"to":1}]}""", "expect: \"Z\" is not another piece")]
+    [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,0], "bombs": [{"angle": 1, "expect": ["A"]}]}], "solution": [{"drag":"A","from":0,"to":1}]}""", "expect: \"A\" is not another piece")]
     [InlineData("""{"pieces": [{"hinge": "H", "at": [0,0]}], "solution": [{"drag":"H","from":0,"to":1}]}""", "\"H\" is a hinge; a drag needs a ring")]
     [InlineData("""{"pieces": [{"hinge": "H", "at": [0,0]}, {"hinge": "H", "at": [1,0]}], "solution": [{"remove":"H"}]}""", "the name \"H\" is used twice")]
     [InlineData("""{"pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,"x"]}], "solution": []}""", "at: a list; expected [x, y]")]

@@ -143,6 +143,29 @@ public class LevelProgressionTests
         Assert.Equal(1, d.hardLevelID);
     }
 
+    // The count falls by one per entry, whatever its number: "4,5,6" and "1,2" leave no scene within it.
+    [Theory]
+    [InlineData("1,2,3", false)]
+    [InlineData("4,5,6", false)]
+    [InlineData("1,2", false)]
+    [InlineData("3", true)]
+    public void Remote_values_that_leave_no_normal_level_to_play_are_refused_whole_and_the_player_stays(string removed, bool applied)
+    {
+        using var w = new World(3, 1, localRemoved: "", randomFrom: 1);
+        w.Config.hardModeTime = 45;
+        w.Record.SetLevel(2, 0);
+        using var log = Log.Capture();
+        w.Config.RemoteValues = new Remote(new() { ["levelsToRemove"] = removed, ["hardModeTime"] = 30L, ["randomLevelFrom"] = 1L });
+        w.Config.ApplyActivatedValues();
+
+        Assert.Equal(applied, w.Config.fetchCompleted);
+        Assert.Equal(!applied, w.Config.fetchStopped);
+        Assert.Equal(applied ? 30 : 45, w.Config.hardModeTime);
+        Assert.Equal(applied ? 3 - removed.Split(',').Length : 3, w.Data.totalLevels);
+        Assert.Equal((2, 2), (w.Record.level, w.Record.levelID));
+        Assert.Equal(applied ? 0 : 1, log.Messages.Count(m => m == "[GameConfigController] Remote values refused: \"levelsToRemove\" leaves no normal level to play; the local values stay."));
+    }
+
     [Fact]
     public void Game_data_that_starts_after_the_remote_values_arrived_still_lowers_its_count()
     {

@@ -72,6 +72,8 @@ public class UserDataTests
         { "AddHearts", d => d.AddHearts(1), 1 },
         { "ConsumeItem", d => d.ConsumeItem("ExtraTime", 1), 1 },
         { "ConsumeItem of too many", d => d.ConsumeItem("ExtraTime", 3), 0 },
+        { "ConsumeItem of the whole balance", d => Assert.True(d.ConsumeItem("ExtraTime", 2) && d.extraTime == 0), 1 },
+        { "ConsumeHeart of every heart", d => Assert.True(d.ConsumeHeart(5) && d.heartData.CurrentHeart == 0), 1 },
         { "ConsumeItem of hearts", d => d.ConsumeItem("Heart", 1), 1 },
         { "ConsumeHeart", d => d.ConsumeHeart(2), 1 },
         { "ConsumeHeart of too many", d => d.ConsumeHeart(9), 0 },

@@ -2,6 +2,7 @@ using System.Text.Json;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Game.Platform;
+using LoopQuest.Tests.Board;
 using LoopQuest.Tests.Data;
 using LoopQuest.Tests.Storage;
 using Tamber.Services;
@@ -102,6 +103,70 @@ public class AnalyticsTests
         Assert.Equal(expected, kit.Sent());
     }
 
+    // Normal level 3 and hard level 2 (normal level 5): the milestone follows the normal level in either mode.
+    public static TheoryData<int, string[]> Wins => new()
+    {
+        { 0, [
+            "Firebase event level_complete {level=3}",
+            "Firebase user_property level_max {value=4}",
+            "Firebase user_property level_max {value=3}",
+            "Firebase event campaign_passlevel_3",
+            "GameAnalytics design level_complete:level:3",
+            "GameAnalytics progression level_3 {status=Complete}",
+            "ByteBrew custom level_complete {value=level=3;}",
+            "ByteBrew progression level_3 {type=Completed, environment=Levels}",
+            "ByteBrew user_attribute level_max {value=4}",
+            "ByteBrew user_attribute level_max {value=3}",
+            "AppsFlyer event campaign_passlevel_3"] },
+        { 1, [
+            "Firebase event level_hard_complete {level=2}",
+            "Firebase event campaign_passlevel_5",
+            "GameAnalytics design level_hard_complete:level:2",
+            "ByteBrew custom level_hard_complete {value=level=2;}",
+            "AppsFlyer event campaign_passlevel_5"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void Winning_a_level_on_the_board_counts_toward_the_new_item_offer_and_sends_each_completion_event(int mode, string[] expected)
+    {
+        using var box = new SaveSandbox();
+        var record = UserData.Instance;
+        record.currentMode = mode;
+        record.level = record.levelID = mode == 0 ? 3 : 5;
+        record.hardLevel = record.hardLevelID = 2;
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 } ],
+          "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
+        """);
+        try
+        {
+            FirebaseManager.ResetProcessState();
+            ByteBrewManager.ResetProcessState();
+            var services = new GameObject("services");
+            GameObject.DontDestroyOnLoad(services);
+            services.AddComponent<FirebaseManager>().Initialize();
+            services.AddComponent<ByteBrewManager>().Initialize();
+            services.AddComponent<AppsFlyerManager>();
+            Assert.True(r.Host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+            r.Host.Step(2);
+            ServiceFakes.Memory.Clear();
+
+            Assert.True(r.PlaySolution());
+            r.Host.RunSeconds(2);
+            Assert.Equal(1, DataHelper.PopupUnlockNewThemeItemStackTimes);
+            // Grouped by service: each keeps its own order, and the value of level_max that stands is the level just won.
+            var sent = ServiceFakes.Memory.Records.Select(x => x.ToString()).ToArray();
+            Assert.Equal(expected, new[] { "Firebase", "GameAnalytics", "ByteBrew", "AppsFlyer" }.SelectMany(b => sent.Where(x => x.StartsWith(b + " ", StringComparison.Ordinal))));
+            Assert.Equal(expected.Length, sent.Length);
+        }
+        finally
+        {
+            FirebaseManager.ResetProcessState();
+            ByteBrewManager.ResetProcessState();
+        }
+    }
+
     [Fact]
     public void Events_logged_before_Firebase_is_ready_reach_it_in_order_and_the_others_at_once()
     {
@@ -198,6 +263,77 @@ public class AnalyticsTests
         Assert.Contains("Firebase event campaign_session_2", second);
         Assert.Contains("AppsFlyer event campaign_session_2", second);
         TamberServices.ResetProcessState();
+    }
+
+    [Fact]
+    public void A_second_services_root_goes_away_and_its_wrappers_leave_the_first_running()
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var clock = new ManualWallClock();
+        host.Loop.WallClock = clock;
+        try
+        {
+            TamberServices.ResetProcessState();
+            ServiceFakes.Memory.Clear();
+            var first = TamberServices.Create();
+            host.Step();
+            TamberServices.Initialize();
+            var mediation = AppLovinManager.Mediation;
+            Component?[] wrappers = [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
+                AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance];
+
+            // A later scene builds the services again.
+            var second = TamberServices.Create();
+            host.Step(2);
+            Assert.True(second.IsDestroyed);
+            Assert.Same(first, TamberServices.Instance);
+            Assert.Same(mediation, AppLovinManager.Mediation);
+            Assert.Equal(wrappers, [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
+                AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance]);
+
+            // Firebase events still arrive and the first root's advertisement becomes ready.
+            Assert.True(host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+            AnalyticsManager.LogEvent("after_second_root");
+            // The mediation starts, then loads: two waits on the wall clock.
+            for (var i = 0; i < 2; i++)
+            {
+                clock.Advance(2);
+                host.Step(2);
+            }
+            Assert.Contains("Firebase event after_second_root", ServiceFakes.Memory.Records.Select(r => r.ToString()));
+            Assert.True(AppLovinManager.IsRewardedAdReady());
+        }
+        finally
+        {
+            TamberServices.ResetProcessState();
+            AppLovinManager.ResetProcessState();
+        }
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("zero device")]
+    [InlineData("directory")]
+    public async Task An_analytics_file_that_is_not_a_regular_file_is_refused_at_once_and_left_alone(string kind)
+    {
+        using var dir = new TempDataDir();
+        var path = dir.File(JsonLinesAnalyticsSink.FileName);
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "zero device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        using var log = Log.Capture();
+        using var sink = new JsonLinesAnalyticsSink(path);
+        // Opening a pipe for writing waits for a reader that never comes: the write must not get that far.
+        var write = Task.Run(() => sink.Write(new("Firebase", "event", "app_open", AnalyticsRecord.NoFields)));
+        Assert.True(await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(5))) == write, "the write hung");
+        sink.Write(new("Firebase", "event", "app_open", AnalyticsRecord.NoFields));
+        Assert.Single(log.Messages, m => m.StartsWith("JsonLinesAnalyticsSink: cannot write", StringComparison.Ordinal));
+        Assert.Equal(kind == "directory", Directory.Exists(path));
+        if (kind == "zero device") Assert.Equal("/dev/zero", new FileInfo(path).LinkTarget);
     }
 
     [Fact]

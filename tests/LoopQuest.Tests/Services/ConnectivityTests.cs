@@ -1,3 +1,4 @@
+using System.Text.Json;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Game.Platform;
@@ -8,12 +9,16 @@ namespace LoopQuest.Tests.Services;
 
 public class ConnectivityTests
 {
+    const double Frame = 1.0 / 60;
+
     sealed class WatchKit : IDisposable
     {
         readonly SaveSandbox save = new();
         readonly IPinger previousPinger = InternetChecker.Pinger;
         readonly IReachability previousReach = InternetChecker.Reachability;
         public readonly HeadlessHost Host = new();
+        /// <summary>The watch's real time: it moves only when the test says.</summary>
+        public readonly ManualWallClock Clock = new();
         public readonly FakePinger Pinger = new();
         public readonly FakeReachability Reach = new();
         public readonly InternetChecker Checker;
@@ -23,6 +28,7 @@ public class ConnectivityTests
 
         public WatchKit(bool checkInternet = true)
         {
+            Host.Loop.WallClock = Clock;
             InternetChecker.ResetProcessState();
             InternetChecker.Pinger = Pinger;
             InternetChecker.Reachability = Reach;
@@ -34,13 +40,33 @@ public class ConnectivityTests
             Checker.IP1 = "10.0.0.1";
             Checker.IP2 = "10.0.0.2";
             Checker.IP3 = "10.0.0.3";
+            Checker.Initialize();
         }
 
-        /// <summary>Runs until <paramref name="checks"/> more checks have ended (probes answer in real time).</summary>
+        /// <summary>Frames with the clock standing still until <paramref name="condition"/> holds (the reachability query runs on the thread pool).</summary>
+        public void Settle(Func<bool> condition) => Assert.True(Host.RunUntil(() => { Thread.Sleep(1); return condition(); }, 5000));
+
+        /// <summary>Moves the clock by <paramref name="seconds"/>, a frame at a time.</summary>
+        public void Pass(double seconds)
+        {
+            var end = Clock.Seconds + seconds;
+            while (Clock.Seconds < end - 1e-9)
+            {
+                Clock.Advance(Math.Min(Frame, end - Clock.Seconds));
+                Host.Step();
+            }
+        }
+
+        /// <summary>Runs until <paramref name="checks"/> more checks have ended, the clock moving a frame's time each frame.</summary>
         public void RunChecks(int checks)
         {
             var target = Checker.ChecksDone + checks;
-            Assert.True(Host.RunUntil(() => { Thread.Sleep(1); return Checker.ChecksDone >= target; }, 5000));
+            Assert.True(Host.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                Clock.Advance(Frame);
+                return Checker.ChecksDone >= target;
+            }, 5000));
         }
 
         public bool Blocked => Screen.overlay!.ActiveSelf && Screen.popupCheckInternet!.GameObject.ActiveSelf;
@@ -79,7 +105,7 @@ public class ConnectivityTests
     }
 
     [Fact]
-    public void A_failing_check_waits_its_deadline_and_then_the_pause_in_real_time()
+    public void A_failing_check_waits_its_deadline_and_then_the_pause_on_the_wall_clock_whatever_the_game_does()
     {
         using var kit = new WatchKit();
         kit.Checker.MaxResponseTime = 0.3f;
@@ -87,11 +113,19 @@ public class ConnectivityTests
         Time.TimeScale = 0f;
         try
         {
-            var start = Time.UnscaledTime;
-            kit.RunChecks(1);
-            Assert.InRange(Time.UnscaledTime - start, 0.3, 0.4);
-            kit.RunChecks(1);
-            Assert.InRange(Time.UnscaledTime - start, 0.3 + 0.5 + 0.3, 0.3 + 0.5 + 0.3 + 0.15);
+            kit.Settle(() => kit.Pinger.Probes == 3);
+            // However many frames pass, a check without a reply waits for its deadline on the wall clock.
+            kit.Host.Step(200);
+            kit.Pass(0.29);
+            Assert.Equal(0, kit.Checker.ChecksDone);
+            kit.Pass(0.02);
+            Assert.Equal(1, kit.Checker.ChecksDone);
+
+            kit.Pass(0.45);
+            kit.Host.Step(200);
+            Assert.Equal(3, kit.Pinger.Probes);
+            kit.Pass(0.06);
+            kit.Settle(() => kit.Pinger.Probes == 6);
         }
         finally { Time.TimeScale = 1f; }
     }
@@ -101,11 +135,9 @@ public class ConnectivityTests
     {
         using var kit = new WatchKit(checkInternet: false);
         kit.Reach.Reachable = false;
-        var start = Time.UnscaledTime;
-        kit.RunChecks(1);
+        kit.Settle(() => kit.Checker.ChecksDone == 1);
         Assert.Equal(0, kit.Pinger.Probes);
         Assert.Equal([false], kit.Changes);
-        Assert.True(Time.UnscaledTime - start < 0.1);
         // checkInternet off: nothing covers the game.
         Assert.False(kit.Screen.overlay!.ActiveSelf);
 
@@ -114,6 +146,49 @@ public class ConnectivityTests
         kit.RunChecks(2);
         Assert.Equal([false, true], kit.Changes);
         Assert.Equal(0, kit.Pinger.Probes);
+    }
+
+    [Fact]
+    public void Icmp_refused_in_the_middle_of_a_check_leaves_the_answer_to_the_interfaces()
+    {
+        using var kit = new WatchKit();
+        kit.Checker.MaxResponseTime = 0.3f;
+        kit.Settle(() => kit.Pinger.Probes == 3);
+        kit.Pass(0.1);
+        // The system turns ICMP away while the probes are out: they fail, and that is no lost connection.
+        kit.Pinger.RefuseAll = true;
+        kit.Pass(0.25);
+        Assert.Equal(1, kit.Checker.ChecksDone);
+        Assert.True(InternetChecker.InternetAvailable);
+        Assert.Empty(kit.Changes);
+        Assert.False(kit.Blocked);
+    }
+
+    [Fact]
+    public void A_player_who_starts_offline_is_covered_once_remote_values_turn_the_screen_on()
+    {
+        using var kit = new WatchKit(checkInternet: false);
+        kit.Reach.Reachable = false;
+        kit.RunChecks(2);
+        Assert.Equal([false], kit.Changes);
+        Assert.False(kit.Blocked);
+
+        using var doc = JsonDocument.Parse("""{ "checkInternet": true }""");
+        kit.Config.RemoteValues = new JsonRemoteConfigValues(doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone()));
+        kit.Config.ApplyActivatedValues();
+        // The pause is cut short: the watch checks again and announces the state in force.
+        kit.Settle(() => kit.Changes.Count == 2);
+        Assert.Equal([false, false], kit.Changes);
+        Assert.True(kit.Blocked);
+
+        // From then on only changes are announced.
+        kit.RunChecks(2);
+        Assert.Equal(2, kit.Changes.Count);
+        kit.Reach.Reachable = true;
+        kit.Pinger.Answering.Add("10.0.0.1");
+        kit.RunChecks(2);
+        Assert.Equal([false, false, true], kit.Changes);
+        Assert.False(kit.Blocked);
     }
 
     [Fact]

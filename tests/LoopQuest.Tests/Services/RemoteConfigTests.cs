@@ -109,6 +109,59 @@ public class RemoteConfigTests
         Assert.Equal(LastFetchStatus.Success, service.Info.LastFetchStatus);
     }
 
+    [Fact]
+    public async Task Unknown_keys_of_any_kind_are_left_out_with_one_line_naming_them_and_known_ones_stay_strict()
+    {
+        using var server = new LoopbackServer(200, """
+            { "randomLevelFrom": 4, "newFeature": [1, 2, { "deep": [[[[{}]]]] }], "abTest": { "group": "b" }, "banner": true }
+            """);
+        var service = Service(server.Url);
+        using var log = Log.Capture();
+        var (info, activated, values) = await FetchAndActivate(service);
+        Assert.Equal(LastFetchStatus.Success, info.LastFetchStatus);
+        Assert.True(activated);
+        Assert.Equal(4, values.GetLong("randomLevelFrom"));
+        Assert.False(values.GetBool("banner"));
+        var line = Assert.Single(log.Messages, m => m.StartsWith("LocalRemoteConfig: ", StringComparison.Ordinal));
+        Assert.EndsWith("keys the game does not know, ignored: \"newFeature\", \"abTest\", \"banner\".", line);
+
+        server.Body = """{ "randomLevelFrom": 9, "levelsToRemove": [3, 4] }""";
+        await FetchAndActivate(service);
+        Assert.Contains("\"levelsToRemove\" is not a text", service.LastError);
+        Assert.Equal(4, service.Values.GetLong("randomLevelFrom"));
+    }
+
+    [Fact]
+    public async Task The_minimum_fetch_interval_holds_across_runs_and_a_stored_time_ahead_of_the_clock_is_ignored()
+    {
+        using var save = new SaveSandbox();
+        using var server = new LoopbackServer(200, Good);
+        var settings = BuildSettings.FromJson($$"""{ "remoteConfigSource": "{{server.Url}}", "remoteConfigMinimumFetchIntervalSeconds": 3600 }""");
+        async Task<FetchInfo> Run()
+        {
+            // One start of the game: its own loop, its preferences read from the data folder.
+            using var host = new HeadlessHost();
+            var service = LocalRemoteConfig.FromEnvironment(settings, GameConfigController.RemoteKeys);
+            await service.FetchAsync(TimeSpan.Zero);
+            return service.Info;
+        }
+
+        Assert.Equal(LastFetchStatus.Success, (await Run()).LastFetchStatus);
+        var second = await Run();
+        Assert.Equal((LastFetchStatus.Failure, FetchFailureReason.Throttled), (second.LastFetchStatus, second.LastFetchFailureReason));
+        Assert.InRange(second.ThrottledEndTime - DateTime.UtcNow, TimeSpan.FromMinutes(59), TimeSpan.FromMinutes(60));
+        Assert.Equal(1, server.Requests);
+
+        // A clock set back must not throttle for longer than the interval.
+        using (new HeadlessHost())
+        {
+            Prefs.SetString(PrefsFetchTimeStore.Key, DateTime.UtcNow.AddDays(30).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Prefs.Save();
+        }
+        Assert.Equal(LastFetchStatus.Success, (await Run()).LastFetchStatus);
+        Assert.Equal(2, server.Requests);
+    }
+
     /// <summary>A headless loop with the controller on its local values and Firebase ready.</summary>
     sealed class ConfigKit : IDisposable
     {
@@ -162,6 +215,8 @@ public class RemoteConfigTests
     {
         using var server = new LoopbackServer(200, """{ "randomLevelFrom": 4, "levelsToRemove": "12, 15;40,x" }""");
         using var kit = new ConfigKit(Service(server.Url));
+        // The fetch is timed on the wall clock, which stands still here however many frames it takes.
+        kit.Host.Loop.WallClock = new ManualWallClock { Seconds = 100 };
         kit.Config.Initialize();
         Assert.Equal([7], kit.Config.RemovedLevels);
         kit.RunUntilEnded();
@@ -177,10 +232,12 @@ public class RemoteConfigTests
         Assert.Equal([12, 15, 40], kit.Config.RemovedLevels);
         Assert.True(kit.Config.IsRemovedLevel(15));
 
+        kit.Host.Step(2);
         var firebase = Assert.Single(ServiceFakes.Memory.Records, r => r is { Backend: "Firebase", Name: "remote_config_fetch_complete" });
         Assert.Equal("fetch_status", firebase.Fields[0].Key);
         Assert.Equal("Success", firebase.Fields[0].Value);
-        Assert.IsType<double>(firebase.Fields[1].Value);
+        Assert.Equal(0.0, Assert.IsType<double>(firebase.Fields[1].Value));
+        Assert.Contains("[GameConfigController] Fetch complete. Time = 0 seconds", reports);
     }
 
     [Theory]

@@ -16,9 +16,12 @@ public class RewardedAdTests
         public readonly HeadlessHost Host = new();
         public readonly LocalAdMediation Mediation = new(initDelaySeconds: 0, loadLatencySeconds: 0, adSeconds: AppLovinManager.TestAdSeconds, seed: 3);
         public readonly List<string> Displayed = new();
+        /// <summary>The mediation's real time (latency, retries): it moves with the frames only in <see cref="RunSeconds"/>.</summary>
+        public readonly ManualWallClock Clock = new();
 
         public AdLoop(params string[] units)
         {
+            Host.Loop.WallClock = Clock;
             AppLovinManager.ResetProcessState(Mediation);
             if (units.Length > 0)
             {
@@ -36,6 +39,16 @@ public class RewardedAdTests
             Assert.True(Host.RunUntil(AppLovinManager.IsRewardedAdReady, 30));
             AppLovinManager.ShowRewardedAd(reward);
             AdKit.WatchToTheEnd(Host);
+        }
+
+        /// <summary>Frames of a sixtieth of a second, each moving the wall clock as far.</summary>
+        public void RunSeconds(double seconds)
+        {
+            for (var i = 0; i < (int)Math.Ceiling(seconds * 60); i++)
+            {
+                Clock.Advance(1.0 / 60);
+                Host.Step();
+            }
         }
 
         public string[] Campaigns() => ServiceFakes.Memory.Records
@@ -59,7 +72,7 @@ public class RewardedAdTests
         ads.Mediation.Fill = false;
         ads.Mediation.DropLoaded();
         AppLovinManager.LoadRewardedAd();
-        ads.Host.RunSeconds(2 + 4 + 8 + 16 + 32 + 64 + 64 + 1);
+        ads.RunSeconds(2 + 4 + 8 + 16 + 32 + 64 + 64 + 1);
 
         Assert.Equal([2f, 4f, 8f, 16f, 32f, 64f, 64f, 64f], delays);
         Assert.Contains("[AppLovinManager] Load reward ads failed, adUnitId: test-rv, error NoFill", log.Messages);
@@ -71,6 +84,29 @@ public class RewardedAdTests
         AppLovinManager.LoadRewardedAd();
         ads.Host.Step(2);
         Assert.Equal([2f], delays);
+    }
+
+    [Fact]
+    public void The_mediation_starts_and_loads_on_the_wall_clock_however_many_frames_pass()
+    {
+        using var save = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var clock = new ManualWallClock();
+        host.Loop.WallClock = clock;
+        var mediation = new LocalAdMediation(initDelaySeconds: 0.5f, loadLatencySeconds: 1f, seed: 1);
+        mediation.Initialize("key");
+        host.RunSeconds(10);
+        Assert.False(mediation.IsInitialized);
+        clock.Advance(0.5);
+        host.Step();
+        Assert.True(mediation.IsInitialized);
+
+        mediation.LoadRewardedAd("rv");
+        host.RunSeconds(10);
+        Assert.False(mediation.IsRewardedAdReady("rv"));
+        clock.Advance(1);
+        host.Step();
+        Assert.True(mediation.IsRewardedAdReady("rv"));
     }
 
     [Theory]
@@ -105,6 +141,9 @@ public class RewardedAdTests
     public void Displays_are_counted_across_runs_with_milestones_and_revenue()
     {
         using var ads = new AdLoop();
+        var networks = new List<string>();
+        ads.Mediation.OnAdDisplayed += (_, info) => networks.Add(info.NetworkName);
+        AnalyticsManager.ClearRecent();
         var afterEach = new List<string[]>();
         for (var i = 0; i < 5; i++)
         {
@@ -119,6 +158,14 @@ public class RewardedAdTests
         Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], impression.Fields.Select(f => f.Key));
         Assert.Contains(records, r => r is { Backend: "AppsFlyer", Kind: "event", Name: "af_rewarded" });
         Assert.Contains(records, r => r is { Backend: "GameAnalytics", Kind: "ad", Name: "RewardReceived" });
+
+        // Each show: the attempt before the display, then the three advertisement properties of that display.
+        var recent = AnalyticsManager.Recent.ToList();
+        Assert.Equal(5, recent.Count(l => l == "rewarded_attempt"));
+        Assert.True(recent.IndexOf("rewarded_attempt") < recent.IndexOf("af_rewarded"));
+        Assert.Equal(Enumerable.Range(1, 5).Select(n => $"property total_rewarded_ads={n}"), recent.Where(l => l.StartsWith("property total_rewarded_ads=", StringComparison.Ordinal)));
+        Assert.Equal(Enumerable.Repeat("property rv_last_placement=default", 5), recent.Where(l => l.StartsWith("property rv_last_placement=", StringComparison.Ordinal)));
+        Assert.Equal(networks.Select(n => "property rv_last_ad_network=" + n), recent.Where(l => l.StartsWith("property rv_last_ad_network=", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -12,11 +12,12 @@ sealed class FakePinger : IPinger
     public int Probes { get; private set; }
     public bool Refused => RefuseAll;
 
+    /// <summary>An address that does not answer never completes its probe: the watch's own deadline ends the check.</summary>
     public Task<bool> Probe(string address, int timeoutMilliseconds)
     {
         Probes++;
         if (RefuseAll) return Task.FromResult(false);
-        return Answering.Contains(address) ? Task.FromResult(true) : Task.Delay(timeoutMilliseconds).ContinueWith(_ => false);
+        return Answering.Contains(address) ? Task.FromResult(true) : new TaskCompletionSource<bool>().Task;
     }
 }
 

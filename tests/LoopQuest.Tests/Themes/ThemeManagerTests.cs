@@ -89,6 +89,40 @@ public class ThemeManagerTests
         Assert.Equal("Dark", manager.CurrentTheme?.Id);
     }
 
+    // The local default is Dark: a player on a first start gets it whenever no remote value names a theme.
+    [Theory]
+    [InlineData("failed", "")]
+    [InlineData("unknown", "Sepia")]
+    [InlineData("empty", "")]
+    public void The_local_default_theme_applies_when_no_remote_value_does_and_its_report_is_never_empty(string fetch, string remote)
+    {
+        using var box = new SaveSandbox();
+        using var host = new HeadlessHost();
+        AnalyticsManager.ClearRecent();
+        GameConfigController? config = null;
+        var manager = ThemeScene.Start(host, storedId: null, build: () =>
+        {
+            new GameObject("GameData").AddComponent<GameData>();
+            config = new GameObject("Config").AddComponent<GameConfigController>();
+            config.defaultThemeId = "Dark";
+            config.Initialize();
+        });
+        if (fetch == "failed") config!.fetchStopped = true;
+        else
+        {
+            config!.defaultThemeId = remote;
+            config.fetchCompleted = true;
+        }
+        host.RunSeconds(ThemeManager.DefaultThemeWaitSeconds + 0.2);
+
+        Assert.True(manager.IsStarted);
+        Assert.Equal("Dark", manager.CurrentTheme?.Id);
+        Assert.Equal("Dark", DataHelper.CurrentThemeId);
+        // A new record holds no Dark background: the report names the one the look starts with.
+        Assert.Equal("", UserData.Instance.GetBackgroundId("Dark"));
+        Assert.Equal(["property theme=Dark_1"], AnalyticsManager.Recent.Where(l => l.StartsWith("property theme")));
+    }
+
     [Fact]
     public void Change_theme_reports_the_background_each_time_and_an_unknown_id_changes_nothing()
     {
