@@ -6,8 +6,8 @@ namespace LoopQuest.Bench;
 
 /// <summary>
 /// The level solver on the shipped levels (smallest, median and largest by pieces): a shortest solution and the
-/// dead-end scan; the hint's answer time from positions a random player reaches on the largest level; and the
-/// generator's throughput.
+/// dead-end scan; the hint's answer time and the dead-end proof's time from 200 positions a random player reaches
+/// on each of the three largest levels; and the generator's throughput.
 /// </summary>
 public sealed class SolverBench : IBenchmark
 {
@@ -38,15 +38,8 @@ public sealed class SolverBench : IBenchmark
             report.Figure($"{label} dead-end scan", scan, "ms");
         }
 
-        // Hint: from positions random play reaches on the largest board, and on the largest board the hint advises
-        // on (the game keeps the hint silent where the solver finds no way from the start).
-        HintTimes(report, "largest level", levels[^1]);
-        var advised = Enumerable.Reverse(levels).FirstOrDefault(l =>
-        {
-            var model = new BoardModel(l);
-            return new BoardSolver(model) { MinTolerance = 13 }.SolveByGroups(model.Start()).Solution != null;
-        });
-        if (advised != null && advised != levels[^1]) HintTimes(report, $"largest level it advises on, {advised.Source}", advised);
+        // Hint and warning: from 200 positions random play reaches on each of the three largest boards.
+        foreach (var level in levels.TakeLast(3).Reverse()) HintTimes(report, level.Source, level);
 
         // Generator: candidates of the gentlest kind for a fixed time.
         var gen = new LevelGenerator();
@@ -63,7 +56,8 @@ public sealed class SolverBench : IBenchmark
         var model = new BoardModel(level);
         var rng = new Random(7);
         var times = new List<double>();
-        for (var t = 0; t < 40; t++)
+        var proofs = new List<double>();
+        for (var t = 0; t < 200; t++)
         {
             var s = model.Start();
             var steps = rng.Next(0, 12);
@@ -77,9 +71,15 @@ public sealed class SolverBench : IBenchmark
             }
             if (s.IsWon) continue;
             times.Add(HintService.Compute(model, s).Milliseconds);
+            var clock = Stopwatch.StartNew();
+            model.IsSurelyDead(s);
+            proofs.Add(clock.Elapsed.TotalMilliseconds);
         }
         if (times.Count == 0) return;
         times.Sort();
+        proofs.Sort();
+        report.Figure($"dead-end proof, median ({label})", proofs[proofs.Count / 2], "ms");
+        report.Figure($"dead-end proof, worst ({label})", proofs[^1], "ms");
         report.Figure($"hint answer, median ({label})", times[times.Count / 2], "ms");
         report.Figure($"hint answer, worst of {times.Count} positions ({label})", times[^1], "ms");
     }

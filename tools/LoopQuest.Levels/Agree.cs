@@ -12,80 +12,12 @@ namespace LoopQuest.Levels;
 /// </summary>
 static class Agree
 {
-    public const float AngleSlack = 2f;
 
     public sealed class LevelResult
     {
         public string Level = "";
         public int Playouts, Moves, Disagreements, Wins;
         public double Seconds;
-    }
-
-    /// <summary>One random playout on the real board beside the model; disagreements go to <paramref name="report"/>.</summary>
-    public static (int Moves, int Disagreements, bool Won) Playout(LevelFile level, BoardModel model, Random rng, int maxMoves, Action<string> report, string tag)
-    {
-        using var board = new HeadlessBoard(level, model);
-        var s = model.Start();
-        var real = board.Read();
-        var moves = 0;
-        var disagreements = 0;
-        if (Differs(model, s, real) is { } atStart)
-        {
-            report($"{tag} at the start: {atStart}");
-            disagreements++;
-            s = real;
-        }
-        for (var k = 0; k < maxMoves && !board.Won && !real.IsWon; k++)
-        {
-            var touchable = model.Touchable(real).ToList();
-            if (touchable.Count == 0) break;
-            var piece = touchable[rng.Next(touchable.Count)];
-            var isRing = model.Pieces[piece].Kind == PieceKind.Ring;
-            var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
-            var move = new BoardMove(piece, !isRing, isRing ? turn : 0);
-            board.Play(move);
-            moves++;
-            real = board.Read();
-            var predicted = model.Apply(s, move).State;
-            if (Differs(model, predicted, real) is { } why)
-            {
-                if (Trace) report($"   before {Show(model, s)}\n   model  {Show(model, predicted)}\n   board  {Show(model, real)}");
-                report($"{tag} move {k + 1} ({Describe(model, move)}): {why}");
-                disagreements++;
-                // Carry on from the board's own position, so one fault is counted once.
-                s = real;
-            }
-            else s = predicted;
-        }
-        board.Host.RunUntil(() => board.Won, 120);
-        return (moves, disagreements, board.Won);
-    }
-
-    static readonly bool Trace = Environment.GetEnvironmentVariable("LQ_TRACE") == "1";
-
-    static string Show(BoardModel model, BoardState s) => string.Join(" ", model.Pieces.Select(p =>
-        !s.IsAlive(p.Index) ? $"{p.Entry.Name}:gone" : p.Kind == PieceKind.Ring ? $"{p.Entry.Name}:{s.Angles[p.Index]}{(s.Block[p.Index] != 0 ? "b" + s.Block[p.Index] : "")}" : p.Entry.Name));
-
-    static string Describe(BoardModel model, BoardMove m) =>
-        m.IsPull ? $"pull {model.Pieces[m.Piece].Entry.Name}" : $"turn {model.Pieces[m.Piece].Entry.Name} {m.Turn:+0;-0}°";
-
-    /// <summary>What differs between the model's position and the board's, or none.</summary>
-    public static string? Differs(BoardModel model, BoardState predicted, BoardState real)
-    {
-        var parts = new List<string>();
-        for (var p = 0; p < model.Pieces.Count; p++)
-        {
-            var name = model.Pieces[p].Entry.Name;
-            if (predicted.IsAlive(p) != real.IsAlive(p))
-            {
-                parts.Add(real.IsAlive(p) ? $"{name} stays on the board (the model lets it leave)" : $"{name} leaves (the model keeps it)");
-                continue;
-            }
-            if (!real.IsAlive(p) || model.Pieces[p].Kind != PieceKind.Ring) continue;
-            var d = Math.Abs(((real.Angles[p] - predicted.Angles[p]) % 360 + 540) % 360 - 180);
-            if (d > AngleSlack) parts.Add($"{name} rests at {real.Angles[p]}° (the model says {predicted.Angles[p]}°)");
-        }
-        return parts.Count == 0 ? null : string.Join(", ", parts);
     }
 
     /// <summary>Levels named like "normal/3" or "hard/7"; every shipped level when none are named.</summary>
@@ -114,7 +46,7 @@ static class Agree
         var rng = new Random(unchecked(seed * 7919 + LevelQuality.RandomSeed(level)));
         for (var t = 0; t < playouts; t++)
         {
-            var (m, d, won) = Playout(level, model, rng, maxMoves, report, $"{pick.Name} playout {t + 1}");
+            var (m, d, won) = BoardAgreement.Playout(level, model, rng, maxMoves, report, $"{pick.Name} playout {t + 1}", Trace);
             result.Moves += m;
             result.Disagreements += d;
             if (won) result.Wins++;
@@ -124,6 +56,7 @@ static class Agree
     }
 
     const string ResultTag = "#level ";
+    static readonly bool Trace = Environment.GetEnvironmentVariable("LQ_TRACE") == "1";
 
     public static int Run(string? levels, int playouts, int seed, int workers, bool child)
     {
@@ -137,7 +70,7 @@ static class Agree
             {
                 var r = RunLevel(pick, playouts, seed, line => Console.WriteLine(line));
                 Console.WriteLine(child ? $"{ResultTag}{r.Level} {r.Playouts} {r.Moves} {r.Disagreements} {r.Wins} {r.Seconds.ToString("0.0", CultureInfo.InvariantCulture)}"
-                    : $"{r.Level}: {r.Moves} moves, {r.Disagreements} disagreements, real random win {(double)r.Wins / Math.Max(1, r.Playouts):P1} ({r.Seconds:0.0} s)");
+                    : $"{r.Level}: {r.Moves} moves, {r.Disagreements} disagreements, real random win {(double)r.Wins / Math.Max(1, r.Playouts):P1} ({r.Playouts} playouts, {r.Seconds:0.0} s)");
                 total.Moves += r.Moves;
                 total.Disagreements += r.Disagreements;
             }
@@ -185,7 +118,7 @@ static class Agree
                         Seconds = double.Parse(f[5], CultureInfo.InvariantCulture),
                     };
                     results.Add(r);
-                    Console.WriteLine($"{r.Level}: {r.Moves} moves, {r.Disagreements} disagreements, real random win {(double)r.Wins / Math.Max(1, r.Playouts):P1} ({r.Seconds:0.0} s)");
+                    Console.WriteLine($"{r.Level}: {r.Moves} moves, {r.Disagreements} disagreements, real random win {(double)r.Wins / Math.Max(1, r.Playouts):P1} ({r.Playouts} playouts, {r.Seconds:0.0} s)");
                 }
             }
             process.WaitForExit();

@@ -8,10 +8,21 @@ namespace LoopQuest.Levels;
 /// <summary>The table of every level's figures (docs/levels.md) and the difficulty curve (docs/difficulty.png).</summary>
 static class Docs
 {
-    public static int Write(List<(LevelFile Level, LevelFigures Figures)> all, string docs)
+    /// <param name="realRates">Real-board random win rates by level name ("normal/3"), read from an <c>agree</c> run's output; none leaves the column empty.</param>
+    public static int Write(List<(LevelFile Level, LevelFigures Figures)> all, string docs, string? realRates = null)
     {
         Directory.CreateDirectory(docs);
-        File.WriteAllText(Path.Combine(docs, "levels.md"), Table(all));
+        var real = new Dictionary<string, (double Rate, int Playouts)>();
+        if (realRates != null)
+        {
+            if (!File.Exists(realRates)) { Console.Error.WriteLine($"--real: no file {realRates}"); return 2; }
+            foreach (var line in File.ReadLines(realRates))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(line, @"^((?:normal|hard)/\d+): (\d+) moves, \d+ disagreements, real random win ([0-9.]+) % \((\d+) playouts");
+                if (m.Success) real[m.Groups[1].Value] = (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+            }
+        }
+        File.WriteAllText(Path.Combine(docs, "levels.md"), Table(all, real));
         Plot(all.Select(x => x.Figures).ToList()).SavePng(Path.Combine(docs, "difficulty.png"));
         Console.WriteLine($"wrote {Path.Combine(docs, "levels.md")} and {Path.Combine(docs, "difficulty.png")}");
         return 0;
@@ -22,7 +33,7 @@ static class Docs
 
     static string P(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
-    static string Table(List<(LevelFile Level, LevelFigures Figures)> all)
+    static string Table(List<(LevelFile Level, LevelFigures Figures)> all, Dictionary<string, (double Rate, int Playouts)> real)
     {
         var b = new StringBuilder();
         b.Append("# Level figures\n\n");
@@ -31,18 +42,24 @@ static class Docs
         b.Append("stored solution; moves of a shortest solution (`?` = best found, not proven shortest); moves of it that free nothing;\n");
         b.Append("`yes` when every solution needs such a move; share of 200 random players that win; whether freeing whatever can be\n");
         b.Append("freed wins; states the solver reached; dead ends (announced by the reset hint / all); the smallest tolerance of a\n");
-        b.Append("shortest solution's turns (degrees either side, on the model's one-degree grid); the difficulty score.\n\n");
+        b.Append("shortest solution's turns (degrees either side, on the model's one-degree grid); the difficulty score.\n");
+        var playouts = real.Count == 0 ? 0 : real.Values.Min(v => v.Playouts);
+        b.Append(real.Count == 0
+            ? "The real-board random column is empty: pass the output of `agree` with `docs --real FILE` to fill it.\n\n"
+            : $"`real random` is the same random player on the real board through the pointer path (`agree`, {playouts} playouts a level; the\nmodel column uses 200 on the model board, which agrees with the real board move for move).\n\n");
         b.Append("![difficulty over level number](difficulty.png)\n\n");
         foreach (var mode in new[] { 0, 1 })
         {
             b.Append(mode == 0 ? "## Normal levels\n\n" : "\n## Hard levels\n\n");
-            b.Append("| level | kind | pieces | stored | shortest | prep | needs prep | random wins | greedy | states | dead ends | tolerance | difficulty |\n");
-            b.Append("|---:|---|---:|---:|---:|---:|---|---:|---|---:|---:|---:|---:|\n");
+            b.Append("| level | kind | pieces | stored | shortest | prep | needs prep | random wins | real random | greedy | states | dead ends | tolerance | difficulty |\n");
+            b.Append("|---:|---|---:|---:|---:|---:|---|---:|---:|---|---:|---:|---:|---:|\n");
             foreach (var (_, f) in all.Where(x => x.Figures.Mode == mode))
             {
                 var kind = f.Art ? "art" : f.Teaching ? "teaching" : "puzzle";
                 b.Append($"| {f.Number} | {kind} | {f.Pieces} | {f.StoredMoves} | {f.Shortest}{(f.ShortestProven ? "" : "?")} | {f.PrepMoves} | {(f.NeedsPrep ? "yes" : "no")} | ");
-                b.Append($"{P(f.RandomWinRate * 100)} % | {(f.GreedyWins ? "wins" : "fails")} | {f.States}{(f.ExploreCapped ? "+" : "")} | {Announced(f)}/{f.DeadEnds} | {f.MinTolerance}° | {P(f.Difficulty)} |\n");
+                var name = $"{(mode == 0 ? "normal" : "hard")}/{f.Number}";
+                var realRate = real.TryGetValue(name, out var rr) ? $"{P(rr.Rate)} %" : "";
+                b.Append($"{P(f.RandomWinRate * 100)} % | {realRate} | {(f.GreedyWins ? "wins" : "fails")} | {f.States}{(f.ExploreCapped ? "+" : "")} | {Announced(f)}/{f.DeadEnds} | {f.MinTolerance}° | {P(f.Difficulty)} |\n");
             }
         }
         return b.ToString();

@@ -15,7 +15,8 @@ public static class Program
           check [--real] [--content DIR]         every gate over every shipped level; exit 1 on any problem
           generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR]
                                                  build levels past the teaching ones, write them and the docs
-          docs [--content DIR] [--docs DIR]      rewrite docs/levels.md and docs/difficulty.png
+          docs [--content DIR] [--docs DIR] [--real FILE]
+                                                 rewrite docs/levels.md and docs/difficulty.png (FILE: an agree run's output)
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
           pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR]
                                                  add N real-board-proven levels to DIR as they are kept
@@ -25,6 +26,8 @@ public static class Program
                                                  build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
+          hints [--levels normal/1,...] [--positions N] [--seed S]
+                                                 follow only the hints from random positions on the real board; check the dead-end warning
           resolve [--levels normal/1,...]       give every level whose stored solution the real board no longer wins a new one
         """;
 
@@ -42,10 +45,12 @@ public static class Program
         return args[0] switch
         {
             "check" => Check(args.Contains("--real")),
+            "hints" => Hints.Run(Option(args, "--levels"), Int(args, "--positions", 20), Int(args, "--seed", 1)),
             "resolve" => Resolve.Run(Option(args, "--levels")),
+            "replay" => Replay.Run(Option(args, "--levels")),
             "agree" => Agree.Run(Option(args, "--levels"), Int(args, "--playouts", 20), Int(args, "--seed", 1), Generate.Workers, args.Contains("--child")),
             "generate" => Generate.Run(seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
-            "docs" => Docs.Write(Figures.MeasureAll(), docs!),
+            "docs" => Docs.Write(Figures.MeasureAll(), docs!, Option(args, "--real")),
             "sample" => Generate.Sample(seed, Int(args, "--count", 50)),
             "pool" => Generate.PoolTo(seed, Int(args, "--count", 10), Option(args, "--out") ?? ".",
                 (Option(args, "--tiers") ?? "0,1,2").Split(',').Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray(),

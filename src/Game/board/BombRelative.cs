@@ -48,16 +48,19 @@ public sealed class BombRelative : RingRelative, ITriggerHandler2D, ICollisionHa
         if (GameObject.IsAlive()) GameObject.SetActive(false);
     }
 
-    public void OnTriggerEnter2D(Collider2D other)
+    // The solver's trigger events come a physics step late and from wherever the tween has carried the ring;
+    // bombs go off from the moving piece's own step-by-step look instead (HitBy), on the step the model has too.
+    public void OnTriggerEnter2D(Collider2D other) { }
+
+    public void OnCollisionEnter2D(Collision2D collision) { }
+
+    /// <summary>The bomb touches <paramref name="other"/>: it goes off if that is a ring or a bar it may hit. True when it went off.</summary>
+    public bool HitBy(Collider2D other)
     {
+        if (IsSolved) return false;
         var piece = other.GameObject.GetComponent<IGameplayObject>();
         Explode(piece, other.GameObject);
-    }
-
-    public void OnCollisionEnter2D(Collision2D collision)
-    {
-        var piece = collision.GameObject.GetComponent<IGameplayObject>();
-        Explode(piece, collision.GameObject);
+        return IsSolved;
     }
 
     void Explode(IGameplayObject? effectedObject, GameObject effectedObjectTransform)
@@ -71,6 +74,8 @@ public sealed class BombRelative : RingRelative, ITriggerHandler2D, ICollisionHa
             default: return;
         }
         IsSolved = true;
+        if (effectedObject is RingObject hitRing) hitRing.HitByBomb = true;
+        else if (effectedObject is PullObject hitBar) hitBar.HitByBomb = true;
         GameLoop.Current?.StartRoutine(HitSequence(effectedObject, effectedObjectTransform));
     }
 

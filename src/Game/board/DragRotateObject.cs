@@ -78,6 +78,12 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     /// <summary>The pieces the object and what it carries overlap as it stands now (none: it never stops).</summary>
     protected virtual void CollectTouching(List<(int Own, Collider2D Other)> into) { }
 
+    /// <summary>Sets off the bombs the object brings into touch at its pose; true when one went off.</summary>
+    protected virtual bool TouchBombs() => false;
+
+    /// <summary>True once the object has left the board (its walk ends there).</summary>
+    protected virtual bool HasLeft => false;
+
     protected virtual void OnTouchDown(PointerEvent2D e)
     {
         if (IsBlockDragging) return;
@@ -119,9 +125,28 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
         if (dir == 0) return;
         // Let go, it settles on the nearest whole degree; while it turns, on the last one it has passed.
         var target = final ? MathF.Round(now) : dir > 0 ? MathF.Floor(now) : MathF.Ceiling(now);
+        walking = true;
+        try
+        {
+            Walk(now, dir, target);
+        }
+        finally { walking = false; }
+    }
+
+    bool walking;
+
+    void Walk(float now, float dir, float target)
+    {
         for (var k = checkedAngle + dir; dir > 0 ? k <= target : k >= target; k += dir)
         {
             Transform.LocalRotation = k;
+            // A bomb it carries (or meets) goes off on this degree; if that took the object away, the turn is over.
+            if (TouchBombs() && (HasLeft || !isDragging))
+            {
+                checkedAngle = k;
+                if (isDragging) EndDrag();
+                return;
+            }
             scratch.Clear();
             CollectTouching(scratch);
             Collider2D? met = null;
@@ -222,7 +247,7 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     /// <summary>Ends a drag where the object stands, on the last whole degree looked at: kinematic again, animation paused, guide line cleared.</summary>
     protected void EndDrag()
     {
-        if (isDragging)
+        if (isDragging && !walking)
         {
             rotateTween?.Pause();
             CheckTurn(final: true);

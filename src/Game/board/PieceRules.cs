@@ -32,6 +32,31 @@ internal static class PieceRules
         }
     }
 
+    [ThreadStatic] static Collider2D[]? bombHits;
+
+    /// <summary>
+    /// Sets off what the moving piece brings together at its pose: its own armed bombs touching another ring or
+    /// bar, and other pieces' armed bombs its body touches. True when one went off.
+    /// </summary>
+    public static bool TouchBombs(Overlap2DHandler zone, List<RingRelative> relatives)
+    {
+        var any = false;
+        foreach (var r in relatives)
+        {
+            if (r is not BombRelative { IsSolved: false } bomb || bomb.overlap2DHandler.collider2D is not { Enabled: true }) continue;
+            var hits = bomb.overlap2DHandler.GetOverlapColliders(out var n);
+            for (var k = 0; k < n && !bomb.IsSolved; k++) any |= bomb.HitBy(hits![k]);
+        }
+        if (zone.collider2D is not { Enabled: true } body || body.IsDestroyed) return any;
+        var filter = zone.contactFilter;
+        filter.UseTriggers = true;
+        bombHits ??= new Collider2D[32];
+        var count = body.OverlapCollider(filter, bombHits);
+        for (var k = 0; k < count; k++)
+            if (bombHits[k].IsTrigger && bombHits[k].GameObject.GetComponent<BombRelative>() is { IsSolved: false } other) any |= other.HitBy(body);
+        return any;
+    }
+
     public static bool IsBlockedByRelatives(List<RingRelative> relatives)
     {
         foreach (var r in relatives)

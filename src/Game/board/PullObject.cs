@@ -47,6 +47,8 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     }
 
     public bool IsSolved { get; private set; }
+    /// <summary>A bomb has gone off on the bar: it leaves with the bang, and travels no further.</summary>
+    public bool HitByBomb { get; internal set; }
     public bool IsBlockDragging { get; private set; }
     public bool IsMovingOut => isTryMovingOut;
     public bool IsRemoveModeArmed => common.IsRemoveModeArmed;
@@ -147,6 +149,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
                 onFinishedPull?.Invoke();
                 return null;
             }
+            // A bomb it meets goes off here; hit by it, the bar leaves with the bang and looks no further.
+            if (PieceRules.TouchBombs(overlap2DHandler, ringRelatives) && (IsSolved || HitByBomb))
+                return null;
             scratch.Clear();
             PieceRules.CollectTouching(overlap2DHandler, ringRelatives, scratch);
             Collider2D? met = null;
@@ -204,7 +209,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             GlideBack();
             return;
         }
-        if (IsSolved)
+        if (IsSolved || HitByBomb)
         {
             movingHandle?.Kill();
             isTryMovingOut = false;

@@ -77,6 +77,13 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         PieceRules.CollectTouching(overlap2DHandler, ringRelatives, into);
     }
 
+    protected override bool TouchBombs() => PieceRules.TouchBombs(overlap2DHandler, ringRelatives);
+
+    protected override bool HasLeft => IsSolved || HitByBomb;
+
+    /// <summary>A bomb has gone off on the ring: it leaves with the bang, and turns no further.</summary>
+    public bool HitByBomb { get; internal set; }
+
     public void RegisterOnMouseUp(Action action) => onFinishedRotate += action;
 
     public void UpdateStatus()

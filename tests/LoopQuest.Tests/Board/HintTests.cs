@@ -27,11 +27,15 @@ public class HintTests
         return condition();
     }
 
-    [Fact]
-    public void Hint_button_shows_a_move_that_wins_when_played()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-150f)] // mid-game: the ring turned the wrong way first
+    [InlineData(40f)]
+    public void Hint_button_shows_a_move_that_wins_when_played(float firstTurn)
     {
         using var r = LevelReplay.FromJson(Gate);
         var bar = UIManager.Instance!.FindGroup<UIIngame>()!;
+        if (firstTurn != 0) r.DragRing("Ring", 180, 180 + firstTurn);
         bar.OnClickHint();
         var director = r.Manager.GameObject.GetComponent<HintDirector>()!;
         Assert.True(Until(r, () => director.Last != null), "no hint");
@@ -40,7 +44,7 @@ public class HintTests
         Assert.StartsWith(hint.Kind == HintAnswer.Kinds.Turn ? "Turn the purple ring" : "Pull the yellow bar", bar.txtHint!.Value);
         Assert.NotNull(SceneManager.Find("HintArrow"));
         // Following the hints wins the level.
-        for (var i = 0; i < 6 && !r.Manager.isLevelCompleted; i++)
+        for (var i = 0; i < 8 && !r.Manager.isLevelCompleted; i++)
         {
             var h = director.Last!;
             if (h.Kind == HintAnswer.Kinds.Turn) r.DragRing(h.Piece, h.GrabAngle, h.GrabAngle + h.Turn);

@@ -46,10 +46,10 @@ public class PieceLifecycleTests
     }
 
     [Fact]
-    public void A_bar_that_comes_free_before_a_bombs_hit_lands_leaves_once_and_its_sheet_waits()
+    public void A_bar_that_comes_free_beside_a_bomb_leaves_once_without_setting_it_off_and_its_sheet_waits()
     {
-        // The bar lies against A's bomb, which goes off when the bar is grabbed; the bar is free at its
-        // first step out, 0.2 s before the hit lands. Its sheet also holds a pin that never leaves.
+        // The bar lies against A's bomb from the start and is free at its first step out: it leaves there, and
+        // the bomb, which it touched before the pull as after, stays. Its sheet also holds a pin that never leaves.
         using var r = LevelReplay.FromJson("""
         { "pieces": [
             { "ring": "A", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 180,
@@ -69,7 +69,7 @@ public class PieceLifecycleTests
         r.Tap(new Vector2(1.8f, -1.8f));
         r.Host.RunSeconds(2);
 
-        Assert.True(bomb.IsSolved, "the bomb never went off");
+        Assert.False(bomb.IsSolved, "the bomb went off on a bar that was already touching it");
         Assert.True(bar.IsSolved);
         Assert.Equal(1, solved);
         Assert.False(sheet.IsSolved); // Stay is still on it

@@ -86,9 +86,9 @@ public class SolverTests
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 0)]
-    public void Bomb_on_the_wrong_piece_is_a_dead_end_that_only_an_expect_announces(bool expect, int unannounced)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bomb_on_the_wrong_piece_is_a_dead_end_the_warning_proves_with_or_without_an_expect(bool expect)
     {
         var (model, solver, r) = Solve(Bomb(expect));
         Assert.Single(r.Solution!);
@@ -99,7 +99,9 @@ public class SolverTests
         Assert.True(solver.Solve(wrong.State).Exhausted);
         var e = solver.Explore(model.Start());
         Assert.True(e.DeadEnds >= 1);
-        Assert.Equal(unannounced, Math.Min(1, e.DeadEnds - e.AnnouncedDeadEnds));
+        Assert.Equal(e.DeadEnds, e.AnnouncedDeadEnds);
+        Assert.True(model.IsSurelyDead(wrong.State));
+        Assert.False(model.IsSurelyDead(model.Start()));
     }
 
     [Fact]

@@ -292,7 +292,8 @@ public sealed class BoardSolver
         {
             if (canWin[i]) continue;
             e.DeadEnds++;
-            if (announced[i]) e.AnnouncedDeadEnds++;
+            // The game announces a dead end that a wrong bomb led to, and any the warning proves dead.
+            if (announced[i] || Model.IsSurelyDead(states[i])) e.AnnouncedDeadEnds++;
             else e.FirstUnannounced ??= states[i];
         }
         return e;

@@ -47,9 +47,9 @@ public sealed class HeadlessBoard : IDisposable
         var hits = new Collider2D[16];
         var rot = go.Transform.Rotation;
         // Start opposite the gap, where the band surely is.
-        for (var k = 0; k < 36; k++)
+        for (var k = 0; k < 180; k++)
         {
-            var a = rot + 180 + (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 10;
+            var a = rot + 180 + (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 2;
             var p = centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * shape.MidRadius;
             var n = Physics2D.OverlapPoint(p, 1 << LevelBuilder.PiecesLayer, hits);
             if (n > 0 && (hits[0].AttachedRigidbody?.GameObject ?? hits[0].GameObject) == go) return a;
@@ -57,7 +57,7 @@ public sealed class HeadlessBoard : IDisposable
         return null;
     }
 
-    /// <summary>Presses the ring on its band, drags round its centre by <paramref name="degrees"/>, releases, and waits for the board to settle.</summary>
+    /// <summary>Presses the ring on its band, drags round its centre by <paramref name="degrees"/>, releases, and waits for the board to settle; false when the press grabbed nothing.</summary>
     public bool Turn(int piece, float degrees, float? from = null)
     {
         var go = pieces[piece];
@@ -69,6 +69,8 @@ public sealed class HeadlessBoard : IDisposable
         Vector2 At(float deg) => centre + new Vector2(MathF.Cos(deg * MathF.PI / 180f), MathF.Sin(deg * MathF.PI / 180f)) * shape.MidRadius;
         Host.Input.PointerDown(Screen(At(start.Value)));
         Host.Step();
+        // Something else on top, or held by a knob: the press turns nothing (a held ring shakes).
+        var grabbed = ring.IsDragging;
         var n = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(degrees) / 2f));
         for (var i = 1; i <= n; i++)
         {
@@ -79,7 +81,7 @@ public sealed class HeadlessBoard : IDisposable
         Host.Input.PointerUp();
         Host.Step();
         Host.RunSeconds(1.2);
-        return true;
+        return grabbed;
     }
 
     /// <summary>Presses the bar, nudges it along its axis, releases, and waits until it has left or glided back.</summary>
@@ -88,7 +90,7 @@ public sealed class HeadlessBoard : IDisposable
         var go = pieces[piece];
         var bar = go.GetComponent<PullObject>();
         if (bar == null || bar.IsSolved) return false;
-        var p = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+        var p = PressPoint(go);
         var dir = bar.PullDirection;
         Host.Input.PointerDown(Screen(p));
         Host.Step();
@@ -102,6 +104,23 @@ public sealed class HeadlessBoard : IDisposable
         Host.RunUntil(() => !bar.IsMovingOut, 600);
         Host.RunSeconds(1.0);
         return true;
+    }
+
+    /// <summary>A point of the bar where the bar itself is the topmost piece (a press on a ring lying over it would turn the ring).</summary>
+    static Vector2 PressPoint(GameObject go)
+    {
+        var centre = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+        var r = go.Transform.Rotation * MathF.PI / 180f;
+        var up = new Vector2(-MathF.Sin(r), MathF.Cos(r));
+        var hits = new Collider2D[16];
+        for (var k = 0; k <= 12; k++)
+        {
+            var along = (k % 2 == 0 ? 1 : -1) * (k + 1) / 2 * 0.2f;
+            var q = centre + up * along;
+            var n = Physics2D.OverlapPoint(q, 1 << LevelBuilder.PiecesLayer, hits);
+            if (n > 0 && (hits[0].AttachedRigidbody?.GameObject ?? hits[0].GameObject) == go) return q;
+        }
+        return centre;
     }
 
     public void Play(BoardMove m)
@@ -141,7 +160,11 @@ public static class RealBoardCheck
                 var turn = step.To - step.From;
                 turn += MathF.Sign(turn) * slack;
                 move = new BoardMove(piece, false, (int)MathF.Round(turn));
-                board.Turn(piece, turn, step.From);
+                if (!board.Turn(piece, turn, step.From) && before.IsAlive(piece))
+                {
+                    problems.Add($"{step.Path}: the press at angle {step.From} did not grab {step.Piece}{tag}");
+                    return problems;
+                }
             }
             else { problems.Add($"{step.Path}: the solution spends a remove-piece booster"); return problems; }
             if (!compareModel) continue;
@@ -160,4 +183,82 @@ public static class RealBoardCheck
         if (!board.Won) problems.Add($"the stored solution does not win on the real board ({board.Read().AliveCount} pieces left){tag}");
         return problems;
     }
+}
+
+/// <summary>
+/// Holds the model to the real board move for move: a random player plays the headless board through the
+/// pointer path, and after every move the model is asked what that same move does from its own position.
+/// Agreeing means the same pieces are left and every ring still there rests within <see cref="AngleSlack"/> of
+/// the model's angle.
+/// </summary>
+public static class BoardAgreement
+{
+    public const float AngleSlack = 2f;
+
+    /// <summary>One random playout on the real board beside the model; disagreements go to <paramref name="report"/>.</summary>
+    /// <param name="trace">Also report both positions at each disagreement.</param>
+    public static (int Moves, int Disagreements, bool Won) Playout(LevelFile level, BoardModel model, Random rng, int maxMoves, Action<string> report, string tag, bool trace = false)
+    {
+        using var board = new HeadlessBoard(level, model);
+        var s = model.Start();
+        var real = board.Read();
+        var moves = 0;
+        var disagreements = 0;
+        if (Differs(model, s, real) is { } atStart)
+        {
+            report($"{tag} at the start: {atStart}");
+            disagreements++;
+            s = real;
+        }
+        for (var k = 0; k < maxMoves && !board.Won && !real.IsWon; k++)
+        {
+            var touchable = model.Touchable(real).ToList();
+            if (touchable.Count == 0) break;
+            var piece = touchable[rng.Next(touchable.Count)];
+            var isRing = model.Pieces[piece].Kind == PieceKind.Ring;
+            var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
+            var move = new BoardMove(piece, !isRing, isRing ? turn : 0);
+            board.Play(move);
+            moves++;
+            real = board.Read();
+            var predicted = model.Apply(s, move).State;
+            if (Differs(model, predicted, real) is { } why)
+            {
+                if (trace) report($"   before {Show(model, s)}\n   model  {Show(model, predicted)}\n   board  {Show(model, real)}");
+                report($"{tag} move {k + 1} ({Describe(model, move)}): {why}");
+                disagreements++;
+                // Carry on from the board's own position, so one fault is counted once.
+                s = real;
+            }
+            else s = predicted;
+        }
+        board.Host.RunUntil(() => board.Won, 120);
+        return (moves, disagreements, board.Won);
+    }
+
+    static string Show(BoardModel model, BoardState s) => string.Join(" ", model.Pieces.Select(p =>
+        !s.IsAlive(p.Index) ? $"{p.Entry.Name}:gone" : p.Kind == PieceKind.Ring ? $"{p.Entry.Name}:{s.Angles[p.Index]}{(s.Block[p.Index] != 0 ? "b" + s.Block[p.Index] : "")}" : p.Entry.Name));
+
+    static string Describe(BoardModel model, BoardMove m) =>
+        m.IsPull ? $"pull {model.Pieces[m.Piece].Entry.Name}" : $"turn {model.Pieces[m.Piece].Entry.Name} {m.Turn:+0;-0}°";
+
+    /// <summary>What differs between the model's position and the board's, or none.</summary>
+    public static string? Differs(BoardModel model, BoardState predicted, BoardState real)
+    {
+        var parts = new List<string>();
+        for (var p = 0; p < model.Pieces.Count; p++)
+        {
+            var name = model.Pieces[p].Entry.Name;
+            if (predicted.IsAlive(p) != real.IsAlive(p))
+            {
+                parts.Add(real.IsAlive(p) ? $"{name} stays on the board (the model lets it leave)" : $"{name} leaves (the model keeps it)");
+                continue;
+            }
+            if (!real.IsAlive(p) || model.Pieces[p].Kind != PieceKind.Ring) continue;
+            var d = Math.Abs(((real.Angles[p] - predicted.Angles[p]) % 360 + 540) % 360 - 180);
+            if (d > AngleSlack) parts.Add($"{name} rests at {real.Angles[p]}° (the model says {predicted.Angles[p]}°)");
+        }
+        return parts.Count == 0 ? null : string.Join(", ", parts);
+    }
+
 }
