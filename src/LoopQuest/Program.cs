@@ -30,7 +30,16 @@ public static class Program
         current = line;
         using var fileLog = FileLogSink.Start();
         // A screenshot write killed last time left its temporary file beside the picture.
-        if (line.Screenshot != null) AtomicFile.ClearStale(Picture.TempPathFor(line.Screenshot));
+        if (line.Screenshot != null)
+        {
+            AtomicFile.ClearStaleTemp(line.Screenshot);
+            // Refused before the run rather than after it: nothing but a regular file or a new name is written.
+            if (!WritableFile.CanReplace(line.Screenshot, out var refused))
+            {
+                stderr.WriteLine($"LoopQuest: will not write the screenshot {Quote.Short(line.Screenshot, 300)}: {refused}.");
+                return ExitFailed;
+            }
+        }
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
         return line.Headless ? RunHeadless(line) : RunWindow(line);
     }

@@ -70,18 +70,42 @@ public class CommandLineTests : IDisposable
         var shot = Path.Combine(dir, "shots", "out.png");
         // Left by a run killed while it wrote its picture.
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        File.WriteAllBytes(shot + ".tmp", [1, 2]);
+        var stale = Path.Combine(dir, "shots", ".out.png.2147483600.tmp");
+        File.WriteAllBytes(stale, [1, 2]);
         Assert.Equal(0, Program.Run(["--screenshot", shot, "--frames", "3", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         var picture = Picture.LoadPng(shot)!;
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         Assert.Null(GameLoop.Current); // the loop was disposed: quit steps ran
-        Assert.False(File.Exists(shot + ".tmp"));
+        Assert.Equal([shot], Directory.GetFiles(Path.GetDirectoryName(shot)!));
+    }
 
-        // A picture that cannot be written fails the run and leaves nothing behind.
-        var blocked = Path.Combine(dir, "blocked.png");
-        Directory.CreateDirectory(blocked);
-        Assert.Equal(1, Program.Run(["--screenshot", blocked, "--frames", "2", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
-        Assert.False(File.Exists(blocked + ".tmp"));
+    [Theory]
+    [InlineData("folder", "a directory")]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("link to a file", "a symbolic link")]
+    [InlineData("link to a device", "a symbolic link")]
+    public void A_screenshot_path_that_is_not_a_regular_file_is_refused_and_left_alone(string kind, string what)
+    {
+        if (OperatingSystem.IsWindows() && kind != "folder") return;
+        var target = Path.Combine(dir, "target.png");
+        File.WriteAllText(target, "keep");
+        var shot = Path.Combine(dir, "shot.png");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(shot); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", shot)!.WaitForExit(); break;
+            case "link to a file": File.CreateSymbolicLink(shot, target); break;
+            default: File.CreateSymbolicLink(shot, "/dev/null"); break;
+        }
+        var err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--screenshot", shot, "--frames", "2", "--headless", "--data-dir", dir], TextWriter.Null, err));
+        Assert.Contains($"LoopQuest: will not write the screenshot '{shot}': it is {what}, not a regular file.", err.ToString());
+        Assert.Equal(kind == "folder", Directory.Exists(shot));
+        Assert.Equal("keep", File.ReadAllText(target));
+        if (kind.StartsWith("link")) Assert.NotNull(new FileInfo(shot).LinkTarget);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        // The picture writer itself holds the same line, for the window and the demo.
+        Assert.False(new Picture(2, 2).SavePng(shot));
     }
 
     [Fact]

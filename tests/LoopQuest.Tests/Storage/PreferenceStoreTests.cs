@@ -221,7 +221,7 @@ public class PreferenceStoreTests
 
         Prefs.SetString("THEME_ID_KEY", "dark");
         host.RunSeconds(1.1);
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AtomicFile: could not write"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AtomicFile: will not write"));
         Assert.True(Prefs.Store!.IsDirty);
 
         Directory.Delete(path);
