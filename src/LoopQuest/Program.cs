@@ -28,6 +28,11 @@ public static class Program
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
         if (line.RemoteConfig != null) LoopQuest.Game.Platform.LocalRemoteConfig.CommandLineSource = line.RemoteConfig;
         current = line;
+        // A second copy on the same folder would share its save, preferences, log and analytics: it says so and
+        // leaves before it touches any of them (even the log, which a start moves aside).
+        var anotherCopy = false;
+        using var folderLock = line.Command == null ? TakeDataFolder(line, stderr, out anotherCopy) : null;
+        if (anotherCopy) return ExitFailed;
         using var fileLog = FileLogSink.Start();
         // A screenshot write killed last time left its temporary file beside the picture.
         if (line.Screenshot != null)
@@ -42,6 +47,30 @@ public static class Program
         }
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
         return line.Headless ? RunHeadless(line) : RunWindow(line);
+    }
+
+    /// <summary>What a copy of the game started on a data folder another copy holds says, on the console and in a window.</summary>
+    public static string AlreadyRunning(string folder) =>
+        $"Loop Quest is already running on the data folder {Quote.Short(folder, 300)}. Close it first, or give this copy another folder with --data-dir.";
+
+    /// <summary>
+    /// Locks the data folder for this run; none with <paramref name="refused"/> when another copy holds it (told
+    /// on the console and, for a window run, in a small window). A folder that cannot be locked at all runs unguarded.
+    /// </summary>
+    static DataFolderLock? TakeDataFolder(CommandLine line, TextWriter stderr, out bool refused)
+    {
+        var folder = DataPaths.PersistentDataPath;
+        var held = DataFolderLock.TryTake(folder, out refused, out var error);
+        if (held != null) return held;
+        if (!refused)
+        {
+            Log.Warning($"DataFolderLock: the data folder {Quote.Short(folder, 300)} could not be locked ({error}); another copy of the game would not be noticed.");
+            return null;
+        }
+        var message = AlreadyRunning(folder);
+        stderr.WriteLine($"LoopQuest: {message}");
+        if (!line.Headless) MessageWindow.Show(HostOptions.Current.WindowTitle, message, line.Frames);
+        return null;
     }
 
     /// <summary>

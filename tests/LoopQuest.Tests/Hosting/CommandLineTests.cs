@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Hosting;
 
@@ -77,6 +78,40 @@ public class CommandLineTests : IDisposable
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         Assert.Null(GameLoop.Current); // the loop was disposed: quit steps ran
         Assert.Equal([shot], Directory.GetFiles(Path.GetDirectoryName(shot)!));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_first_untouched()
+    {
+        // The first copy holds the folder, with its log and its save in place.
+        var first = DataFolderLock.TryTake(dir, out _, out _)!;
+        var log = Path.Combine(dir, "loopquest.log");
+        File.WriteAllText(log, "the first copy's log\n");
+        File.WriteAllBytes(Path.Combine(dir, UserDataHelper.FileName), SaveFile.Encode(new UserData { coins = 7 }));
+        var before = Directory.GetFiles(dir).Order().ToArray();
+
+        var err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "2", "--data-dir", dir], TextWriter.Null, err));
+        Assert.Equal($"LoopQuest: {Program.AlreadyRunning(dir)}", err.ToString().Trim());
+        Assert.Equal(before, Directory.GetFiles(dir).Order().ToArray());
+        Assert.Equal("the first copy's log\n", File.ReadAllText(log));
+
+        // Reading the save stays allowed; changing it under the running game is refused in the same words.
+        var show = new StringWriter();
+        Assert.Equal(0, Program.Run(["save", "show", "--data-dir", dir], show, TextWriter.Null));
+        Assert.Contains("\"coins\": 7", show.ToString());
+        err = new StringWriter();
+        Assert.Equal(1, Program.Run(["save", "edit", "coins=1", "--data-dir", dir], TextWriter.Null, err));
+        Assert.Equal($"save edit: {Program.AlreadyRunning(dir)}", err.ToString().Trim());
+        Assert.True(SaveFile.TryReadFile(Path.Combine(dir, UserDataHelper.FileName), out var kept, out _));
+        Assert.Equal(7, kept!.coins);
+
+        // Once the first copy has gone the folder is free again.
+        first.Dispose();
+        Assert.Equal(0, Program.Run(["save", "edit", "coins=1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        using var again = DataFolderLock.TryTake(dir, out var held, out _);
+        Assert.False(held, "a run that ended still holds the folder");
     }
 
     [Theory]
