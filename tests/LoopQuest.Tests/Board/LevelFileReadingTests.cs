@@ -59,7 +59,7 @@ public sealed class LevelFileReadingTests : IDisposable
 
     [Theory]
     [InlineData("fifo", "cannot be read: not a regular file")]
-    [InlineData("endless device", "cannot be read: larger than 1048576 bytes")]
+    [InlineData("endless device", "cannot be read: not a regular file")]
     public void A_level_file_that_is_not_a_regular_file_is_refused_at_once(string kind, string reason)
     {
         if (OperatingSystem.IsWindows()) return;
