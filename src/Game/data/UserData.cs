@@ -79,8 +79,10 @@ public sealed class UserData
 
     static UserData Obtain()
     {
-        var record = UserDataHelper.Load<UserData>() ?? new UserData();
+        var stored = UserDataHelper.Load<UserData>();
+        var record = stored ?? new UserData();
         record.InitDefaultData();
+        stored?.ClampToRange();
         record.IsLoaded = true;
         return record;
     }
@@ -107,6 +109,40 @@ public sealed class UserData
                 }
             }
         }
+    }
+
+    /// <summary>Highest level number and item count a record may hold: far past any play, and room left to add to.</summary>
+    public const int MaxLevelNumber = 1_000_000, MaxCount = 1_000_000_000;
+
+    /// <summary>
+    /// Brings every number of a record read from a file into its range (levels from 1, counts from 0, hearts restored
+    /// up to at most <see cref="HeartData.DefaultMax"/>); what was moved is one warning. A save is outside input: a
+    /// hostile one must not hand out millions of hearts or overflow a counter at the next coin.
+    /// </summary>
+    internal void ClampToRange()
+    {
+        var moved = new List<string>();
+        void Clamp(ref int value, int min, int max, string name)
+        {
+            var clamped = Math.Clamp(value, min, max);
+            if (clamped == value) return;
+            moved.Add($"{name} {value} -> {clamped}");
+            value = clamped;
+        }
+        Clamp(ref level, 1, MaxLevelNumber, nameof(level));
+        Clamp(ref levelID, 1, MaxLevelNumber, nameof(levelID));
+        Clamp(ref hardLevel, 1, MaxLevelNumber, nameof(hardLevel));
+        Clamp(ref hardLevelID, 1, MaxLevelNumber, nameof(hardLevelID));
+        Clamp(ref coins, 0, MaxCount, nameof(coins));
+        Clamp(ref diamonds, 0, MaxCount, nameof(diamonds));
+        Clamp(ref bomb, 0, MaxCount, nameof(bomb));
+        Clamp(ref extraTime, 0, MaxCount, nameof(extraTime));
+        Clamp(ref heartData.MaxHeart, 1, HeartData.DefaultMax, "heartData.MaxHeart");
+        Clamp(ref heartData.CurrentHeart, 0, MaxCount, "heartData.CurrentHeart");
+        foreach (var item in themeItems)
+            if (item != null) Clamp(ref item.AdsWatched, 0, MaxCount, $"themeItems.{Quote.Prefix(item.Id, 40)}.AdsWatched");
+        if (moved.Count == 0) return;
+        Log.Warning($"UserData: the save file '{UserDataHelper.FilePath}' held values out of range; clamped {string.Join(", ", moved.Take(12))}{(moved.Count > 12 ? $" and {moved.Count - 12} more" : "")}.");
     }
 
     /// <summary>Writes the whole record to the save file.</summary>
