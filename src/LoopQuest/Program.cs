@@ -188,8 +188,10 @@ public static class Program
             if (check == "canvas") host.UseKeptBackBuffer = false;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
-            ok = host.Run(line.Frames, line.Screenshot);
+            using (QuitSignals.Install(host.Loop)) ok = host.Run(line.Frames, line.Screenshot);
             if (demo != null) ok &= demo.Succeeded;
+            // Preferences are written by the loop's own quit step; the record is the game's.
+            UserData.SavePending();
         }
         if (stats != null)
         {
@@ -212,6 +214,7 @@ public static class Program
         var stats = line.Stats ? new FrameStats() : null;
         var frame = 0L;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var signals = QuitSignals.Install(host.Loop);
         while (!host.Loop.QuitRequested && (line.Frames is not { } n || frame < n))
         {
             stats?.BeginFrame();
@@ -225,6 +228,7 @@ public static class Program
             }
         }
         if (stats != null) Console.Out.WriteLine(stats.Report());
+        UserData.SavePending();
         if (line.Screenshot != null && !Graphics.Backend.CaptureScreen().SavePng(line.Screenshot)) return ExitFailed;
         return demo == null || demo.Succeeded ? ExitOk : ExitFailed;
     }

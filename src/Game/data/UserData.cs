@@ -71,6 +71,12 @@ public sealed class UserData
     /// <summary>Reads the record now if nothing has yet.</summary>
     public static void Load() => _ = Instance;
 
+    /// <summary>At quit: writes the record of this run if it changed since the file last held it (nothing when it was never read).</summary>
+    public static void SavePending()
+    {
+        if (instance != null) UserDataHelper.SavePending(instance);
+    }
+
     /// <summary>Drops the record of this run so the next use reads the file again (tests and tools).</summary>
     internal static void ResetInstance() => instance = null;
 
@@ -82,8 +88,10 @@ public sealed class UserData
         var stored = UserDataHelper.Load<UserData>();
         var record = stored ?? new UserData();
         record.InitDefaultData();
-        stored?.ClampToRange();
+        var clamped = stored != null && stored.ClampToRange();
         record.IsLoaded = true;
+        // A clamped record differs from its file and is written at the next save or at quit.
+        if (stored == null || !clamped) UserDataHelper.MarkStored(record);
         return record;
     }
 
@@ -119,7 +127,7 @@ public sealed class UserData
     /// up to at most <see cref="HeartData.DefaultMax"/>); what was moved is one warning. A save is outside input: a
     /// hostile one must not hand out millions of hearts or overflow a counter at the next coin.
     /// </summary>
-    internal void ClampToRange()
+    internal bool ClampToRange()
     {
         var moved = new List<string>();
         void Clamp(ref int value, int min, int max, string name)
@@ -141,8 +149,9 @@ public sealed class UserData
         Clamp(ref heartData.CurrentHeart, 0, MaxCount, "heartData.CurrentHeart");
         foreach (var item in themeItems)
             if (item != null) Clamp(ref item.AdsWatched, 0, MaxCount, $"themeItems.{Quote.Prefix(item.Id, 40)}.AdsWatched");
-        if (moved.Count == 0) return;
+        if (moved.Count == 0) return false;
         Log.Warning($"UserData: the save file '{UserDataHelper.FilePath}' held values out of range; clamped {string.Join(", ", moved.Take(12))}{(moved.Count > 12 ? $" and {moved.Count - 12} more" : "")}.");
+        return true;
     }
 
     /// <summary>Writes the whole record to the save file.</summary>
