@@ -110,7 +110,7 @@ public static class Program
             var name = (level.Mode == 1 ? GameData.HardLevelScenePrefix : GameData.NormalLevelScenePrefix) + level.Number;
             if (!loop.Scenes.IsInBuild(name))
             {
-                Log.Error($"Level {(level.Mode == 1 ? "hard" : "normal")}/{level.Number} is not exists! (no file content/levels/{(level.Mode == 1 ? "hard" : "normal")}/{level.Number}.json)");
+                Log.Error($"Level {(level.Mode == 1 ? "hard" : "normal")}/{level.Number} does not exist (there is no file content/levels/{(level.Mode == 1 ? "hard" : "normal")}/{level.Number}.json).");
             }
             else
             {

@@ -28,7 +28,7 @@ public static partial class AtomicFile
         try { full = Path.GetFullPath(path); }
         catch (Exception e)
         {
-            Log.Error($"AtomicFile: cannot write '{path}': {e.Message}");
+            Log.Error($"AtomicFile: cannot write {Quote.Short(path, FileLogSink.PathChars)}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}");
             return false;
         }
         var dir = Path.GetDirectoryName(full) ?? ".";
@@ -36,7 +36,7 @@ public static partial class AtomicFile
         // The rename replaces a link itself, never what it points at; a pipe or a device is not ours to replace.
         if (!WritableFile.CanReplace(full, out var refused, allowLink: true))
         {
-            Log.Error($"AtomicFile: will not write '{full}': {refused}; it was left as it is.");
+            Log.Error($"AtomicFile: will not write {Quote.Short(full, FileLogSink.PathChars)}: {refused}; it was left as it is.");
             return false;
         }
 
@@ -60,7 +60,7 @@ public static partial class AtomicFile
             catch (Exception e)
             {
                 TryDelete(temp);
-                Log.Error($"AtomicFile: could not write '{full}' ({e.GetType().Name}: {e.Message}); the previous file is unchanged.");
+                Log.Error($"AtomicFile: could not write {Quote.Short(full, FileLogSink.PathChars)} ({e.GetType().Name}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}); the previous file is unchanged.");
                 return false;
             }
             SyncDirectory(dir);
@@ -86,7 +86,7 @@ public static partial class AtomicFile
         }
         catch (Exception e)
         {
-            Log.Error($"AtomicFile: could not keep '{path}' aside ({e.GetType().Name}: {e.Message}).");
+            Log.Error($"AtomicFile: could not keep {Quote.Short(path, FileLogSink.PathChars)} aside ({e.GetType().Name}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}).");
             return null;
         }
     }

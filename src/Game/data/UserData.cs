@@ -421,7 +421,7 @@ public sealed class UserData
             heartData.LastTimeRestoreHeart = TimeUtils.ToTicksAsString(now);
             return false;
         }
-        var elapsed = now.Ticks - TimeUtils.ToDateTime(heartData.LastTimeRestoreHeart).Ticks;
+        var elapsed = now.Ticks - TimeUtils.ToDateTime(heartData.LastTimeRestoreHeart, $"heartData.LastTimeRestoreHeart of {Quote.Short(UserDataHelper.FilePath, FileLogSink.PathChars)}").Ticks;
         var restored = elapsed / HeartRestoreTicks;
         if (restored <= 0) return false;
         heartData.CurrentHeart = (int)Math.Min(heartData.MaxHeart, heartData.CurrentHeart + restored);

@@ -71,4 +71,23 @@ public sealed class LevelFileReadingTests : IDisposable
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
         Assert.Equal($"{LevelCatalog.NormalFolder}/1.json: {reason}", Assert.Single(problems).ToString());
     }
+
+    [Fact]
+    public void A_folder_named_like_a_level_and_a_key_given_twice_are_each_said_once()
+    {
+        File.WriteAllText(Level(1), """
+            { "camera": { "size": 5 }, "camera": { "size": 6 },
+              "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0, "angle": 90 } ],
+              "solution": [ { "drag": "Ring", "from": 90, "to": 270 } ] }
+            """);
+        Directory.CreateDirectory(Level(2));
+        using var log = Log.Capture();
+
+        var found = LevelCatalog.Discover();
+        LevelCatalog.Read(found.Single().File, out _);
+
+        Assert.Equal([$"{LevelCatalog.NormalFolder}/2.json: a folder, not a level file; it was skipped.",
+            $"{LevelCatalog.NormalFolder}/1.json: the key \"camera\" appears more than once; the last one is used."],
+            log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+    }
 }

@@ -245,7 +245,8 @@ public class UserDataTests
         d.heartData.LastTimeRestoreHeart = "yesterday";
         Assert.True(d.UpdateHeartData());
         Assert.Equal(5, d.heartData.CurrentHeart);
-        Assert.True(log.Contains(LogLevel.Error, "Invalid date time format"));
+        // The line keeps its words and says where the time came from.
+        Assert.True(log.Contains(LogLevel.Error, $"Invalid date time format: heartData.LastTimeRestoreHeart of '{box.SavePath}' holds 'yesterday'"));
     }
 
     [Fact]
