@@ -50,6 +50,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(dir);
             if (File.Exists(path)) File.Move(path, Path.Combine(dir, PreviousFileName), overwrite: true);
+            // A pipe that could not be moved aside would block the game's first line.
+            if (!WritableFile.CanReplace(path, out var refused)) throw new IOException(refused);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             var sink = new FileLogSink(path, new StreamWriter(stream, Utf8) { AutoFlush = true }, Math.Max(1024, maxBytes));
             Log.AddSink(sink);
