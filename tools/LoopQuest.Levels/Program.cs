@@ -14,7 +14,7 @@ public static class Program
     const string Usage = """
         usage: LoopQuest.Levels <command> [options]
           check [--real] [--content DIR]         every gate over every shipped level; exit 1 on any problem
-          generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR]
+          generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR] [--allow-fewer]
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR]      rewrite docs/levels.md and docs/difficulty.png
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
