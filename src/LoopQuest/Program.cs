@@ -28,11 +28,49 @@ public static class Program
         if (line.DataDir != null) DataPaths.SetOverride(line.DataDir);
         if (line.RemoteConfig != null) LoopQuest.Game.Platform.LocalRemoteConfig.CommandLineSource = line.RemoteConfig;
         current = line;
+        // A second copy on the same folder would share its save, preferences, log and analytics: it says so and
+        // leaves before it touches any of them (even the log, which a start moves aside).
+        var anotherCopy = false;
+        using var folderLock = line.Command == null ? TakeDataFolder(line, stderr, out anotherCopy) : null;
+        if (anotherCopy) return ExitFailed;
         using var fileLog = FileLogSink.Start();
         // A screenshot write killed last time left its temporary file beside the picture.
-        if (line.Screenshot != null) AtomicFile.ClearStale(Picture.TempPathFor(line.Screenshot));
+        if (line.Screenshot != null)
+        {
+            AtomicFile.ClearStaleTemp(line.Screenshot);
+            // Refused before the run rather than after it: nothing but a regular file or a new name is written.
+            if (!WritableFile.CanReplace(line.Screenshot, out var refused))
+            {
+                stderr.WriteLine($"LoopQuest: will not write the screenshot {Quote.Short(line.Screenshot, 300)}: {refused}.");
+                return ExitFailed;
+            }
+        }
         if (line.Command != null) return Commands.Find(line.Command)!.Run(line, stdout, stderr);
         return line.Headless ? RunHeadless(line) : RunWindow(line);
+    }
+
+    /// <summary>What a copy of the game started on a data folder another copy holds says, on the console and in a window.</summary>
+    public static string AlreadyRunning(string folder) =>
+        $"Loop Quest is already running on the data folder {Quote.Short(folder, 300)}. Close it first, or give this copy another folder with --data-dir.";
+
+    /// <summary>
+    /// Locks the data folder for this run; none with <paramref name="refused"/> when another copy holds it (told
+    /// on the console and, for a window run, in a small window). A folder that cannot be locked at all runs unguarded.
+    /// </summary>
+    static DataFolderLock? TakeDataFolder(CommandLine line, TextWriter stderr, out bool refused)
+    {
+        var folder = DataPaths.PersistentDataPath;
+        var held = DataFolderLock.TryTake(folder, out refused, out var error);
+        if (held != null) return held;
+        if (!refused)
+        {
+            Log.Warning($"DataFolderLock: the data folder {Quote.Short(folder, 300)} could not be locked ({error}); another copy of the game would not be noticed.");
+            return null;
+        }
+        var message = AlreadyRunning(folder);
+        stderr.WriteLine($"LoopQuest: {message}");
+        if (!line.Headless) MessageWindow.Show(HostOptions.Current.WindowTitle, message, line.Frames);
+        return null;
     }
 
     /// <summary>
@@ -72,7 +110,7 @@ public static class Program
             var name = (level.Mode == 1 ? GameData.HardLevelScenePrefix : GameData.NormalLevelScenePrefix) + level.Number;
             if (!loop.Scenes.IsInBuild(name))
             {
-                Log.Error($"Level {(level.Mode == 1 ? "hard" : "normal")}/{level.Number} is not exists! (no file content/levels/{(level.Mode == 1 ? "hard" : "normal")}/{level.Number}.json)");
+                Log.Error($"Level {(level.Mode == 1 ? "hard" : "normal")}/{level.Number} does not exist (there is no file content/levels/{(level.Mode == 1 ? "hard" : "normal")}/{level.Number}.json).");
             }
             else
             {
@@ -150,8 +188,10 @@ public static class Program
             if (check == "canvas") host.UseKeptBackBuffer = false;
             LoadFirstScene(host.Loop);
             demo = StartDemo(line);
-            ok = host.Run(line.Frames, line.Screenshot);
+            using (QuitSignals.Install(host.Loop)) ok = host.Run(line.Frames, line.Screenshot);
             if (demo != null) ok &= demo.Succeeded;
+            // Preferences are written by the loop's own quit step; the record is the game's.
+            UserData.SavePending();
         }
         if (stats != null)
         {
@@ -174,6 +214,7 @@ public static class Program
         var stats = line.Stats ? new FrameStats() : null;
         var frame = 0L;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var signals = QuitSignals.Install(host.Loop);
         while (!host.Loop.QuitRequested && (line.Frames is not { } n || frame < n))
         {
             stats?.BeginFrame();
@@ -187,6 +228,7 @@ public static class Program
             }
         }
         if (stats != null) Console.Out.WriteLine(stats.Report());
+        UserData.SavePending();
         if (line.Screenshot != null && !Graphics.Backend.CaptureScreen().SavePng(line.Screenshot)) return ExitFailed;
         return demo == null || demo.Succeeded ? ExitOk : ExitFailed;
     }

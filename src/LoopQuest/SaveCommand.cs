@@ -102,6 +102,20 @@ public static class SaveCommand
 
     static int Edit(string path, List<string> assignments, TextWriter stdout, TextWriter stderr)
     {
+        // The game writes its save whenever it likes: an edit under it would be lost or would lose its progress.
+        string folder;
+        try { folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? "."; }
+        catch (Exception e)
+        {
+            stderr.WriteLine($"save edit: {Quote.Short(path, 300)} is not a usable path: {e.Message}");
+            return 1;
+        }
+        using var folderLock = DataFolderLock.TryTake(folder, out var running, out _);
+        if (running)
+        {
+            stderr.WriteLine($"save edit: {Program.AlreadyRunning(folder)}");
+            return 1;
+        }
         UserData record;
         if (SaveFile.TryReadFile(path, out var read, out var problem))
         {

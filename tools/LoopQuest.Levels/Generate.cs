@@ -161,6 +161,8 @@ static class Generate
     }
 
     public static int Workers = Math.Max(1, Math.Min(9, Environment.ProcessorCount - 4));
+    /// <summary>Whether a sequence shorter than the shipped one may be written (the tool's --allow-fewer).</summary>
+    public static bool AllowFewer;
 
     public static int Run(int seed, int normalCount, int hardCount, string content, string docs)
     {
@@ -280,10 +282,18 @@ static class Generate
             sequence.Add((puzzles[i], null));
         }
         while (artQueue.Count > 0) sequence.Add(artQueue.Dequeue());
-        Write(content, LevelCatalog.NormalFolder, sequence);
         // Hard boards rise in waves too, after the kept ones.
         var hardOrder = Waves.Order(hard.Select(h => h.Figures.Difficulty).ToList());
         var hardSequence = keepHard.Select(x => (x.Level, (string?)x.File)).Concat(hardOrder.Select(i => (hard[i].Level, (string?)null))).ToList();
+        // Empty or thin pools must not quietly shrink the game: shipping fewer levels is asked for, not stumbled into.
+        var (shippedNormal, shippedHard) = (LevelCatalog.Discover().Count(c => c.Mode == 0), LevelCatalog.Discover().Count(c => c.Mode == 1));
+        if (!AllowFewer && (sequence.Count < shippedNormal || hardSequence.Count < shippedHard))
+        {
+            Console.Error.WriteLine($"would write {sequence.Count} normal and {hardSequence.Count} hard levels where {shippedNormal} and {shippedHard} are shipped; " +
+                "nothing was written (fill the pools further, or pass --allow-fewer)");
+            return 1;
+        }
+        Write(content, LevelCatalog.NormalFolder, sequence);
         Write(content, LevelCatalog.HardFolder, hardSequence);
         log($"wrote {sequence.Count} normal and {hardSequence.Count} hard levels");
         if (sequence.Count < normalCount || hardSequence.Count < hardCount)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 
@@ -13,7 +14,7 @@ public static class Program
     const string Usage = """
         usage: LoopQuest.Levels <command> [options]
           check [--real] [--content DIR]         every gate over every shipped level; exit 1 on any problem
-          generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR]
+          generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR] [--allow-fewer]
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR] [--real FILE]
                                                  rewrite docs/levels.md and docs/difficulty.png (FILE: an agree run's output)
@@ -22,42 +23,67 @@ public static class Program
                                                  add N real-board-proven levels to DIR as they are kept
           art [--seed N] [--count N] [--tries N] [--pictures a,b] [--out DIR]
                                                  write up to N art levels (one per picture) into DIR
-          assemble --pools DIR [--seed N] [--normal N] [--hard N]
-                                                 build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art
+          assemble --pools DIR [--seed N] [--normal N] [--hard N] [--allow-fewer]
+                                                 build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art;
+                                                 refuses to write fewer levels than are shipped unless --allow-fewer
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]
                                                  follow only the hints from random positions on the real board; check the dead-end warning
           resolve [--levels normal/1,...]       give every level whose stored solution the real board no longer wins a new one
+          replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
+        exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
 
     public static int Main(string[] args)
     {
         Log.ConsoleEnabled = false;
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+        // Every option is read and checked before anything runs: a bad one is the usage, never a stack trace.
+        var bad = new List<string>();
+        var seed = Int(args, "--seed", 1301, int.MinValue, bad);
+        var workers = Int(args, "--workers", Generate.Workers, 1, bad);
+        var count = Int(args, "--count", args[0] == "sample" ? 50 : 10, 1, bad);
+        var normal = Int(args, "--normal", 200, 1, bad);
+        var hard = Int(args, "--hard", 40, 1, bad);
+        var tries = Int(args, "--tries", 400, 1, bad);
+        var maxMoves = Int(args, "--max-moves", 99, 1, bad);
+        var tiersText = Value(args, "--tiers", bad) ?? "0,1,2";
+        var tiers = tiersText.Split(',').Select(t => int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1).ToArray();
+        if (tiers.Any(t => t < 0)) bad.Add($"--tiers needs whole numbers separated by commas, got '{Quote.Prefix(tiersText, 40)}'");
+        var outDir = Value(args, "--out", bad) ?? ".";
+        var pools = Value(args, "--pools", bad) ?? ".";
+        var pictures = Value(args, "--pictures", bad)?.Split(',');
+        var contentOption = Value(args, "--content", bad);
+        var docsOption = Value(args, "--docs", bad);
+        var levels = Value(args, "--levels", bad);
+        var realRates = Value(args, "--real", bad);
+        var playouts = Int(args, "--playouts", 20, 1, bad);
+        var positions = Int(args, "--positions", 20, 1, bad);
+        var playSeed = Int(args, "--seed", 1, int.MinValue, bad);
+        if (args[0] == "assemble" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
+        if (bad.Count > 0) return Fail($"{string.Join("\n", bad)}\n{Usage}");
+
         var repo = FindRepo();
-        var content = Option(args, "--content") ?? (repo == null ? null : Path.Combine(repo, "content"));
-        var docs = Option(args, "--docs") ?? (repo == null ? null : Path.Combine(repo, "docs"));
-        if (content == null || !Directory.Exists(content)) { Console.Error.WriteLine("no content folder; pass --content DIR"); return 2; }
+        var content = contentOption ?? (repo == null ? null : Path.Combine(repo, "content"));
+        var docs = docsOption ?? (repo == null ? null : Path.Combine(repo, "docs"));
+        if (content == null || !Directory.Exists(content)) return Fail($"no content folder; pass --content DIR\n{Usage}");
         ContentPaths.Root = content;
-        if (Option(args, "--workers") is { } w) Generate.Workers = Math.Max(1, int.Parse(w, System.Globalization.CultureInfo.InvariantCulture));
-        var seed = int.Parse(Option(args, "--seed") ?? "1301", System.Globalization.CultureInfo.InvariantCulture);
+        Generate.Workers = workers;
+        Generate.AllowFewer = args.Contains("--allow-fewer");
         return args[0] switch
         {
             "check" => Check(args.Contains("--real")),
-            "hints" => Hints.Run(Option(args, "--levels"), Int(args, "--positions", 20), Int(args, "--seed", 1)),
-            "resolve" => Resolve.Run(Option(args, "--levels")),
-            "replay" => Replay.Run(Option(args, "--levels")),
-            "agree" => Agree.Run(Option(args, "--levels"), Int(args, "--playouts", 20), Int(args, "--seed", 1), Generate.Workers, args.Contains("--child")),
-            "generate" => Generate.Run(seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
-            "docs" => Docs.Write(Figures.MeasureAll(), docs!, Option(args, "--real")),
-            "sample" => Generate.Sample(seed, Int(args, "--count", 50)),
-            "pool" => Generate.PoolTo(seed, Int(args, "--count", 10), Option(args, "--out") ?? ".",
-                (Option(args, "--tiers") ?? "0,1,2").Split(',').Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray(),
-                Int(args, "--max-moves", 99)),
-            "art" => Generate.Art(seed, Int(args, "--count", 10), Int(args, "--tries", 400), Option(args, "--out") ?? ".",
-                Option(args, "--pictures")?.Split(',')),
-            "assemble" => Generate.Assemble(Option(args, "--pools") ?? ".", seed, Int(args, "--normal", 200), Int(args, "--hard", 40), content, docs!),
+            "generate" => Generate.Run(seed, normal, hard, content, docs!),
+            "docs" => Docs.Write(Figures.MeasureAll(), docs!, realRates),
+            "agree" => Agree.Run(levels, playouts, playSeed, workers, args.Contains("--child")),
+            "hints" => Hints.Run(levels, positions, playSeed),
+            "resolve" => Resolve.Run(levels),
+            "replay" => Replay.Run(levels),
+            "sample" => Generate.Sample(seed, count),
+            "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
+            "art" => Generate.Art(seed, count, tries, outDir, pictures),
+            "assemble" => Generate.Assemble(pools, seed, normal, hard, content, docs!),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }
@@ -68,13 +94,25 @@ public static class Program
         return 2;
     }
 
-    static int Int(string[] args, string name, int fallback) =>
-        Option(args, name) is { } v ? int.Parse(v, System.Globalization.CultureInfo.InvariantCulture) : fallback;
-
-    static string? Option(string[] args, string name)
+    /// <summary>The value after <paramref name="name"/>; an option given without one is noted in <paramref name="bad"/>.</summary>
+    static string? Value(string[] args, string name, List<string> bad)
     {
         var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        if (i < 0) return null;
+        if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[i + 1];
+        bad.Add($"{name} needs a value");
+        return null;
+    }
+
+    static int Int(string[] args, string name, int fallback, int min, List<string> bad)
+    {
+        var v = Value(args, name, bad);
+        if (v == null) return fallback;
+        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        bad.Add(min == int.MinValue
+            ? $"{name} needs a whole number, got '{Quote.Prefix(v, 40)}'"
+            : $"{name} needs a whole number of at least {min}, got '{Quote.Prefix(v, 40)}'");
+        return fallback;
     }
 
     static string? FindRepo()

@@ -14,7 +14,10 @@ static class Resolve
     {
         var changed = new List<string>();
         var failed = new List<string>();
-        foreach (var pick in Agree.Select(levels))
+        List<(string Name, string File, int Mode, int Number)> picks;
+        try { picks = Agree.Select(levels); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        foreach (var pick in picks)
         {
             var level = LevelCatalog.Read(pick.File, out var problems);
             if (level == null) { failed.Add($"{pick.Name}: {string.Join("; ", problems)}"); continue; }
@@ -121,7 +124,10 @@ static class Replay
 {
     public static int Run(string? levels)
     {
-        foreach (var pick in Agree.Select(levels))
+        List<(string Name, string File, int Mode, int Number)> picks;
+        try { picks = Agree.Select(levels); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        foreach (var pick in picks)
         {
             var level = LevelCatalog.Read(pick.File, out _)!;
             var model = new BoardModel(level);

@@ -91,6 +91,14 @@ public sealed class AudioSystem : EngineSystem
             Unreadable(full, problem);
             return null;
         }
+        // What the device is handed is known from the header before anything is decoded: a short file can
+        // claim hours of audio (an Ogg stream's last page says how long it is).
+        var decoded = DecodedBytes(info);
+        if (decoded > MaxDecodedBytes)
+        {
+            Unreadable(full, $"its {info.Frames} frames would take {decoded / (1024 * 1024)} MiB decoded, more than the {MaxDecodedBytes / (1024 * 1024)} MiB a sound may");
+            return null;
+        }
         var clip = new AudioClip(System.IO.Path.GetFileNameWithoutExtension(full), full, info.Frames, info.SampleRate, info.Channels);
         if (!DeviceReady) return clip;
 
@@ -117,6 +125,16 @@ public sealed class AudioSystem : EngineSystem
             Fail(e);
         }
         return clip;
+    }
+
+    /// <summary>The most memory one sound's samples may take once decoded for the device (about three minutes of stereo).</summary>
+    public const long MaxDecodedBytes = 64L * 1024 * 1024;
+
+    // The device plays 32-bit float stereo at up to 48 kHz; the decoder's own copy is smaller than that.
+    static long DecodedBytes(SoundFileInfo info)
+    {
+        var rateRatio = Math.Max(1.0, 48000.0 / info.SampleRate);
+        return (long)Math.Min(long.MaxValue / 2.0, info.Frames * rateRatio * Math.Max(info.Channels, 2) * 4.0);
     }
 
     // A sound that cannot be read only makes the game quieter: a warning, not an error.

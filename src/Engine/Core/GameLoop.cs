@@ -67,7 +67,9 @@ public sealed class GameLoop : IDisposable
     /// <summary>Whether the window is minimised; set by the window host each frame.</summary>
     public bool IsMinimized { get; set; }
 
-    public bool QuitRequested { get; private set; }
+    // Volatile: a quit may be asked for from another thread (a signal handler).
+    volatile bool quitRequested;
+    public bool QuitRequested => quitRequested;
 
     /// <summary>Begins and ends the drawing phase; none headless.</summary>
     public IFrameGraphics? Graphics { get; set; }
@@ -166,7 +168,7 @@ public sealed class GameLoop : IDisposable
     }
 
     /// <summary>Asks the host to stop after the current frame.</summary>
-    public void Quit() => QuitRequested = true;
+    public void Quit() => quitRequested = true;
 
     /// <summary>Runs every quit step, then destroys every scene. The loop cannot be used afterwards.</summary>
     public void Dispose()

@@ -64,6 +64,8 @@ public sealed class ConsoleLogSink : ILogSink
     {
         if (!Enabled) return;
         var text = Format(entry);
+        // The same cap as the log file: a line that quoted a whole file or path is cut, on the console too.
+        if (text.Length > FileLogSink.MaxLineChars) text = $"{Quote.Prefix(text, FileLogSink.MaxLineChars)} (line of {text.Length} characters cut)";
         if (entry.Level == LogLevel.Info) Console.Out.WriteLine(text);
         else Console.Error.WriteLine(text);
     }

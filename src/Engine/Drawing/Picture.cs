@@ -89,29 +89,29 @@ public sealed class Picture
     /// <summary>The picture as PNG file bytes.</summary>
     public byte[] EncodePng() => PngCodec.Encode(this);
 
-    /// <summary>Writes a PNG file (the folder is created). False, with an error naming the file, when it cannot be written.</summary>
+    /// <summary>
+    /// Writes a PNG file crash-safely (the folder is created). Only a regular file or a new name is written: a
+    /// device, a pipe, a link or a folder at <paramref name="path"/> is refused. False, with an error naming the
+    /// file, when it is not written.
+    /// </summary>
     public bool SavePng(string path)
     {
-        var temp = TempPathFor(path);
-        try
+        if (!WritableFile.CanReplace(path, out var refused))
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(temp, EncodePng());
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception) { /* the write already failed and is reported below */ }
-            Log.Error($"Picture: cannot write PNG '{path}': {e.Message}");
+            Log.Error($"Picture: will not write PNG '{path}': {refused}.");
             return false;
         }
+        byte[] png;
+        try { png = EncodePng(); }
+        catch (Exception e)
+        {
+            Log.Error($"Picture: cannot encode PNG '{path}': {e.Message}");
+            return false;
+        }
+        if (AtomicFile.WriteAllBytes(path, png)) return true;
+        Log.Error($"Picture: cannot write PNG '{path}'.");
+        return false;
     }
-
-    /// <summary>The file a write of <paramref name="path"/> goes to before it is renamed into place.</summary>
-    public static string TempPathFor(string path) => path + ".tmp";
 
     /// <summary>Reads a PNG file; none, with an error naming the file, when it is missing or not a readable PNG.</summary>
     public static Picture? LoadPng(string path)

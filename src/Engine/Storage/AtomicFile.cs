@@ -28,19 +28,29 @@ public static partial class AtomicFile
         try { full = Path.GetFullPath(path); }
         catch (Exception e)
         {
-            Log.Error($"AtomicFile: cannot write '{path}': {e.Message}");
+            Log.Error($"AtomicFile: cannot write {Quote.Short(path, FileLogSink.PathChars)}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}");
             return false;
         }
         var dir = Path.GetDirectoryName(full) ?? ".";
         var temp = TempPathFor(full);
+        // The rename replaces a link itself, never what it points at; a pipe or a device is not ours to replace.
+        if (!WritableFile.CanReplace(full, out var refused, allowLink: true))
+        {
+            Log.Error($"AtomicFile: will not write {Quote.Short(full, FileLogSink.PathChars)}: {refused}; it was left as it is.");
+            return false;
+        }
 
-        // One writer at a time: the temporary name is fixed per target, so a crash leaves at most one behind.
+        // One writer at a time in this process: the temporary name is fixed per target and process, so a crash
+        // leaves at most one behind, and another process writing the same file never shares it.
         lock (Gate)
         {
             try
             {
                 Directory.CreateDirectory(dir);
-                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                // Whatever a killed write of ours left under the name goes first; a new file is then made, so a
+                // pipe put there in between makes the write fail instead of blocking it.
+                ClearOwnTemp(temp);
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     write(stream);
                     stream.Flush(flushToDisk: true);
@@ -50,7 +60,7 @@ public static partial class AtomicFile
             catch (Exception e)
             {
                 TryDelete(temp);
-                Log.Error($"AtomicFile: could not write '{full}' ({e.GetType().Name}: {e.Message}); the previous file is unchanged.");
+                Log.Error($"AtomicFile: could not write {Quote.Short(full, FileLogSink.PathChars)} ({e.GetType().Name}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}); the previous file is unchanged.");
                 return false;
             }
             SyncDirectory(dir);
@@ -76,21 +86,59 @@ public static partial class AtomicFile
         }
         catch (Exception e)
         {
-            Log.Error($"AtomicFile: could not keep '{path}' aside ({e.GetType().Name}: {e.Message}).");
+            Log.Error($"AtomicFile: could not keep {Quote.Short(path, FileLogSink.PathChars)} aside ({e.GetType().Name}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}).");
             return null;
         }
     }
 
     /// <summary>
-    /// Deletes the temporary file an interrupted write of <paramref name="path"/> left behind (a killed
-    /// process cannot clean up after itself).
+    /// Deletes the temporary files interrupted writes of <paramref name="path"/> left behind (a killed process
+    /// cannot clean up after itself): those of processes that no longer run, and the unnumbered name of older builds.
     /// </summary>
     public static void ClearStaleTemp(string path)
     {
-        string temp;
-        try { temp = TempPathFor(Path.GetFullPath(path)); }
+        string full, dir, name;
+        try
+        {
+            full = Path.GetFullPath(path);
+            dir = Path.GetDirectoryName(full) ?? ".";
+            name = Path.GetFileName(full);
+        }
         catch (Exception) { return; }
-        ClearStale(temp);
+        var legacy = "." + name + ".tmp";
+        IEnumerable<string> candidates;
+        try { candidates = Directory.EnumerateFileSystemEntries(dir, "." + name + ".*tmp").ToArray(); }
+        catch (Exception) { return; }
+        foreach (var candidate in candidates)
+        {
+            var file = Path.GetFileName(candidate);
+            if (file == legacy)
+            {
+                ClearStale(candidate);
+                continue;
+            }
+            var middle = file.AsSpan(name.Length + 2, Math.Max(0, file.Length - name.Length - 6));
+            if (!file.EndsWith(".tmp", StringComparison.Ordinal) || !int.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) continue;
+            if (pid != Environment.ProcessId && !IsRunning(pid)) ClearStale(candidate);
+        }
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception) { return false; }
+    }
+
+    // This process's own temporary name: nothing of another writer can be there.
+    static void ClearOwnTemp(string temp)
+    {
+        var kind = FileKinds.Of(temp, followLinks: false);
+        if (kind is FileKind.Missing or FileKind.Directory) return;
+        File.Delete(temp);
     }
 
     /// <summary>Deletes <paramref name="tempPath"/> unless it is a folder (a pipe there would block the next write).</summary>
@@ -110,9 +158,9 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>The temporary file a write of <paramref name="fullPath"/> uses (hidden, in the same folder).</summary>
-    internal static string TempPathFor(string fullPath) =>
-        Path.Combine(Path.GetDirectoryName(fullPath) ?? ".", "." + Path.GetFileName(fullPath) + ".tmp");
+    /// <summary>The temporary file this process's write of <paramref name="fullPath"/> uses (hidden, in the same folder, with the process id).</summary>
+    public static string TempPathFor(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath) ?? ".", $".{Path.GetFileName(fullPath)}.{Environment.ProcessId}.tmp");
 
     static void TryDelete(string path)
     {

@@ -31,15 +31,22 @@ public static partial class BoundedFile
             if (!File.Exists(path)) { error = Missing; return null; }
             using var stream = OpenWithoutBlocking(path);
             if (stream == null || !stream.CanSeek) { error = "not a regular file"; return null; }
-            var buffer = new byte[Math.Min(Math.Max(stream.Length, 0), maxBytes) + 1];
+            // A device seeks too (/dev/zero, /dev/null): the system knows it for what it is.
+            if (FileKinds.Of(stream.SafeFileHandle) is not (FileKind.Regular or FileKind.Unknown)) { error = "not a regular file"; return null; }
+            // One buffer of the stated length, never grown: what a file holds past the length it stated (an
+            // endless device the system could not name, a file growing under us) is refused, so the memory of a
+            // read is fixed before it starts.
+            var length = Math.Max(stream.Length, 0);
+            if (length > maxBytes) { error = $"larger than {maxBytes} bytes"; return null; }
+            var buffer = new byte[length];
             var total = 0;
             int read;
-            // A device reports length 0 and never ends; a file can grow after the check. The bound holds either way.
-            while ((read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
+            Span<byte> past = stackalloc byte[1];
+            if (stream.Read(past) > 0)
             {
-                total += read;
-                if (total > maxBytes) { error = $"larger than {maxBytes} bytes"; return null; }
-                if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, maxBytes + 1L));
+                error = length == maxBytes ? $"larger than {maxBytes} bytes" : "not a regular file (it holds more than its length)";
+                return null;
             }
             return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
         }
@@ -58,6 +65,8 @@ public static partial class BoundedFile
             if (!File.Exists(path)) return false;
             using var stream = OpenWithoutBlocking(path);
             if (stream == null || !stream.CanSeek) return false;
+            var kind = FileKinds.Of(stream.SafeFileHandle);
+            if (kind != FileKind.Unknown) return kind == FileKind.Regular;
             // A device (/dev/zero) seeks too but has no end: a regular file gives nothing past its length.
             Span<byte> one = stackalloc byte[1];
             return RandomAccess.Read(stream.SafeFileHandle, one, stream.Length) == 0;

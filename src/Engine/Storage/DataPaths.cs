@@ -26,7 +26,7 @@ public static class DataPaths
                 if (resolved != null) return resolved;
                 resolved = Resolve(overridePath, Environment.GetEnvironmentVariable, CurrentPlatform, Environment.GetFolderPath);
                 try { Directory.CreateDirectory(resolved); }
-                catch (Exception e) { Log.Error($"DataPaths: cannot create the data folder '{resolved}': {e.Message}"); }
+                catch (Exception e) { Log.Error($"DataPaths: cannot create the data folder {Quote.Short(resolved, FileLogSink.PathChars)}: {Quote.Prefix(e.Message, FileLogSink.PathChars)}"); }
                 return resolved;
             }
         }

@@ -15,6 +15,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public const long DefaultMaxBytes = 5L * 1024 * 1024;
     /// <summary>Longest line written, in characters; a longer one is cut (a line that quoted a whole file, say).</summary>
     public const int MaxLineChars = 4096;
+    /// <summary>Characters of a path (or of a system message that names one) quoted in a log line.</summary>
+    public const int PathChars = 300;
 
     static readonly Encoding Utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
@@ -42,13 +44,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// </summary>
     public static FileLogSink? Start(string? directory = null, long maxBytes = DefaultMaxBytes)
     {
-        string path = "";
+        var dir = directory ?? DataPaths.PersistentDataPath;
+        var path = Path.Combine(dir, FileName);
         try
         {
-            var dir = directory ?? DataPaths.PersistentDataPath;
             Directory.CreateDirectory(dir);
-            path = Path.Combine(dir, FileName);
             if (File.Exists(path)) File.Move(path, Path.Combine(dir, PreviousFileName), overwrite: true);
+            // A pipe that could not be moved aside would block the game's first line.
+            if (!WritableFile.CanReplace(path, out var refused)) throw new IOException(refused);
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
             var sink = new FileLogSink(path, new StreamWriter(stream, Utf8) { AutoFlush = true }, Math.Max(1024, maxBytes));
             Log.AddSink(sink);
@@ -56,7 +59,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"FileLogSink: cannot open the log file '{path}' ({e.GetType().Name}: {e.Message}); logging to the console only.");
+            Log.Error($"FileLogSink: cannot open the log file {Quote.Short(path, PathChars)} ({e.GetType().Name}: {Quote.Prefix(e.Message, PathChars)}); logging to the console only.");
             return null;
         }
     }

@@ -201,7 +201,7 @@ public sealed class PreferenceStore
         var bytes = files.TryRead(path, out var error, MaxFileBytes);
         if (bytes == null)
         {
-            if (error == BoundedFile.Missing) Log.Info($"PreferenceStore: no preferences file '{path}' yet; starting with none.");
+            if (error == BoundedFile.Missing) Log.Info($"PreferenceStore: no preferences file {Quote.Short(path, FileLogSink.PathChars)} yet; starting with none.");
             // A folder is nobody's lost preferences: nothing to keep aside, and writes will say they fail.
             else if (error == BoundedFile.IsDirectory) Log.Error($"PreferenceStore: '{path}' is a directory, not a preferences file; starting with no preferences.");
             else Reject(path, $"it cannot be read: {error}");
@@ -240,6 +240,7 @@ public sealed class PreferenceStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return $"the top level is {Describe(root.ValueKind)}, not an object";
+            if (JsonDuplicates.Find(root) is { } twice) Log.Warning(JsonDuplicates.Describe($"PreferenceStore: {Quote.Short(FilePath, FileLogSink.PathChars)}", twice));
             if (!root.TryGetProperty("version", out var version)) return "it has no \"version\"";
             if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v) || v != FormatVersion)
                 return $"\"version\" is {Raw(version)}, this game reads version {FormatVersion}";

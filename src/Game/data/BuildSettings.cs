@@ -61,6 +61,7 @@ public sealed class BuildSettings
                 Log.Warning($"BuildSettings: {source} is not a JSON object; build settings are off.");
                 return;
             }
+            if (JsonDuplicates.Find(doc.RootElement) is { } twice) Log.Warning(JsonDuplicates.Describe($"BuildSettings: {source}", twice));
             foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
         }
         catch (Exception e)

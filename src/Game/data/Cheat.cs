@@ -16,6 +16,34 @@ public class Cheat : Component
     public const string AccessCodeKey = "developerCode";
     /// <summary>Seconds after a press that it stops counting towards the burst.</summary>
     public const float BurstSeconds = 2f;
+    /// <summary>Wrong codes in a row that lock the panel, and for how long (real time, whatever the game's clock does).</summary>
+    public const int WrongCodesToLock = 5;
+    public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(1);
+
+    /// <summary>The real clock the lock is timed by; tests put their own here.</summary>
+    internal static Func<TimeSpan> RealClock { get; set; } = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
+
+    // Kept across home screens (each has its own panel) for the whole run, so closing and reopening does not reset them.
+    static int wrongCodes;
+    static TimeSpan? lockedUntil;
+
+    /// <summary>Forgets wrong codes and a lock (tests).</summary>
+    internal static void ResetLock()
+    {
+        wrongCodes = 0;
+        lockedUntil = null;
+    }
+
+    /// <summary>Whether five wrong codes have locked the panel, and for how much longer.</summary>
+    public static bool IsLocked(out TimeSpan left)
+    {
+        left = TimeSpan.Zero;
+        if (lockedUntil is not { } until) return false;
+        left = until - RealClock();
+        if (left > TimeSpan.Zero) return true;
+        ResetLock();
+        return false;
+    }
 
     public Button? btnCheat;
     public Button? btnCheatHeart;
@@ -47,6 +75,11 @@ public class Cheat : Component
         if (AccessCode() == null)
         {
             Log.Info("Cheat: this build has no developer code; the developer panel stays closed.", this);
+            return;
+        }
+        if (IsLocked(out var left))
+        {
+            Log.Info($"Cheat: {WrongCodesToLock} wrong codes locked the developer panel; it opens again in {Math.Ceiling(left.TotalSeconds)} s.", this);
             return;
         }
         pnlCheat.SetActive(true);
@@ -103,14 +136,26 @@ public class Cheat : Component
     /// <summary>The hard-mode control tutorial will run again; no code needed.</summary>
     public void ResetTutorialHardModeControl() => DataHelper.HasShowTutorialHardModeControl = false;
 
+    // The code is text: "0427" is not "427". Wrong codes count towards the lock, a right one clears them.
     bool CodeMatches()
     {
         var code = AccessCode();
-        return code != null && pwd != null && pwd.TryGetInt(out var typed) && typed == code;
+        if (code == null || pwd == null || IsLocked(out _)) return false;
+        if (string.Equals(pwd.Text, code, StringComparison.Ordinal))
+        {
+            wrongCodes = 0;
+            return true;
+        }
+        if (++wrongCodes >= WrongCodesToLock)
+        {
+            lockedUntil = RealClock() + LockTime;
+            Log.Info($"Cheat: {WrongCodesToLock} wrong codes; the developer panel is locked for {LockTime.TotalSeconds:0} s.", this);
+        }
+        return false;
     }
 
     /// <summary>The code of the build settings, or none when the build has none (or one that is not four digits).</summary>
-    public static int? AccessCode()
+    public static string? AccessCode()
     {
         var settings = BuildSettings.Current;
         if (!settings.Has(AccessCodeKey)) return null;
@@ -121,7 +166,7 @@ public class Cheat : Component
             Log.Warning($"Cheat: \"{AccessCodeKey}\" in the build settings is not four digits; the developer panel is off.");
             return null;
         }
-        return int.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        return text;
     }
 
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1);

@@ -12,11 +12,14 @@ public sealed class HeartData
     /// <summary>Moment of the last restore as a tick string (see <see cref="TimeUtils"/>); empty means never.</summary>
     public string LastTimeRestoreHeart;
 
+    /// <summary>Hearts of a new record, and the most a record may restore up to.</summary>
+    public const int DefaultMax = 5;
+
     /// <summary>Full hearts (5 of 5) and no restore time.</summary>
     public HeartData()
     {
-        CurrentHeart = 5;
-        MaxHeart = 5;
+        CurrentHeart = DefaultMax;
+        MaxHeart = DefaultMax;
         LastTimeRestoreHeart = "";
     }
 }

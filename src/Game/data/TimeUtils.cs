@@ -15,14 +15,17 @@ public static class TimeUtils
 
     /// <summary>
     /// The moment whose tick count the text holds. Text that is not a whole number in the range of moments
-    /// logs "Invalid date time format" (an empty text fails silently) and gives the start of year 1.
+    /// logs "Invalid date time format" (an empty text fails silently) and gives the start of year 1. A caller that
+    /// knows where the text came from names it in <paramref name="source"/> (a field of a file), and the line says
+    /// which field held what.
     /// </summary>
-    public static DateTime ToDateTime(string? ticksAtString)
+    public static DateTime ToDateTime(string? ticksAtString, string? source = null)
     {
         if (long.TryParse(ticksAtString, NumberStyles.Integer, Culture, out var ticks)
             && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
             return new DateTime(ticks);
-        if (!string.IsNullOrEmpty(ticksAtString)) Log.Error("Invalid date time format");
+        if (!string.IsNullOrEmpty(ticksAtString))
+            Log.Error(source == null ? "Invalid date time format" : $"Invalid date time format: {source} holds {Quote.Short(ticksAtString)}");
         return default;
     }
 

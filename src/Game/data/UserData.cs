@@ -71,6 +71,12 @@ public sealed class UserData
     /// <summary>Reads the record now if nothing has yet.</summary>
     public static void Load() => _ = Instance;
 
+    /// <summary>At quit: writes the record of this run if it changed since the file last held it (nothing when it was never read).</summary>
+    public static void SavePending()
+    {
+        if (instance != null) UserDataHelper.SavePending(instance);
+    }
+
     /// <summary>Drops the record of this run so the next use reads the file again (tests and tools).</summary>
     internal static void ResetInstance() => instance = null;
 
@@ -79,9 +85,13 @@ public sealed class UserData
 
     static UserData Obtain()
     {
-        var record = UserDataHelper.Load<UserData>() ?? new UserData();
+        var stored = UserDataHelper.Load<UserData>();
+        var record = stored ?? new UserData();
         record.InitDefaultData();
+        var clamped = stored != null && stored.ClampToRange();
         record.IsLoaded = true;
+        // A clamped record differs from its file and is written at the next save or at quit.
+        if (stored == null || !clamped) UserDataHelper.MarkStored(record);
         return record;
     }
 
@@ -107,6 +117,41 @@ public sealed class UserData
                 }
             }
         }
+    }
+
+    /// <summary>Highest level number and item count a record may hold: far past any play, and room left to add to.</summary>
+    public const int MaxLevelNumber = 1_000_000, MaxCount = 1_000_000_000;
+
+    /// <summary>
+    /// Brings every number of a record read from a file into its range (levels from 1, counts from 0, hearts restored
+    /// up to at most <see cref="HeartData.DefaultMax"/>); what was moved is one warning. A save is outside input: a
+    /// hostile one must not hand out millions of hearts or overflow a counter at the next coin.
+    /// </summary>
+    internal bool ClampToRange()
+    {
+        var moved = new List<string>();
+        void Clamp(ref int value, int min, int max, string name)
+        {
+            var clamped = Math.Clamp(value, min, max);
+            if (clamped == value) return;
+            moved.Add($"{name} {value} -> {clamped}");
+            value = clamped;
+        }
+        Clamp(ref level, 1, MaxLevelNumber, nameof(level));
+        Clamp(ref levelID, 1, MaxLevelNumber, nameof(levelID));
+        Clamp(ref hardLevel, 1, MaxLevelNumber, nameof(hardLevel));
+        Clamp(ref hardLevelID, 1, MaxLevelNumber, nameof(hardLevelID));
+        Clamp(ref coins, 0, MaxCount, nameof(coins));
+        Clamp(ref diamonds, 0, MaxCount, nameof(diamonds));
+        Clamp(ref bomb, 0, MaxCount, nameof(bomb));
+        Clamp(ref extraTime, 0, MaxCount, nameof(extraTime));
+        Clamp(ref heartData.MaxHeart, 1, HeartData.DefaultMax, "heartData.MaxHeart");
+        Clamp(ref heartData.CurrentHeart, 0, MaxCount, "heartData.CurrentHeart");
+        foreach (var item in themeItems)
+            if (item != null) Clamp(ref item.AdsWatched, 0, MaxCount, $"themeItems.{Quote.Prefix(item.Id, 40)}.AdsWatched");
+        if (moved.Count == 0) return false;
+        Log.Warning($"UserData: the save file '{UserDataHelper.FilePath}' held values out of range; clamped {string.Join(", ", moved.Take(12))}{(moved.Count > 12 ? $" and {moved.Count - 12} more" : "")}.");
+        return true;
     }
 
     /// <summary>Writes the whole record to the save file.</summary>
@@ -376,7 +421,7 @@ public sealed class UserData
             heartData.LastTimeRestoreHeart = TimeUtils.ToTicksAsString(now);
             return false;
         }
-        var elapsed = now.Ticks - TimeUtils.ToDateTime(heartData.LastTimeRestoreHeart).Ticks;
+        var elapsed = now.Ticks - TimeUtils.ToDateTime(heartData.LastTimeRestoreHeart, $"heartData.LastTimeRestoreHeart of {Quote.Short(UserDataHelper.FilePath, FileLogSink.PathChars)}").Ticks;
         var restored = elapsed / HeartRestoreTicks;
         if (restored <= 0) return false;
         heartData.CurrentHeart = (int)Math.Min(heartData.MaxHeart, heartData.CurrentHeart + restored);

@@ -18,6 +18,8 @@ public static class UserDataHelper
     public const string SaveFailedText = "Your progress could not be saved.\nThe game will keep trying.";
 
     static string? path;
+    // The record as the file last held it (read or written), so a quit writes only what changed since.
+    static byte[]? lastStored;
     // An unreadable file that could not be moved aside must not be overwritten by the next save.
     static bool unreadableFileInPlace;
     // The player hears of a failing disk once, not at every coin; a save that lands clears it.
@@ -42,6 +44,7 @@ public static class UserDataHelper
     internal static void Reset()
     {
         path = null;
+        lastStored = null;
         unreadableFileInPlace = false;
         playerTold = false;
         LastSaveFailed = false;
@@ -118,8 +121,30 @@ public static class UserDataHelper
             Failed();
             return;
         }
+        lastStored = bytes;
         LastSaveFailed = false;
         playerTold = false;
+    }
+
+    /// <summary>Notes <paramref name="record"/> as what the file holds (just read, or a new record the file need not hold yet).</summary>
+    internal static void MarkStored(UserData record)
+    {
+        try { lastStored = SaveFile.Encode(record); }
+        catch (Exception) { lastStored = null; }
+    }
+
+    /// <summary>
+    /// Writes the record if it differs from what the file last held: a change that saves nothing by itself (an item
+    /// spent, the mode switched) reaches the file when the game quits. True when nothing was left unwritten.
+    /// </summary>
+    public static bool SavePending(UserData record)
+    {
+        byte[] bytes;
+        try { bytes = SaveFile.Encode(record); }
+        catch (Exception) { bytes = []; }
+        if (lastStored != null && bytes.AsSpan().SequenceEqual(lastStored)) return true;
+        Save(record);
+        return !LastSaveFailed;
     }
 
     static void Failed()

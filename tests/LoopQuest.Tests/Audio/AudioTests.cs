@@ -122,6 +122,8 @@ public sealed class AudioTests : IDisposable
         { "cut.wav", SoundFiles.Wave(0.1)[..30], "its format chunk is cut short" },
         { "silent.wav", SoundFiles.Wave(0), "it holds no samples" },
         { "voice.ogg", SoundFiles.OggVorbisHeaders(4800, 48000, codec: "opus"), "it holds Opus, not Vorbis" },
+        // An hour claimed by a file of a few bytes is refused before it is decoded.
+        { "hour.ogg", SoundFiles.OggVorbisHeaders(44100L * 3600, 44100), "its 158760000 frames would take 1318 MiB decoded, more than the 64 MiB a sound may" },
     };
 
     [Theory]
@@ -138,6 +140,23 @@ public sealed class AudioTests : IDisposable
         var full = Path.Combine(content.Path, name);
         Assert.Equal([$"AudioClip: cannot load '{full}' ({reason})."], log.Messages);
         Assert.NotNull(AudioClip.Load("sounds/solve_ring.wav"));
+    }
+
+    [Fact]
+    public void A_sound_that_is_a_link_to_an_endless_device_is_refused_within_a_fixed_budget()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var host = new HeadlessHost();
+        var zero = content.File("sounds/zero.wav");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        using var log = Log.Capture();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AudioClip.Load("sounds/zero.wav"));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal([$"AudioClip: cannot load '{zero}' (not a regular file)."], log.Messages);
+        Assert.True(allocated < 1024 * 1024, $"reading it took {allocated} bytes");
     }
 
     [Fact]

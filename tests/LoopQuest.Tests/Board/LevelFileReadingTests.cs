@@ -59,7 +59,7 @@ public sealed class LevelFileReadingTests : IDisposable
 
     [Theory]
     [InlineData("fifo", "cannot be read: not a regular file")]
-    [InlineData("endless device", "cannot be read: larger than 1048576 bytes")]
+    [InlineData("endless device", "cannot be read: not a regular file")]
     public void A_level_file_that_is_not_a_regular_file_is_refused_at_once(string kind, string reason)
     {
         if (OperatingSystem.IsWindows()) return;
@@ -70,5 +70,24 @@ public sealed class LevelFileReadingTests : IDisposable
         Assert.Null(LevelCatalog.Read($"{LevelCatalog.NormalFolder}/1.json", out var problems));
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20));
         Assert.Equal($"{LevelCatalog.NormalFolder}/1.json: {reason}", Assert.Single(problems).ToString());
+    }
+
+    [Fact]
+    public void A_folder_named_like_a_level_and_a_key_given_twice_are_each_said_once()
+    {
+        File.WriteAllText(Level(1), """
+            { "camera": { "size": 5 }, "camera": { "size": 6 },
+              "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0, "angle": 90 } ],
+              "solution": [ { "drag": "Ring", "from": 90, "to": 270 } ] }
+            """);
+        Directory.CreateDirectory(Level(2));
+        using var log = Log.Capture();
+
+        var found = LevelCatalog.Discover();
+        LevelCatalog.Read(found.Single().File, out _);
+
+        Assert.Equal([$"{LevelCatalog.NormalFolder}/2.json: a folder, not a level file; it was skipped.",
+            $"{LevelCatalog.NormalFolder}/1.json: the key \"camera\" appears more than once; the last one is used."],
+            log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
     }
 }

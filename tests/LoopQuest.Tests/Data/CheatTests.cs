@@ -10,8 +10,12 @@ public sealed class CheatTests : IDisposable
     readonly NavKit kit;
     readonly LogCapture log;
 
+    TimeSpan now = TimeSpan.FromHours(1);
+
     public CheatTests()
     {
+        Cheat.ResetLock();
+        Cheat.RealClock = () => now;
         BuildSettings.Current = BuildSettings.FromJson($$"""{ "developerCode": "{{Code}}" }""");
         kit = new NavKit([.. Enumerable.Range(1, 30).Select(n => (n, 1)), (1, 0), (5, 0)]);
         log = Log.Capture();
@@ -27,6 +31,8 @@ public sealed class CheatTests : IDisposable
         var lines = log.Messages.Select(m => System.Text.RegularExpressions.Regex.Replace(m, "loopquest-test-[0-9a-f]+", ""));
         Assert.DoesNotContain(lines, m => m.Contains("427"));
         log.Dispose();
+        Cheat.ResetLock();
+        Cheat.RealClock = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
         BuildSettings.Current = null!;
         kit.Dispose();
     }
@@ -70,6 +76,8 @@ public sealed class CheatTests : IDisposable
     [InlineData("")]
     [InlineData("0428")]
     [InlineData("42")]
+    // The code is text: its leading zero counts.
+    [InlineData("427")]
     public void A_wrong_or_empty_code_closes_the_panel_and_changes_nothing(string typed)
     {
         var data = kit.Data;
@@ -93,6 +101,50 @@ public sealed class CheatTests : IDisposable
         Assert.Equal(2, data.heartData.CurrentHeart);
         Assert.Equal(saves, UserDataHelper.SaveCount);
         Assert.Equal(NavigationController.SelectModeScene, kit.Active);
+    }
+
+    [Fact]
+    public void Five_wrong_codes_lock_the_panel_for_a_minute_of_real_time()
+    {
+        var data = kit.Data;
+        for (var i = 0; i < Cheat.WrongCodesToLock; i++)
+        {
+            var cheat = Opened();
+            cheat.pwd!.Text = "1111";
+            cheat.AddFullHeart();
+        }
+        data.heartData.CurrentHeart = 2;
+
+        // Locked: five presses open nothing, and the game's own clock running on does not count.
+        kit.Host.RunSeconds(Cheat.BurstSeconds + 0.1);
+        Press(5, 0.1);
+        Assert.False(Panel.pnlCheat!.ActiveSelf);
+        Assert.Contains(log.Messages, m => m.Contains("wrong codes locked the developer panel"));
+        kit.Host.RunSeconds(120);
+        Press(5, 0.1);
+        Assert.False(Panel.pnlCheat!.ActiveSelf);
+        // Nor does the right code typed while locked.
+        Panel.pwd!.Text = Code;
+        Panel.AddFullHeart();
+        Assert.Equal(2, data.heartData.CurrentHeart);
+
+        now += Cheat.LockTime - TimeSpan.FromSeconds(1);
+        Press(5, 0.1);
+        Assert.False(Panel.pnlCheat!.ActiveSelf);
+        now += TimeSpan.FromSeconds(2);
+        var open = Opened();
+        open.pwd!.Text = Code;
+        open.AddFullHeart();
+        Assert.Equal(UIHeartData.ShownMaxHearts, data.heartData.CurrentHeart);
+
+        // A right code clears the count: four more wrong ones do not lock.
+        for (var i = 0; i < Cheat.WrongCodesToLock - 1; i++)
+        {
+            var cheat = Opened();
+            cheat.pwd!.Text = "1111";
+            cheat.AddFullHeart();
+        }
+        Opened();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using LoopQuest.Engine;
 using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Data;
@@ -103,6 +104,21 @@ public class SaveCommandTests
         Assert.Equal(1, code);
         Assert.Contains("It was not changed", stderr);
         Assert.Equal([0, 9, 9], File.ReadAllBytes(box.SavePath));
+    }
+
+    [Fact]
+    public async Task Edit_is_not_held_up_by_a_pipe_under_a_temporary_name()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var box = new SaveSandbox();
+        WriteRecord(box.SavePath, d => d.coins = 1);
+        foreach (var temp in new[] { Path.Combine(box.Folder, ".usr.bin.tmp"), AtomicFile.TempPathFor(box.SavePath) })
+            System.Diagnostics.Process.Start("mkfifo", temp)!.WaitForExit();
+
+        var (code, _, stderr) = await Task.Run(() => Run("edit", box.SavePath, "coins=5")).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(code == 0, stderr);
+        Assert.True(SaveFile.TryReadFile(box.SavePath, out var d, out _));
+        Assert.Equal(5, d!.coins);
     }
 
     [Fact]

@@ -127,7 +127,7 @@ public class SaveDiskTests
     {
         using var box = new SaveSandbox();
         File.WriteAllBytes(box.SavePath, SaveFile.Encode(new UserData { coins = 40 }));
-        var temp = Path.Combine(box.Folder, "." + UserDataHelper.FileName + ".tmp");
+        var temp = Path.Combine(box.Folder, "." + UserDataHelper.FileName + ".2147483600.tmp");
         File.WriteAllBytes(temp, [1, 2, 3]);
 
         Assert.Equal(40, UserData.Instance.coins);

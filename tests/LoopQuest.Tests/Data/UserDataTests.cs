@@ -27,6 +27,40 @@ public class UserDataTests
     }
 
     [Fact]
+    public void Out_of_range_numbers_of_a_stored_record_are_clamped_on_load_with_one_warning()
+    {
+        using var box = new SaveSandbox();
+        var hostile = new UserData
+        {
+            level = 0, levelID = -3, hardLevel = int.MaxValue, coins = int.MaxValue, diamonds = -5, bomb = 7,
+            heartData = new HeartData { CurrentHeart = 8_900_000, MaxHeart = 8_900_000 },
+        };
+        hostile.themeItems.Add(new ThemeItem("Ring_Red") { AdsWatched = -1 });
+        File.WriteAllBytes(box.SavePath, SaveFile.Encode(hostile));
+        using var log = Log.Capture();
+
+        var d = UserData.Instance;
+
+        Assert.Equal((1, 1, UserData.MaxLevelNumber, 1), (d.level, d.levelID, d.hardLevel, d.hardLevelID));
+        Assert.Equal((UserData.MaxCount, 0, 7), (d.coins, d.diamonds, d.bomb));
+        Assert.Equal(HeartData.DefaultMax, d.heartData.MaxHeart);
+        Assert.Equal(0, d.themeItems[0].AdsWatched);
+        var line = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message;
+        Assert.Equal($"UserData: the save file '{box.SavePath}' held values out of range; clamped level 0 -> 1, levelID -3 -> 1, " +
+            $"hardLevel 2147483647 -> 1000000, coins 2147483647 -> 1000000000, diamonds -5 -> 0, heartData.MaxHeart 8900000 -> 5, " +
+            "themeItems.Ring_Red.AdsWatched -1 -> 0.", line);
+        // Coins past the old top no longer wrap round to a debt.
+        d.AddItem("Coin", 10);
+        Assert.True(box.Reload().coins > 0);
+
+        // A record in range is read as it stands, without a word.
+        using var quiet = Log.Capture();
+        File.WriteAllBytes(box.SavePath, SaveFile.Encode(new UserData { level = 250, coins = 40 }));
+        Assert.Equal((250, 40), (box.Reload().level, UserData.Instance.coins));
+        Assert.DoesNotContain(quiet.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Init_default_data_fills_only_missing_parts()
     {
         using var box = new SaveSandbox();
@@ -213,7 +247,8 @@ public class UserDataTests
         d.heartData.LastTimeRestoreHeart = "yesterday";
         Assert.True(d.UpdateHeartData());
         Assert.Equal(5, d.heartData.CurrentHeart);
-        Assert.True(log.Contains(LogLevel.Error, "Invalid date time format"));
+        // The line keeps its words and says where the time came from.
+        Assert.True(log.Contains(LogLevel.Error, $"Invalid date time format: heartData.LastTimeRestoreHeart of '{box.SavePath}' holds 'yesterday'"));
     }
 
     [Fact]

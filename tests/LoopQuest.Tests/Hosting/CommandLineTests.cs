@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Hosting;
 
@@ -70,18 +71,76 @@ public class CommandLineTests : IDisposable
         var shot = Path.Combine(dir, "shots", "out.png");
         // Left by a run killed while it wrote its picture.
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
-        File.WriteAllBytes(shot + ".tmp", [1, 2]);
+        var stale = Path.Combine(dir, "shots", ".out.png.2147483600.tmp");
+        File.WriteAllBytes(stale, [1, 2]);
         Assert.Equal(0, Program.Run(["--screenshot", shot, "--frames", "3", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
         var picture = Picture.LoadPng(shot)!;
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         Assert.Null(GameLoop.Current); // the loop was disposed: quit steps ran
-        Assert.False(File.Exists(shot + ".tmp"));
+        Assert.Equal([shot], Directory.GetFiles(Path.GetDirectoryName(shot)!));
+    }
 
-        // A picture that cannot be written fails the run and leaves nothing behind.
-        var blocked = Path.Combine(dir, "blocked.png");
-        Directory.CreateDirectory(blocked);
-        Assert.Equal(1, Program.Run(["--screenshot", blocked, "--frames", "2", "--headless", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
-        Assert.False(File.Exists(blocked + ".tmp"));
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_first_untouched()
+    {
+        // The first copy holds the folder, with its log and its save in place.
+        var first = DataFolderLock.TryTake(dir, out _, out _)!;
+        var log = Path.Combine(dir, "loopquest.log");
+        File.WriteAllText(log, "the first copy's log\n");
+        File.WriteAllBytes(Path.Combine(dir, UserDataHelper.FileName), SaveFile.Encode(new UserData { coins = 7 }));
+        var before = Directory.GetFiles(dir).Order().ToArray();
+
+        var err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--headless", "--frames", "2", "--data-dir", dir], TextWriter.Null, err));
+        Assert.Equal($"LoopQuest: {Program.AlreadyRunning(dir)}", err.ToString().Trim());
+        Assert.Equal(before, Directory.GetFiles(dir).Order().ToArray());
+        Assert.Equal("the first copy's log\n", File.ReadAllText(log));
+
+        // Reading the save stays allowed; changing it under the running game is refused in the same words.
+        var show = new StringWriter();
+        Assert.Equal(0, Program.Run(["save", "show", "--data-dir", dir], show, TextWriter.Null));
+        Assert.Contains("\"coins\": 7", show.ToString());
+        err = new StringWriter();
+        Assert.Equal(1, Program.Run(["save", "edit", "coins=1", "--data-dir", dir], TextWriter.Null, err));
+        Assert.Equal($"save edit: {Program.AlreadyRunning(dir)}", err.ToString().Trim());
+        Assert.True(SaveFile.TryReadFile(Path.Combine(dir, UserDataHelper.FileName), out var kept, out _));
+        Assert.Equal(7, kept!.coins);
+
+        // Once the first copy has gone the folder is free again.
+        first.Dispose();
+        Assert.Equal(0, Program.Run(["save", "edit", "coins=1", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--data-dir", dir], TextWriter.Null, TextWriter.Null));
+        using var again = DataFolderLock.TryTake(dir, out var held, out _);
+        Assert.False(held, "a run that ended still holds the folder");
+    }
+
+    [Theory]
+    [InlineData("folder", "a directory")]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("link to a file", "a symbolic link")]
+    [InlineData("link to a device", "a symbolic link")]
+    public void A_screenshot_path_that_is_not_a_regular_file_is_refused_and_left_alone(string kind, string what)
+    {
+        if (OperatingSystem.IsWindows() && kind != "folder") return;
+        var target = Path.Combine(dir, "target.png");
+        File.WriteAllText(target, "keep");
+        var shot = Path.Combine(dir, "shot.png");
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(shot); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", shot)!.WaitForExit(); break;
+            case "link to a file": File.CreateSymbolicLink(shot, target); break;
+            default: File.CreateSymbolicLink(shot, "/dev/null"); break;
+        }
+        var err = new StringWriter();
+        Assert.Equal(1, Program.Run(["--screenshot", shot, "--frames", "2", "--headless", "--data-dir", dir], TextWriter.Null, err));
+        Assert.Contains($"LoopQuest: will not write the screenshot '{shot}': it is {what}, not a regular file.", err.ToString());
+        Assert.Equal(kind == "folder", Directory.Exists(shot));
+        Assert.Equal("keep", File.ReadAllText(target));
+        if (kind.StartsWith("link")) Assert.NotNull(new FileInfo(shot).LinkTarget);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        // The picture writer itself holds the same line, for the window and the demo.
+        Assert.False(new Picture(2, 2).SavePng(shot));
     }
 
     [Fact]

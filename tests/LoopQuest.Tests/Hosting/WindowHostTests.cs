@@ -102,6 +102,16 @@ public class WindowHostTests : IDisposable
         Assert.True(prefs.GetInt(WindowHost.XKey) < 1280, "a window placed off every monitor stayed there");
     }
 
+    [Fact]
+    public void A_second_copy_in_a_window_shows_why_it_leaves_and_exits_1()
+    {
+        using var first = DataFolderLock.TryTake(dir, out _, out _)!;
+        var (code, output) = RunGame(TimeSpan.FromSeconds(60), "--frames", "5");
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Contains(Program.AlreadyRunning(Path.GetFullPath(dir)), output);
+        Assert.Empty(Directory.GetFiles(dir));
+    }
+
     /// <summary>
     /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
     /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with

@@ -180,10 +180,17 @@ public class WinScreenTests
         var shot = new Picture(4, 3);
         shot.Fill(Color.Red);
         var win = kit.ShowWin(2, shot: shot);
+        var png = Path.Combine(kit.Sheet.Folder, "Image.png");
+        if (!OperatingSystem.IsWindows())
+        {
+            // Pipes under the temporary names of the picture (an older build's and this process's) block nothing.
+            Directory.CreateDirectory(kit.Sheet.Folder);
+            foreach (var temp in new[] { Path.Combine(kit.Sheet.Folder, ".Image.png.tmp"), AtomicFile.TempPathFor(png) })
+                System.Diagnostics.Process.Start("mkfifo", temp)!.WaitForExit();
+        }
 
         kit.Tap(win.btnShare!);
 
-        var png = Path.Combine(kit.Sheet.Folder, "Image.png");
         Assert.Equal(Color.Red, Picture.LoadPng(png)!.GetPixel(1, 1));
         Assert.Equal(UIWin.ShareText, File.ReadAllText(Path.ChangeExtension(png, ".txt")).Trim());
         Assert.Contains("share:result=done", AnalyticsManager.Recent);

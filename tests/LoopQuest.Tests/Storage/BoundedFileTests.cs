@@ -44,11 +44,17 @@ public class BoundedFileTests
         var watch = Stopwatch.StartNew();
         Assert.Null(BoundedFile.TryReadAllBytes(fifo, out var fifoError));
         Assert.Equal("not a regular file", fifoError);
-        Assert.Null(BoundedFile.TryReadAllBytes(zero, out var zeroError, 64 * 1024));
-        Assert.Equal("larger than 65536 bytes", zeroError);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(BoundedFile.TryReadAllBytes(zero, out var zeroError, BoundedFile.MaxAssetBytes));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024, "an endless device grew the read's buffer");
+        Assert.Equal("not a regular file", zeroError);
+        // /dev/null seeks and ends like an empty file: it is still no file of ours.
+        Assert.Null(BoundedFile.TryReadAllBytes("/dev/null", out var nullError));
+        Assert.Equal("not a regular file", nullError);
         // Path-only readers (fonts) ask first: neither counts as a file, an ordinary file does.
         Assert.False(BoundedFile.IsRegularFile(fifo));
         Assert.False(BoundedFile.IsRegularFile(zero));
+        Assert.False(BoundedFile.IsRegularFile("/dev/null"));
         var plain = dir.File("plain");
         File.WriteAllText(plain, "x");
         Assert.True(BoundedFile.IsRegularFile(plain));

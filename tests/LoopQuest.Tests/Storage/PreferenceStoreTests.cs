@@ -103,7 +103,7 @@ public class PreferenceStoreTests
 
     [Theory]
     [InlineData("fifo", "not a regular file")]
-    [InlineData("endless device", "larger than")]
+    [InlineData("endless device", "not a regular file")]
     public void A_file_that_is_not_a_regular_file_neither_blocks_nor_grows(string kind, string reason)
     {
         if (OperatingSystem.IsWindows()) return;
@@ -221,7 +221,7 @@ public class PreferenceStoreTests
 
         Prefs.SetString("THEME_ID_KEY", "dark");
         host.RunSeconds(1.1);
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AtomicFile: could not write"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("AtomicFile: will not write"));
         Assert.True(Prefs.Store!.IsDirty);
 
         Directory.Delete(path);

@@ -28,6 +28,9 @@ public static class LevelCatalog
                 else
                     Log.Warning($"{folder}/{Path.GetFileName(file)}: not a level number; level files are named 1.json, 2.json, ...");
             }
+            // A folder under a level's name is no level; said once, so a missing level has its reason.
+            foreach (var folderEntry in Directory.EnumerateDirectories(dir, "*.json"))
+                Log.Warning($"{folder}/{Path.GetFileName(folderEntry)}: a folder, not a level file; it was skipped.");
             numbered.Sort();
             foreach (var (n, rel) in numbered) found.Add(($"{prefix}{n}", rel, n, mode));
         }
@@ -62,6 +65,7 @@ public static class LevelCatalog
         {
             var (level, found) = LevelParser.Parse(json, source);
             problems = found;
+            if (level != null && JsonDuplicates.Find(json, DuplicateCheck) is { } twice) Log.Warning(JsonDuplicates.Describe(source, twice));
             return level;
         }
         catch (Exception e)
@@ -70,6 +74,13 @@ public static class LevelCatalog
             return null;
         }
     }
+
+    static readonly System.Text.Json.JsonDocumentOptions DuplicateCheck = new()
+    {
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 32,
+    };
 
     static void BuildFromFile(Scene scene, string file)
     {

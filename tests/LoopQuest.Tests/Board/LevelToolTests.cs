@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using LoopQuest.Tests.Storage;
+
+namespace LoopQuest.Tests.Board;
+
+/// <summary>The level tool as an operator runs it: bad lines are the usage, and the shipped levels are never quietly cut.</summary>
+public class LevelToolTests
+{
+    static (int Code, string Stdout, string Stderr) RunTool(string workingDirectory, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LoopQuest.Levels.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the level tool did not finish within 120 s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Theory]
+    [InlineData("--seed needs a whole number, got 'abc'", "sample", "--seed", "abc")]
+    [InlineData("--workers needs a whole number of at least 1, got '0'", "generate", "--workers", "0")]
+    [InlineData("--count needs a whole number of at least 1, got '-3'", "pool", "--count", "-3")]
+    [InlineData("--count needs a value", "sample", "--count")]
+    [InlineData("--pools: there is no folder 'no-such-pools'", "assemble", "--pools", "no-such-pools")]
+    public void A_bad_option_exits_2_with_the_usage(string message, params string[] args)
+    {
+        using var dir = new TempDataDir();
+        var (code, _, stderr) = RunTool(dir.Path, args);
+        Assert.True(code == 2, $"exit {code}: {stderr}");
+        Assert.Contains(message, stderr);
+        Assert.Contains("usage: LoopQuest.Levels", stderr);
+    }
+
+    [Fact]
+    public void Assemble_from_empty_pools_leaves_the_shipped_levels_alone_unless_asked()
+    {
+        using var dir = new TempDataDir();
+        var content = Path.Combine(dir.Path, "content");
+        var levels = Path.Combine(content, "levels");
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        foreach (var file in Directory.GetFiles(shipped, "*.json", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(levels, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        var before = Directory.GetFiles(levels, "*.json", SearchOption.AllDirectories).Length;
+        var pools = Directory.CreateDirectory(Path.Combine(dir.Path, "pools")).FullName;
+        var docs = Path.Combine(dir.Path, "docs");
+
+        var (code, _, stderr) = RunTool(dir.Path, "assemble", "--pools", pools, "--content", content, "--docs", docs);
+
+        Assert.True(code == 1, $"exit {code}: {stderr}");
+        Assert.Contains("nothing was written (fill the pools further, or pass --allow-fewer)", stderr);
+        Assert.Equal(before, Directory.GetFiles(levels, "*.json", SearchOption.AllDirectories).Length);
+        Assert.False(Directory.Exists(docs));
+
+        // Asked for, the short sequence is written: the kept teaching, art and first hard levels.
+        (code, _, stderr) = RunTool(dir.Path, "assemble", "--pools", pools, "--content", content, "--docs", docs, "--allow-fewer");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.InRange(Directory.GetFiles(levels, "*.json", SearchOption.AllDirectories).Length, 1, before - 1);
+    }
+}
