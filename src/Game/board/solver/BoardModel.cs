@@ -1,5 +1,5 @@
-using LoopQuest.Engine;
 using System.Numerics;
+using LoopQuest.Engine;
 
 namespace LoopQuest.Game.Board.Solver;
 
