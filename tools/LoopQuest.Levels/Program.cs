@@ -30,7 +30,9 @@ public static class Program
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]
                                                  follow only the hints from random positions on the real board; check the dead-end warning
-          resolve [--levels normal/1,...]       give every level whose stored solution the real board no longer wins a new one
+          resolve [--levels normal/1,...] [--exact]
+                                                 give every level whose stored solution the real board no longer wins a new one
+                                                 (--exact: keep one that wins only as written, where no turn of 15° slack exists)
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
@@ -78,7 +80,7 @@ public static class Program
             "docs" => Docs.Write(Figures.MeasureAll(), docs!, realRates),
             "agree" => Agree.Run(levels, playouts, playSeed, workers, args.Contains("--child")),
             "hints" => Hints.Run(levels, positions, playSeed),
-            "resolve" => Resolve.Run(levels),
+            "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),

@@ -10,8 +10,10 @@ namespace LoopQuest.Levels;
 /// </summary>
 static class Resolve
 {
-    public static int Run(string? levels)
+    /// <summary>With <paramref name="exactOnly"/>, a solution that wins only as written is kept (for the level rebuild to widen).</summary>
+    public static int Run(string? levels, bool exactOnly = false)
     {
+        Exact = exactOnly;
         var changed = new List<string>();
         var failed = new List<string>();
         List<(string Name, string File, int Mode, int Number)> picks;
@@ -52,7 +54,7 @@ static class Resolve
                 var text = WithSolution(File.ReadAllText(path), level);
                 foreach (var p in level.AllPieces().Where(p => p.Kind == PieceKind.Ring))
                     text = System.Text.RegularExpressions.Regex.Replace(text,
-                        "(\\{ \"ring\": \"" + System.Text.RegularExpressions.Regex.Escape(p.Name) + "\"[^\\n]*?\"angle\": )-?[0-9.]+",
+                        "(\\{\\s*\"ring\":\\s*\"" + System.Text.RegularExpressions.Regex.Escape(p.Name) + "\"[^\\n]*?\"angle\":\\s*)-?[0-9.]+",
                         m => m.Groups[1].Value + ((int)MathF.Round(p.Angle)).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 File.WriteAllText(path, text);
                 changed.Add($"{pick.Name} ({res.Solution.Count} moves, ring start angles nudged)");
@@ -93,7 +95,10 @@ static class Resolve
         return true;
     }
 
+    static bool Exact;
+
     static bool Wins(LevelFile level, BoardModel model) =>
+        RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && Exact ||
         RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 &&
         RealBoardCheck.Replay(level, model, -15, compareModel: false).Count == 0 &&
         RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0;

@@ -98,6 +98,9 @@ public abstract class Collider2D : Component
     /// </summary>
     public int OverlapCollider(ContactFilter2D filter, Collider2D[] results) => Physics2D.OverlapCollider(this, filter, results);
 
+    /// <summary>As <see cref="OverlapCollider(ContactFilter2D, Collider2D[])"/>, counting shapes closer than <paramref name="margin"/> too.</summary>
+    public int OverlapCollider(ContactFilter2D filter, Collider2D[] results, float margin) => Physics2D.OverlapCollider(this, filter, results, margin);
+
     /// <summary>True when the world point lies inside this collider (its outline included).</summary>
     public bool OverlapPoint(Vector2 point) => World != null && World.ContainsPoint(this, point);
 

@@ -69,8 +69,8 @@ internal sealed class ConvexPiece
 /// </summary>
 internal static class Narrow
 {
-    public static bool BoundsOverlap(ConvexPiece a, ConvexPiece b) =>
-        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y;
+    public static bool BoundsOverlap(ConvexPiece a, ConvexPiece b, float margin = 0) =>
+        a.Min.X <= b.Max.X + margin && b.Min.X <= a.Max.X + margin && a.Min.Y <= b.Max.Y + margin && b.Min.Y <= a.Max.Y + margin;
 
     /// <summary>Penetration depth (positive when the areas overlap) and the unit normal from b towards a.</summary>
     public static float Depth(ConvexPiece a, ConvexPiece b, out Vector2 normal)

@@ -74,12 +74,19 @@ public static class Physics2D
     /// <c>results.Length</c> of them; returns the number written. The collider itself and the other colliders of
     /// its body are left out.
     /// </summary>
-    public static int OverlapCollider(Collider2D collider, ContactFilter2D filter, Collider2D[] results)
+    public static int OverlapCollider(Collider2D collider, ContactFilter2D filter, Collider2D[] results) => OverlapCollider(collider, filter, results, 0);
+
+    /// <summary>
+    /// As <see cref="OverlapCollider(Collider2D, ContactFilter2D, Collider2D[])"/>, with shapes closer than
+    /// <paramref name="margin"/> (world units) counted as overlapping: where a contact begins, a skin before the
+    /// areas meet.
+    /// </summary>
+    public static int OverlapCollider(Collider2D collider, ContactFilter2D filter, Collider2D[] results, float margin)
     {
         if (collider == null) { Log.Error("Physics2D.OverlapCollider was given no collider."); return 0; }
         if (results == null) { Log.Error($"Physics2D.OverlapCollider for {collider.Describe} was given no results array."); return 0; }
         if (collider.World == null) return 0;
-        return collider.World.OverlapCollider(collider, filter, results);
+        return collider.World.OverlapCollider(collider, filter, results, margin > 0 && float.IsFinite(margin) ? margin : 0);
     }
 
     /// <summary>

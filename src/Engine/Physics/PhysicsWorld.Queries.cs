@@ -141,20 +141,22 @@ internal sealed partial class PhysicsWorld
     bool InQueries(Collider2D c) => c.World == this && c.Home != null && c.Home.Body.Enabled && RefreshWorld(c);
 
     /// <summary>True when some piece of <paramref name="a"/> overlaps some piece of <paramref name="b"/> by more than the tolerance.</summary>
-    bool Overlaps(Collider2D a, Collider2D b, bool filterNormal, in ContactFilter2D filter)
+    bool Overlaps(Collider2D a, Collider2D b, bool filterNormal, in ContactFilter2D filter, float margin = 0)
     {
-        var tol = OverlapTolerance;
+        // Within a margin: shapes closer than the margin count as overlapping (a negative depth down to -margin).
+        var tol = margin > 0 ? -margin : OverlapTolerance;
         var pa = a.Pieces;
         var pb = b.Pieces;
         // Two rings are dozens of pieces each: only the pieces inside the other collider's bounds can touch it,
         // so the pairs are taken from those alone instead of every piece against every piece.
         Span<int> nearB = pb.Count <= 256 ? stackalloc int[pb.Count] : new int[pb.Count];
         var nb = 0;
-        Vector2 aMin = a.BoundsMin, aMax = a.BoundsMax;
+        var grow = new Vector2(margin);
+        Vector2 aMin = a.BoundsMin - grow, aMax = a.BoundsMax + grow;
         for (var j = 0; j < pb.Count; j++)
             if (InBox(pb[j], aMin, aMax)) nearB[nb++] = j;
         if (nb == 0) return false;
-        Vector2 bMin = b.BoundsMin, bMax = b.BoundsMax;
+        Vector2 bMin = b.BoundsMin - grow, bMax = b.BoundsMax + grow;
         for (var i = 0; i < pa.Count; i++)
         {
             var x = pa[i];
@@ -162,7 +164,7 @@ internal sealed partial class PhysicsWorld
             for (var k = 0; k < nb; k++)
             {
                 var y = pb[nearB[k]];
-                if (!Narrow.BoundsOverlap(x, y)) continue;
+                if (!Narrow.BoundsOverlap(x, y, margin)) continue;
                 if (Narrow.Depth(x, y, out var normal) > tol && (!filterNormal || !filter.IsFilteringNormalAngle(normal))) return true;
             }
         }
@@ -174,11 +176,11 @@ internal sealed partial class PhysicsWorld
 
     // ----- queries -----
 
-    public int OverlapCollider(Collider2D collider, in ContactFilter2D filter, Collider2D[] results)
+    public int OverlapCollider(Collider2D collider, in ContactFilter2D filter, Collider2D[] results, float margin = 0)
     {
         Sync();
         if (results.Length == 0 || !InQueries(collider)) return 0;
-        Gather(collider.BoundsMin, collider.BoundsMax);
+        Gather(collider.BoundsMin - new Vector2(margin), collider.BoundsMax + new Vector2(margin));
         var ownBody = collider.Home!.Rigidbody != null ? collider.Home : null;
         var filterNormal = filter.NeedsNormal;
         var count = 0;
@@ -188,7 +190,7 @@ internal sealed partial class PhysicsWorld
             if (d == collider || (ownBody != null && d.Home == ownBody)) continue;
             if (filter.IsFilteringTrigger(d) || filter.IsFilteringLayerMask(d.GameObject.Layer)) continue;
             if (filter.UseDepth && filter.IsFilteringDepth(d.Transform.Position.Z)) continue;
-            if (!RefreshWorld(d) || !Overlaps(collider, d, filterNormal, filter)) continue;
+            if (!RefreshWorld(d) || !Overlaps(collider, d, filterNormal, filter, margin)) continue;
             results[count++] = d;
             if (count == results.Length) break;
         }

@@ -76,18 +76,23 @@ public sealed class ShapeSet
     /// True when the two placed shapes share an area deeper than <paramref name="tolerance"/> (the overlap
     /// queries' own test and default tolerance).
     /// </summary>
-    public static bool Overlap(ShapeSet a, ShapeSet b, float tolerance = 1e-4f)
+    public static bool Overlap(ShapeSet a, ShapeSet b, float tolerance = 1e-4f) => Within(a, b, 0, tolerance);
+
+    /// <summary>True when the placed shapes overlap or come closer than <paramref name="margin"/> (the queries' margin form).</summary>
+    public static bool Within(ShapeSet a, ShapeSet b, float margin, float tolerance = 1e-4f)
     {
-        if (a.min.X > b.max.X || b.min.X > a.max.X || a.min.Y > b.max.Y || b.min.Y > a.max.Y) return false;
-        var lo = Vector2.Max(a.min, b.min);
-        var hi = Vector2.Min(a.max, b.max);
+        var tol = margin > 0 ? -margin : tolerance;
+        var m = new Vector2(margin);
+        if (a.min.X > b.max.X + margin || b.min.X > a.max.X + margin || a.min.Y > b.max.Y + margin || b.min.Y > a.max.Y + margin) return false;
+        var lo = Vector2.Max(a.min, b.min) - m;
+        var hi = Vector2.Min(a.max, b.max) + m;
         foreach (var x in a.pieces)
         {
             if (x.Min.X > hi.X || x.Max.X < lo.X || x.Min.Y > hi.Y || x.Max.Y < lo.Y) continue;
             foreach (var y in b.pieces)
             {
-                if (!Narrow.BoundsOverlap(x, y)) continue;
-                if (Narrow.Depth(x, y, out _) > tolerance) return true;
+                if (!Narrow.BoundsOverlap(x, y, margin)) continue;
+                if (Narrow.Depth(x, y, out _) > tol) return true;
             }
         }
         return false;

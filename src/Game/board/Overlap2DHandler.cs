@@ -49,6 +49,16 @@ public sealed class Overlap2DHandler : ILayerMaskHelper
         return listOverlap;
     }
 
+    /// <summary>What comes within <paramref name="margin"/> of the zone (shared array, as <see cref="GetOverlapColliders(out int)"/>).</summary>
+    public Collider2D[]? GetCollidersWithin(float margin, out int numOfColliders)
+    {
+        numOfColliders = 0;
+        if (collider2D == null || collider2D.IsDestroyed) return listOverlap;
+        listOverlap ??= new Collider2D[Math.Max(1, maxOverlapCollider)];
+        numOfColliders = collider2D.OverlapCollider(contactFilter, listOverlap, margin);
+        return listOverlap;
+    }
+
     /// <summary>Lets the filter see only <paramref name="layer"/>; the mask before the first call is saved once.</summary>
     public void SetLayerFilter(int layer)
     {

@@ -15,8 +15,8 @@ internal static class PieceRules
     }
 
     /// <summary>
-    /// What the piece's zone (own part 0) and its relatives' zones (1, 2, …) overlap now; bombs are left out,
-    /// they never stop anything.
+    /// What the piece's zone (own part 0) and its relatives' zones (1, 2, …) meet now, within the contact skin;
+    /// bombs are left out, they never stop anything.
     /// </summary>
     public static void CollectTouching(Overlap2DHandler zone, List<RingRelative> relatives, List<(int Own, Collider2D Other)> into)
     {
@@ -27,7 +27,7 @@ internal static class PieceRules
         static void Add(Overlap2DHandler h, int own, List<(int, Collider2D)> into)
         {
             if (h.collider2D == null || h.collider2D.IsDestroyed || !h.collider2D.Enabled) return;
-            var hits = h.GetOverlapColliders(out var n);
+            var hits = h.GetCollidersWithin(PieceShapes.ContactSkin, out var n);
             for (var k = 0; k < n; k++) into.Add((own, hits![k]));
         }
     }

@@ -36,6 +36,11 @@ public static class PieceShapes
     public const float HingeRadius = 0.32f;
     public const float RelativeRadius = 0.26f;
     public const float BombRadius = 0.3f;
+    /// <summary>
+    /// How close two pieces come before a turn or a pull counts them as meeting (world units; about 3 px at the
+    /// normal view): what looks like touching stops a piece, while a piece is free only when nothing overlaps it.
+    /// </summary>
+    public const float ContactSkin = 0.05f;
 
     public static RingShape? FindRing(string id)
     {

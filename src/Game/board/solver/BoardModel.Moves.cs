@@ -131,7 +131,7 @@ public sealed partial class BoardModel
                 var ownBody = !own.Bomb && !own.Relative;
                 var otherBody = !other.Bomb && !other.Relative;
                 if (!own.Bomb && !other.Bomb)
-                    list.Add(new Watch { Bits = bits, Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1 });
+                    list.Add(new Watch { Bits = wide[PoseOf(other, angles)], Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1 });
                 else if (own.Bomb && otherBody && otherPiece.Kind != PieceKind.Hinge)
                     list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = own.BombIndex, BombVictim = other.Piece });
                 else if (other.Bomb && ownBody && (armed >> other.BombIndex & 1) != 0)

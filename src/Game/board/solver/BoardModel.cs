@@ -59,7 +59,7 @@ public sealed partial class BoardModel
         public Part A = null!, B = null!;
         public ulong[][] RowsA = null!;
         public ulong[][] RowsB = null!;
-        /// <summary>The same with the physics skin: where a contact begins (a turn stops, a pull glides back).</summary>
+        /// <summary>The same within the contact skin: where a contact begins (a turn stops, a pull glides back).</summary>
         public ulong[][] WideA = null!, WideB = null!;
         /// <summary>Bar travel against a ring's band: per ring angle, how many separate stretches of the path touch the band
         /// (more than one means the band is met anew on the way). Null unless A is a travelling bar's part and B a band.</summary>
@@ -323,7 +323,7 @@ public sealed partial class BoardModel
     {
         var (ca, ra) = Reach(a);
         var (cb, rb) = Reach(b);
-        if ((ca - cb).Length() > ra + rb + 0.05f) return null;
+        if ((ca - cb).Length() > ra + rb + 0.1f) return null;
         var na = Pieces[a.Piece].PoseCount;
         var nb = Pieces[b.Piece].PoseCount;
         var wa = (na + 63) >> 6;
@@ -336,34 +336,40 @@ public sealed partial class BoardModel
         }
         var rowsA = Rows(na, wb);
         var rowsB = Rows(nb, wa);
+        var wideA = Rows(na, wb);
+        var wideB = Rows(nb, wa);
         var any = false;
         var nearB = new List<int>();
         for (var j = 0; j < nb; j++)
-            if (Meets(At(b, j).Bounds, ca, ra + 0.05f)) nearB.Add(j);
+            if (Meets(At(b, j).Bounds, ca, ra + 0.1f)) nearB.Add(j);
         for (var i = 0; i < na; i++)
         {
             var sa = At(a, i);
-            if (!Meets(sa.Bounds, cb, rb + 0.05f)) continue;
+            if (!Meets(sa.Bounds, cb, rb + 0.1f)) continue;
             foreach (var j in nearB)
             {
-                if (!ShapeSet.Overlap(sa, At(b, j))) continue;
+                var sb = At(b, j);
+                if (!ShapeSet.Within(sa, sb, PieceShapes.ContactSkin)) continue;
                 any = true;
+                wideA[i][j >> 6] |= 1UL << (j & 63);
+                wideB[j][i >> 6] |= 1UL << (i & 63);
+                if (!ShapeSet.Overlap(sa, sb)) continue;
                 rowsA[i][j >> 6] |= 1UL << (j & 63);
                 rowsB[j][i >> 6] |= 1UL << (i & 63);
             }
         }
         if (!any) return null;
-        var contact = new Contact { A = a, B = b, RowsA = rowsA, RowsB = rowsB, WideA = rowsA, WideB = rowsB };
+        var contact = new Contact { A = a, B = b, RowsA = rowsA, RowsB = rowsB, WideA = wideA, WideB = wideB };
         // Either order: the bar's part first.
         if (Pieces[b.Piece].Kind == PieceKind.Bar && Pieces[b.Piece].PathSteps > 1 && a.Kind == PartKind.Band)
-            contact = new Contact { A = b, B = a, RowsA = rowsB, RowsB = rowsA, WideA = rowsB, WideB = rowsA };
+            contact = new Contact { A = b, B = a, RowsA = rowsB, RowsB = rowsA, WideA = wideB, WideB = wideA };
         if (Pieces[contact.A.Piece].Kind == PieceKind.Bar && Pieces[contact.A.Piece].PathSteps > 1 && contact.B.Kind == PartKind.Band)
         {
             var steps = Pieces[contact.A.Piece].PathSteps;
             contact.PathRuns = new int[contact.RowsB.Length];
             for (var ang = 0; ang < contact.RowsB.Length; ang++)
             {
-                var row = contact.RowsB[ang];
+                var row = contact.WideB[ang];
                 var runs = 0;
                 var prev = false;
                 for (var st = 0; st < steps; st++)
