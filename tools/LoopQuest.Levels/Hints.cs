@@ -81,7 +81,8 @@ static class Hints
             if (search.Solution != null)
             {
                 f.FalseAlarms++;
-                report($"{where}: the warning calls it dead, yet the search wins in {search.Solution.Count} moves");
+                var stuck = model.Stuck(s);
+                report($"{where}: the warning calls it dead (stuck: {string.Join(", ", model.Pieces.Where(p => (stuck >> p.Index & 1) != 0).Select(p => p.Entry.Name))}), yet the search wins in {search.Solution.Count} moves");
             }
         }
         else if (search.Solution == null && search.Exhausted) f.SearchDead++;

@@ -15,43 +15,74 @@ public sealed partial class BoardModel
         return !CanClear(s.Alive, s.Armed, seen);
     }
 
+    /// <summary>The pieces still left once every piece that could leave (bombs aside) has: why a position is dead.</summary>
+    public ulong Stuck(BoardState s) => Closure(s.Alive, s.Armed, 0);
+
     bool CanClear(ulong alive, uint armed, HashSet<(ulong, uint)> seen)
     {
-        // Leaving only ever helps the others, so take every piece that can leave, again and again.
-        while (true)
-        {
-            var covered = CoveredMask(alive);
-            ulong gone = 0;
-            for (var p = 0; p < Pieces.Count; p++)
-            {
-                if ((alive >> p & 1) == 0 || (covered >> p & 1) != 0 || CarriesArmedBomb(p, armed)) continue;
-                if (CanBeFree(p, alive & ~gone, covered)) gone |= 1UL << p;
-            }
-            if (gone == 0) break;
-            alive &= ~gone;
-        }
+        // Leaving only ever helps the others, except that a bomb needs a piece to go off on: the pieces an armed
+        // bomb could hit are kept for it at first, and let go only in the last try.
+        alive = Closure(alive, armed, Victims(alive, armed));
         if (alive == 0) return true;
         if (!seen.Add((alive, armed))) return false;
-        // A bomb is a choice: try each one on each piece it could be carried into.
-        var coveredNow = CoveredMask(alive);
+        var covered = CoveredMask(alive);
         for (var b = 0; b < Bombs.Count; b++)
         {
             if ((armed >> b & 1) == 0) continue;
-            var bombPart = Bombs[b].Part;
-            var carrier = bombPart.Piece;
-            if ((alive >> carrier & 1) == 0 || (coveredNow >> carrier & 1) != 0) continue;
-            foreach (var c in ContactsOf(bombPart))
+            var carrier = Bombs[b].Part.Piece;
+            if ((alive >> carrier & 1) == 0 || (covered >> carrier & 1) != 0) continue;
+            for (var v = 0; v < Pieces.Count; v++)
             {
-                var (_, other, _, _) = Orient(c, bombPart);
-                var v = other.Piece;
-                if (other.Bomb || other.Relative || (alive >> v & 1) == 0 || (coveredNow >> v & 1) != 0 || Pieces[v].Kind == PieceKind.Hinge) continue;
+                if ((VictimsOf(b, alive, covered) >> v & 1) == 0) continue;
                 var nextArmed = armed & ~(1U << b);
                 var nextAlive = alive & ~(1UL << v);
                 if (!CarriesArmedBomb(carrier, nextArmed)) nextAlive &= ~(1UL << carrier);
                 if (CanClear(nextAlive, nextArmed, seen)) return true;
             }
         }
-        return false;
+        var all = Closure(alive, armed, 0);
+        return all == 0 || (all != alive && CanClear(all, armed, seen));
+    }
+
+    /// <summary>Takes every piece that can leave (and is not kept back), again and again.</summary>
+    ulong Closure(ulong alive, uint armed, ulong keep)
+    {
+        while (true)
+        {
+            var covered = CoveredMask(alive);
+            ulong gone = 0;
+            for (var p = 0; p < Pieces.Count; p++)
+            {
+                if ((alive >> p & 1) == 0 || (covered >> p & 1) != 0 || (keep >> p & 1) != 0 || CarriesArmedBomb(p, armed)) continue;
+                if (CanBeFree(p, alive & ~gone, covered)) gone |= 1UL << p;
+            }
+            if (gone == 0) return alive;
+            alive &= ~gone;
+        }
+    }
+
+    /// <summary>Pieces some armed bomb on a piece still there could go off on.</summary>
+    ulong Victims(ulong alive, uint armed)
+    {
+        var covered = CoveredMask(alive);
+        ulong all = 0;
+        for (var b = 0; b < Bombs.Count; b++)
+            if ((armed >> b & 1) != 0 && (alive >> Bombs[b].Part.Piece & 1) != 0) all |= VictimsOf(b, alive, covered);
+        return all;
+    }
+
+    ulong VictimsOf(int bomb, ulong alive, ulong covered)
+    {
+        var bombPart = Bombs[bomb].Part;
+        ulong found = 0;
+        foreach (var c in ContactsOf(bombPart))
+        {
+            var (_, other, _, _) = Orient(c, bombPart);
+            var v = other.Piece;
+            if (other.Bomb || other.Relative || v == bombPart.Piece || (alive >> v & 1) == 0 || (covered >> v & 1) != 0 || Pieces[v].Kind == PieceKind.Hinge) continue;
+            found |= 1UL << v;
+        }
+        return found;
     }
 
     bool CarriesArmedBomb(int piece, uint armed)
