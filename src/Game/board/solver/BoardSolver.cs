@@ -288,12 +288,16 @@ public sealed class BoardSolver
         }
         var e = new Exploration { States = states.Count, Capped = capped };
         if (capped) return e;
+        // The proof depends only on which pieces and bombs are left, so it is taken once per such pair.
+        var proved = new Dictionary<(ulong, uint), bool>();
         for (var i = 0; i < states.Count; i++)
         {
             if (canWin[i]) continue;
             e.DeadEnds++;
+            var key = (states[i].Alive, states[i].Armed);
+            if (!proved.TryGetValue(key, out var dead)) proved[key] = dead = Model.IsSurelyDead(states[i]);
             // The game announces a dead end that a wrong bomb led to, and any the warning proves dead.
-            if (announced[i] || Model.IsSurelyDead(states[i])) e.AnnouncedDeadEnds++;
+            if (announced[i] || dead) e.AnnouncedDeadEnds++;
             else e.FirstUnannounced ??= states[i];
         }
         return e;
