@@ -63,11 +63,8 @@ public sealed class SolverBench : IBenchmark
             var steps = rng.Next(0, 12);
             for (var k = 0; k < steps && !s.IsWon; k++)
             {
-                var touchable = model.Touchable(s).ToList();
-                if (touchable.Count == 0) break;
-                var p = touchable[rng.Next(touchable.Count)];
-                var ring = model.Pieces[p].Kind == PieceKind.Ring;
-                s = model.Apply(s, new BoardMove(p, !ring, ring ? rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1) : 0)).State;
+                if (BoardSolver.RandomMove(model, s, rng) is not { } move) break;
+                s = model.Apply(s, move).State;
             }
             if (s.IsWon) continue;
             times.Add(HintService.Compute(model, s).Milliseconds);

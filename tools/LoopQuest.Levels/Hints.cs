@@ -32,12 +32,8 @@ static class Hints
             var prefix = rng.Next(0, maxPrefix + 1);
             for (var k = 0; k < prefix && !board.Won; k++)
             {
-                var s = board.Read();
-                var touchable = model.Touchable(s).ToList();
-                if (touchable.Count == 0) break;
-                var piece = touchable[rng.Next(touchable.Count)];
-                var isRing = model.Pieces[piece].Kind == PieceKind.Ring;
-                board.Play(new BoardMove(piece, !isRing, isRing ? rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1) : 0));
+                if (BoardSolver.RandomMove(model, board.Read(), rng) is not { } move) break;
+                board.Play(move);
                 Warn(model, board.Read(), f, report, $"{pick.Name} position {t + 1} after {k + 1} random moves");
             }
             if (board.Won) continue;

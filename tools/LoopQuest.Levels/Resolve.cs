@@ -98,10 +98,9 @@ static class Resolve
     static bool Exact;
 
     static bool Wins(LevelFile level, BoardModel model) =>
-        RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && Exact ||
-        RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 &&
+        RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && (Exact ||
         RealBoardCheck.Replay(level, model, -15, compareModel: false).Count == 0 &&
-        RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0;
+        RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0);
 
     /// <summary>The file's text with only its "solution" array replaced, so everything else a designer wrote stays as it was.</summary>
     static string WithSolution(string text, LevelFile level)

@@ -8,7 +8,7 @@ namespace LoopQuest.Game.Board;
 /// A relative that never holds its piece and never lets it leave by itself. Carried into another ring or a
 /// bar it explodes: the hit piece leaves, and its own ring too unless another bomb still sits on it.
 /// </summary>
-public sealed class BombRelative : RingRelative, ITriggerHandler2D, ICollisionHandler2D
+public sealed class BombRelative : RingRelative
 {
     public const string ExplosionState = "Bomb_explosion";
 
@@ -48,12 +48,8 @@ public sealed class BombRelative : RingRelative, ITriggerHandler2D, ICollisionHa
         if (GameObject.IsAlive()) GameObject.SetActive(false);
     }
 
-    // The solver's trigger events come a physics step late and from wherever the tween has carried the ring;
-    // bombs go off from the moving piece's own step-by-step look instead (HitBy), on the step the model has too.
-    public void OnTriggerEnter2D(Collider2D other) { }
-
-    public void OnCollisionEnter2D(Collision2D collision) { }
-
+    // Not the solver's trigger events, which come a physics step late from wherever the tween has carried the
+    // ring: the moving piece's own step-by-step look calls this, on the step the model has too.
     /// <summary>The bomb touches <paramref name="other"/>: it goes off if that is a ring or a bar it may hit. True when it went off.</summary>
     public bool HitBy(Collider2D other)
     {

@@ -9,13 +9,12 @@ namespace LoopQuest.Game.Board;
 /// one where it would meet a piece it was not touching at the degree before, it stops on the degree before (just
 /// clear of it). Kinematic while idle, dynamic while dragged (so what it carries can set things off).
 /// </summary>
-public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2D
+public class DragRotateObject : Component, IPointerHandler2D
 {
     public float rotateDuration = 0.1f;
     protected Rigidbody2D? rb2D;
     public bool IsBlockDragging { get; protected set; }
     protected bool isDragging;
-    protected bool isUpdateStartRotation;
     protected Camera? mainCamera;
     protected Vector3 originalPosition;
     protected Vector3 startMousePosition;
@@ -35,10 +34,6 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     public bool IsDragging => isDragging;
     /// <summary>+1 or -1 while this press's stop refuses that direction, else 0.</summary>
     public int BlockedDirection => Math.Sign(blockDirection);
-    /// <summary>The piece this press's stop met.</summary>
-    public GameObject? Blocker => blockDirection == 0 || blocker == null ? null : PieceOf(blocker);
-
-    protected static GameObject PieceOf(Collider2D c) => c.AttachedRigidbody?.GameObject ?? c.GameObject;
 
     protected override void Awake() => OnCreate();
 
@@ -73,7 +68,6 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
     public void OnPointerDown(PointerEvent2D e) => OnTouchDown(e);
     public void OnPointerDrag(PointerEvent2D e) => OnTouchDrag(e);
     public void OnPointerUp(PointerEvent2D e) => OnTouchUp(e);
-    public void OnCollisionEnter2D(Collision2D collision) => OnContactBegin(collision);
 
     /// <summary>The pieces the object and what it carries overlap as it stands now (none: it never stops).</summary>
     protected virtual void CollectTouching(List<(int Own, Collider2D Other)> into) { }
@@ -116,7 +110,8 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
 
     /// <summary>
     /// Looks at every whole degree between the last one looked at and where the object now stands; at the first
-    /// where it would meet something new it stops on the degree before.
+    /// where it would meet something new it stops on the degree before. (Not the solver's contact events: they
+    /// come a physics step late, from wherever the tween has carried the ring.)
     /// </summary>
     void CheckTurn(bool final = false)
     {
@@ -258,10 +253,6 @@ public class DragRotateObject : Component, IPointerHandler2D, ICollisionHandler2
         rotateTween?.Pause();
         LineHelper.Instance?.ClearLine();
     }
-
-    // Stops come from the degree-by-degree look, not from the solver's contacts (which begin a skin's width
-    // before the pieces overlap, so a ring stopped by one would touch nothing and leave).
-    protected virtual void OnContactBegin(Collision2D collision) { }
 
     protected override void OnDestroy() => rotateTween?.Kill();
 }

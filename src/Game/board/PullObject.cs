@@ -8,7 +8,7 @@ namespace LoopQuest.Game.Board;
 /// out: where it touches nothing it leaves; where it meets a part it did not touch a step before, it stops
 /// (held) or glides back to where it started (travelling).
 /// </summary>
-public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, IGameplayObject, IInteractableObject, ICollisionHandler2D
+public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, IGameplayObject, IInteractableObject
 {
     public string shapeId = PieceShapes.SinglePull;
     public string colorId = "";
@@ -225,9 +225,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         return PieceRules.CountOverlaps(overlap2DHandler, ringRelatives) <= 0;
     }
 
-    // Stops come from the step-by-step look along the way, not from the solver's contacts (which begin a skin's
-    // width before the pieces overlap).
-    public void OnCollisionEnter2D(Collision2D collision) { }
+
 
     /// <summary>Back to the resting place in 0.2 s with the collider off; the listeners hear of it when it arrives.</summary>
     void GlideBack()

@@ -77,7 +77,7 @@ public class BoardRulesTests
         using var r = LevelReplay.FromJson("""
         { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 },
                       { "hinge": "Pin", "at": [1.35, 0] },
-                      { "hinge": "PinsPin", "at": [1.85, 0] },
+                      { "hinge": "PinsPin", "at": [1.9, 0] },
                       { "hinge": "Hold", "at": [-1.35, 0] } ],
           "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
         """);

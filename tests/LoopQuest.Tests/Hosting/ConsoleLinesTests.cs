@@ -10,17 +10,7 @@ public class ConsoleLinesTests
     public async Task A_data_folder_path_of_ten_thousand_characters_gives_short_lines_that_name_it()
     {
         var folder = Path.Combine(Path.GetTempPath(), new string('d', 10_000));
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
-        psi.Environment["LOOPQUEST_PROBES"] = "";
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll"), "--headless", "--frames", "5", "--data-dir", folder })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(GameProcess.StartInfo(["--headless", "--frames", "5", "--data-dir", folder]))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         try { await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(90)); }

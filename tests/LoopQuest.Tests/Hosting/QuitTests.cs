@@ -23,17 +23,7 @@ public class QuitTests
 
         public RunningGame(string dir, params string[] args)
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
-            psi.Environment["LOOPQUEST_PROBES"] = "";
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll"), "--data-dir", dir, "--headless" }.Concat(args))
-                psi.ArgumentList.Add(a);
-            Process = Process.Start(psi)!;
+            Process = Process.Start(GameProcess.StartInfo(new[] { "--data-dir", dir, "--headless" }.Concat(args)))!;
             Process.OutputDataReceived += (_, e) =>
             {
                 lock (output) output.AppendLine(e.Data);

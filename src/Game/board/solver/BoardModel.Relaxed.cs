@@ -31,9 +31,10 @@ public sealed partial class BoardModel
             if ((armed >> b & 1) == 0) continue;
             var carrier = Bombs[b].Part.Piece;
             if ((alive >> carrier & 1) == 0 || (covered >> carrier & 1) != 0) continue;
+            var victims = VictimsOf(b, alive, covered);
             for (var v = 0; v < Pieces.Count; v++)
             {
-                if ((VictimsOf(b, alive, covered) >> v & 1) == 0) continue;
+                if ((victims >> v & 1) == 0) continue;
                 var nextArmed = armed & ~(1U << b);
                 var nextAlive = alive & ~(1UL << v);
                 if (!CarriesArmedBomb(carrier, nextArmed)) nextAlive &= ~(1UL << carrier);

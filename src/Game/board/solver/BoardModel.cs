@@ -384,26 +384,6 @@ public sealed partial class BoardModel
         return contact;
     }
 
-    static void Spread(ulong[][] rowsA, ulong[][] rowsB, ulong[] bitsA, ulong[] bitsB)
-    {
-        if (IsEmpty(bitsA) || IsEmpty(bitsB)) return;
-        for (var i = 0; i < rowsA.Length; i++)
-            if ((bitsA[i >> 6] >> (i & 63) & 1) != 0) Or(rowsA[i], bitsB);
-        for (var i = 0; i < rowsB.Length; i++)
-            if ((bitsB[i >> 6] >> (i & 63) & 1) != 0) Or(rowsB[i], bitsA);
-    }
-
-    static bool IsEmpty(ulong[] bits)
-    {
-        foreach (var w in bits) if (w != 0) return false;
-        return true;
-    }
-
-    static void Or(ulong[] into, ulong[] bits)
-    {
-        for (var i = 0; i < into.Length; i++) into[i] |= bits[i];
-    }
-
     /// <summary>Steps a bar travels before it is clear of every other piece's reach.</summary>
     int PathLength(Piece bar)
     {

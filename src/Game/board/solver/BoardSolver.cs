@@ -303,7 +303,18 @@ public sealed class BoardSolver
         return e;
     }
 
-    /// <summary>Share of tries a random player wins: a random piece, a random turn of 10–360° either way or a pull.</summary>
+    /// <summary>The random player's move: a random touchable piece; a ring turned 10–360° either way, a bar pulled. None when nothing can be touched.</summary>
+    public static BoardMove? RandomMove(BoardModel model, BoardState s, Random rng)
+    {
+        var touchable = model.Touchable(s).ToList();
+        if (touchable.Count == 0) return null;
+        var piece = touchable[rng.Next(touchable.Count)];
+        var isRing = model.Pieces[piece].Kind == PieceKind.Ring;
+        var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
+        return new BoardMove(piece, !isRing, isRing ? turn : 0);
+    }
+
+    /// <summary>Share of tries the random player (<see cref="RandomMove"/>) wins on the model.</summary>
     public double RandomWinRate(int maxMoves, int tries, int seed)
     {
         var rng = new Random(seed);
@@ -313,12 +324,8 @@ public sealed class BoardSolver
             var s = Model.Start();
             for (var k = 0; k < maxMoves && !s.IsWon; k++)
             {
-                var touchable = Model.Touchable(s).ToList();
-                if (touchable.Count == 0) break;
-                var piece = touchable[rng.Next(touchable.Count)];
-                var isRing = Model.Pieces[piece].Kind == PieceKind.Ring;
-                var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
-                s = Model.Apply(s, new BoardMove(piece, !isRing, isRing ? turn : 0)).State;
+                if (RandomMove(Model, s, rng) is not { } move) break;
+                s = Model.Apply(s, move).State;
             }
             if (s.IsWon) wins++;
         }

@@ -212,12 +212,7 @@ public static class BoardAgreement
         }
         for (var k = 0; k < maxMoves && !board.Won && !real.IsWon; k++)
         {
-            var touchable = model.Touchable(real).ToList();
-            if (touchable.Count == 0) break;
-            var piece = touchable[rng.Next(touchable.Count)];
-            var isRing = model.Pieces[piece].Kind == PieceKind.Ring;
-            var turn = rng.Next(10, 361) * (rng.Next(2) == 0 ? 1 : -1);
-            var move = new BoardMove(piece, !isRing, isRing ? turn : 0);
+            if (BoardSolver.RandomMove(model, real, rng) is not { } move) break;
             board.Play(move);
             moves++;
             real = board.Read();
