@@ -15,8 +15,10 @@ static class Docs
         var real = new Dictionary<string, (double Rate, int Playouts)>();
         if (realRates != null)
         {
-            if (!File.Exists(realRates)) { Console.Error.WriteLine($"--real: no file {realRates}"); return 2; }
-            foreach (var line in File.ReadLines(realRates))
+            // An agree run's output is a few hundred lines; anything else at that path is refused, not read.
+            var text = BoundedFile.TryReadAllText(realRates, out var error, 4 * 1024 * 1024);
+            if (text == null) { Console.Error.WriteLine($"--real: {Quote.Prefix(realRates, 200)} cannot be read: {error}"); return 2; }
+            foreach (var line in text.Split('\n'))
             {
                 var m = System.Text.RegularExpressions.Regex.Match(line, @"^((?:normal|hard)/\d+): (\d+) moves, \d+ disagreements, real random win ([0-9.]+) % \((\d+) playouts");
                 if (m.Success) real[m.Groups[1].Value] = (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));

@@ -33,7 +33,7 @@ static class Resolve
                 if (res.Solution == null || !WriteOnTheBoard(level, model, res.Solution)) continue;
                 if (!Wins(level, model)) continue;
                 var path = ContentPaths.Resolve(pick.File);
-                File.WriteAllText(path, WithSolution(File.ReadAllText(path), level));
+                File.WriteAllText(path, WithSolution(ReadLevelText(path), level));
                 changed.Add($"{pick.Name} ({res.Solution.Count} moves)");
                 found = true;
                 break;
@@ -51,7 +51,7 @@ static class Resolve
                 // The random player's share is the level rebuild's to bring down; every other gate holds.
                 if (LevelQuality.CheckLevel(level, figures, nudged).Any(p => !p.Contains("random player", StringComparison.Ordinal))) continue;
                 var path = ContentPaths.Resolve(pick.File);
-                var text = WithSolution(File.ReadAllText(path), level);
+                var text = WithSolution(ReadLevelText(path), level);
                 foreach (var p in level.AllPieces().Where(p => p.Kind == PieceKind.Ring))
                     text = System.Text.RegularExpressions.Regex.Replace(text,
                         "(\\{\\s*\"ring\":\\s*\"" + System.Text.RegularExpressions.Regex.Escape(p.Name) + "\"[^\\n]*?\"angle\":\\s*)-?[0-9.]+",
@@ -101,6 +101,10 @@ static class Resolve
         RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && (Exact ||
         RealBoardCheck.Replay(level, model, -15, compareModel: false).Count == 0 &&
         RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0);
+
+    /// <summary>The level file's text, read as the game reads it (a regular file, at most the level bound); it was just read once, so a failure here is a fault.</summary>
+    static string ReadLevelText(string path) =>
+        BoundedFile.TryReadAllText(path, out var error, LevelCatalog.MaxFileBytes) ?? throw new IOException($"{path}: {error}");
 
     /// <summary>The file's text with only its "solution" array replaced, so everything else a designer wrote stays as it was.</summary>
     static string WithSolution(string text, LevelFile level)
