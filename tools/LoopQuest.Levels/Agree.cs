@@ -95,12 +95,10 @@ static class Agree
         Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
         {
             var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-            if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            {
-                start.FileName = Environment.ProcessPath!;
-                start.ArgumentList.Add(self);
-            }
-            else start.FileName = self;
+            // Under the dotnet host the tool is its .dll; under its own launcher the launcher is the whole command.
+            var host = Environment.ProcessPath!;
+            start.FileName = host;
+            if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
             foreach (var a in new[] { "agree", "--child", "--levels", string.Join(",", shard), "--playouts", playouts.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
