@@ -155,18 +155,11 @@ static class Figures
 {
     public static List<(LevelFile Level, LevelFigures Figures)> MeasureAll()
     {
-        var list = new List<(LevelFile, LevelFigures)>();
-        foreach (var (_, file, number, mode) in LevelCatalog.Discover())
-        {
-            var level = LevelCatalog.Read(file, out var problems);
-            if (level == null)
-            {
-                foreach (var p in problems) Console.WriteLine(p);
-                continue;
-            }
-            list.Add((level, LevelQuality.Measure(level, mode, number)));
-        }
-        return list;
+        var read = LevelCatalog.Discover().Select(c => (c.Mode, c.Number, Level: LevelCatalog.Read(c.File, out var problems), Problems: problems)).ToList();
+        foreach (var p in read.Where(r => r.Level == null).SelectMany(r => r.Problems)) Console.WriteLine(p);
+        // Each level's measure is independent and the slowest take minutes: spread them, keep the catalogue's order.
+        return read.Where(r => r.Level != null).AsParallel().AsOrdered().WithDegreeOfParallelism(Generate.Workers)
+            .Select(r => (r.Level!, LevelQuality.Measure(r.Level!, r.Mode, r.Number))).ToList();
     }
 
     public static string Line(LevelFigures f) =>

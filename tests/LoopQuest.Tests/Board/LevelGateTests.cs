@@ -8,7 +8,8 @@ public class LevelGateTests
     public static TheoryData<string> AllLevels() => LevelSolutionTests.AllLevels();
 
     static readonly Lazy<List<(LevelFile Level, LevelFigures Figures)>> measured = new(() =>
-        LevelCatalog.Discover().Select(c =>
+        // The measures are independent and the slowest take minutes: spread over the machine, in the catalogue's order.
+        LevelCatalog.Discover().AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount - 1)).Select(c =>
         {
             var level = LevelCatalog.Read(c.File, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems));
             return (level, LevelQuality.Measure(level, c.Mode, c.Number));
