@@ -33,6 +33,9 @@ public static class Program
           resolve [--levels normal/1,...] [--exact]
                                                  give every level whose stored solution the real board no longer wins a new one
                                                  (--exact: keep one that wins only as written, where no turn of 15° slack exists)
+          rework [--levels normal/1,...] [--attempts N] [--workers N]
+                                                 try N other ring start angles per puzzle level; keep the hardest for the random
+                                                 player that passes every other gate and the real board wins with
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
@@ -62,6 +65,7 @@ public static class Program
         var realRates = Value(args, "--real", bad);
         var playouts = Int(args, "--playouts", 20, 1, bad);
         var positions = Int(args, "--positions", 20, 1, bad);
+        var attempts = Int(args, "--attempts", 60, 1, bad);
         var playSeed = Int(args, "--seed", 1, int.MinValue, bad);
         if (args[0] == "assemble" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
         if (bad.Count > 0) return Fail($"{string.Join("\n", bad)}\n{Usage}");
@@ -82,6 +86,7 @@ public static class Program
             "hints" => Hints.Run(levels, positions, playSeed),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
+            "rework" => Rework.Run(levels, attempts, workers),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),

@@ -73,7 +73,7 @@ static class Resolve
     }
 
     /// <summary>Writes the moves as pointer actions, each press where the real board has the ring itself on top.</summary>
-    static bool WriteOnTheBoard(LevelFile level, BoardModel model, List<BoardMove> moves)
+    internal static bool WriteOnTheBoard(LevelFile level, BoardModel model, List<BoardMove> moves)
     {
         level.Solution.Clear();
         using var board = new HeadlessBoard(level, model);
@@ -97,17 +97,19 @@ static class Resolve
 
     static bool Exact;
 
-    static bool Wins(LevelFile level, BoardModel model) =>
-        RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && (Exact ||
+    static bool Wins(LevelFile level, BoardModel model) => Wins(level, model, Exact);
+
+    internal static bool Wins(LevelFile level, BoardModel model, bool exact) =>
+        RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && (exact ||
         RealBoardCheck.Replay(level, model, -15, compareModel: false).Count == 0 &&
         RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0);
 
     /// <summary>The level file's text, read as the game reads it (a regular file, at most the level bound); it was just read once, so a failure here is a fault.</summary>
-    static string ReadLevelText(string path) =>
+    internal static string ReadLevelText(string path) =>
         BoundedFile.TryReadAllText(path, out var error, LevelCatalog.MaxFileBytes) ?? throw new IOException($"{path}: {error}");
 
     /// <summary>The file's text with only its "solution" array replaced, so everything else a designer wrote stays as it was.</summary>
-    static string WithSolution(string text, LevelFile level)
+    internal static string WithSolution(string text, LevelFile level)
     {
         var key = text.IndexOf("\"solution\"", StringComparison.Ordinal);
         var open = key < 0 ? -1 : text.IndexOf('[', key);
