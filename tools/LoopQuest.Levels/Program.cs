@@ -36,6 +36,8 @@ public static class Program
           rework [--levels normal/1,...] [--attempts N] [--workers N]
                                                  try N other ring start angles per puzzle level; keep the hardest for the random
                                                  player that passes every other gate and the real board wins with
+          variety                               the variety gates alone (shared groups, crossing graphs, kinds of piece)
+          recolour [--levels normal/1,...]      give a ring sharing its colour with a neighbouring ring another one
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
@@ -87,6 +89,8 @@ public static class Program
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
             "rework" => Rework.Run(levels, attempts, workers),
+            "recolour" => Recolour.Run(levels),
+            "variety" => Variety(),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),
@@ -129,6 +133,15 @@ public static class Program
         return null;
     }
 
+    static int Variety()
+    {
+        var all = LevelCatalog.Discover().Select(c => (Level: LevelCatalog.Read(c.File, out _), c.Mode)).Where(x => x.Level != null).Select(x => (x.Level!, x.Mode)).ToList();
+        var problems = LevelVariety.Check(all);
+        foreach (var p in problems) Console.WriteLine($"  sequence: {p}");
+        Console.WriteLine($"{all.Count} levels, {problems.Count} variety problem(s).");
+        return problems.Count == 0 ? 0 : 1;
+    }
+
     static int Check(bool real)
     {
         var all = Figures.MeasureAll();
@@ -146,7 +159,7 @@ public static class Program
             foreach (var p in found) Console.WriteLine($"  {f.File}: {p}");
             problems += found.Count;
         }
-        foreach (var p in LevelQuality.CheckSequence(all))
+        foreach (var p in LevelQuality.CheckSequence(all).Concat(LevelVariety.Check(all.Select(x => (x.Level, x.Figures.Mode)).ToList())))
         {
             Console.WriteLine($"  sequence: {p}");
             problems++;

@@ -133,3 +133,51 @@ static class Rework
         return false;
     }
 }
+
+/// <summary>Gives a ring that shares its colour with a neighbouring ring another colour, none of its neighbours' (pictures keep theirs).</summary>
+static class Recolour
+{
+    public static int Run(string? levels)
+    {
+        List<(string Name, string File, int Mode, int Number)> picks;
+        try { picks = Agree.Select(levels); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        var changed = 0;
+        foreach (var pick in picks)
+        {
+            var level = LevelCatalog.Read(pick.File, out _);
+            if (level == null || level.Manager.IsArtLevel) continue;
+            var pairs = LevelQuality.NeighbouringRings(level).ToList();
+            var pieces = level.AllPieces().ToDictionary(p => p.Name);
+            var recoloured = new List<string>();
+            foreach (var ring in level.AllPieces().Where(p => p.Kind == PieceKind.Ring))
+            {
+                var neighbours = pairs.Where(n => n.A == ring.Name || n.B == ring.Name).Select(n => pieces[n.A == ring.Name ? n.B : n.A]).ToList();
+                if (!neighbours.Any(n => string.Equals(n.Color, ring.Color, StringComparison.OrdinalIgnoreCase))) continue;
+                var used = neighbours.Select(n => n.Color).ToHashSet(StringComparer.OrdinalIgnoreCase);
+                // The colour least used on the board, so the board stays as varied as it can.
+                var free = LevelGenerator.Palette.Where(c => !used.Contains(c))
+                    .OrderBy(c => level.AllPieces().Count(p => string.Equals(p.Color, c, StringComparison.OrdinalIgnoreCase))).FirstOrDefault();
+                if (free == null) continue;
+                ring.Color = free;
+                recoloured.Add(ring.Name);
+            }
+            if (recoloured.Count == 0) continue;
+            var path = ContentPaths.Resolve(pick.File);
+            var text = Resolve.ReadLevelText(path);
+            foreach (var name in recoloured)
+                text = Regex.Replace(text, "(\\{\\s*\"ring\":\\s*\"" + Regex.Escape(name) + "\"[^\\n]*?\"color\":\\s*\")[^\"]*", m => m.Groups[1].Value + pieces[name].Color);
+            var back = LevelParser.Parse(text, pick.File).Level;
+            if (back == null || back.AllPieces().Any(p => !string.Equals(p.Color, pieces[p.Name].Color, StringComparison.Ordinal)))
+            {
+                Console.WriteLine($"  {pick.Name}: the colours could not be written in place");
+                continue;
+            }
+            File.WriteAllText(path, text);
+            changed++;
+            Console.WriteLine($"  {pick.Name}: {string.Join(", ", recoloured.Select(n => $"{n} -> {pieces[n].Color}"))}");
+        }
+        Console.WriteLine($"levels recoloured: {changed}");
+        return 0;
+    }
+}

@@ -69,6 +69,40 @@ public sealed class ShapeSet
         }
     }
 
+    /// <summary>How many convex pieces the shape was split into.</summary>
+    public int PieceCount => pieces.Count;
+
+    /// <summary>The middle of piece <paramref name="index"/>'s corners, in the shape's own units.</summary>
+    public Vector2 PieceCentre(int index)
+    {
+        var p = pieces[index];
+        var sum = Vector2.Zero;
+        for (var i = 0; i < p.Count; i++) sum += p.Local[i];
+        return sum / p.Count;
+    }
+
+    /// <summary>
+    /// Which of <paramref name="b"/>'s first 64 pieces overlap <paramref name="a"/> or come closer than
+    /// <paramref name="margin"/>, one bit per piece: the same test as <see cref="Within"/>, piece by piece.
+    /// </summary>
+    public static ulong WithinPieces(ShapeSet a, ShapeSet b, float margin, float tolerance = 1e-4f)
+    {
+        var tol = margin > 0 ? -margin : tolerance;
+        if (a.min.X > b.max.X + margin || b.min.X > a.max.X + margin || a.min.Y > b.max.Y + margin || b.min.Y > a.max.Y + margin) return 0;
+        ulong hits = 0;
+        for (var j = 0; j < b.pieces.Count && j < 64; j++)
+        {
+            var y = b.pieces[j];
+            foreach (var x in a.pieces)
+            {
+                if (!Narrow.BoundsOverlap(x, y, margin) || Narrow.Depth(x, y, out _) <= tol) continue;
+                hits |= 1UL << j;
+                break;
+            }
+        }
+        return hits;
+    }
+
     /// <summary>Where the placed shape lies.</summary>
     public Bounds2D Bounds => new(min, max);
 

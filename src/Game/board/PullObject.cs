@@ -36,6 +36,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     int checkedSteps;
     readonly List<(int Own, Collider2D Other)> touching = new();
     readonly List<(int Own, Collider2D Other)> scratch = new();
+    // The stretches of each ring's band the bar's body touched at the last step looked at.
+    readonly List<(Collider2D Band, ulong Stretches)> bands = new();
+    readonly List<(Collider2D Band, ulong Stretches)> bandScratch = new();
 
     public PullObject()
     {
@@ -101,6 +104,7 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         checkedSteps = 0;
         touching.Clear();
         PieceRules.CollectTouching(overlap2DHandler, ringRelatives, touching);
+        BandStretches(touching, bands);
         base.OnMouseDownEvent();
     }
 
@@ -157,12 +161,33 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             Collider2D? met = null;
             foreach (var t in scratch)
                 if (!touching.Contains(t)) { met = t.Other; break; }
+            BandStretches(scratch, bandScratch);
+            if (met == null)
+                foreach (var (band, stretches) in bandScratch)
+                    foreach (var (was, before) in bands)
+                        if (was == band && BandContact.NewStretch(before, stretches)) met = band;
             touching.Clear();
             touching.AddRange(scratch);
+            bands.Clear();
+            bands.AddRange(bandScratch);
             if (met != null) return met;
         }
         Transform.LocalPosition = now;
         return null;
+    }
+
+    /// <summary>For every ring band the bar's body touches, the stretches of it touched where the bar now stands.</summary>
+    void BandStretches(List<(int Own, Collider2D Other)> touched, List<(Collider2D Band, ulong Stretches)> into)
+    {
+        into.Clear();
+        var at = Transform.Position;
+        foreach (var (own, other) in touched)
+        {
+            if (own != 0 || other.GameObject.GetComponent<RingObject>() is not { } ring || ring.overlap2DHandler.collider2D != other) continue;
+            if (PieceShapes.FindRing(ring.shapeId) is not { } shape) continue;
+            var centre = ring.Transform.Position;
+            into.Add((other, BandContact.Touched(new Vector2(at.X, at.Y), Transform.Rotation, shape, new Vector2(centre.X, centre.Y), ring.Transform.Rotation)));
+        }
     }
 
     protected override void Step()

@@ -29,6 +29,12 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
     public bool enableCoinMultiplier = true;
     /// <summary>Hard-mode countdown in seconds; 0 or less leaves the in-game bar's own time.</summary>
     public int hardModeTime;
+
+    /// <summary>
+    /// A hard level's countdown when no remote value sets one: a first-time player's pace (20 s to look the board
+    /// over, 10 s a move) through the longest shortest solution of the hard levels (11 moves) in two thirds of it.
+    /// </summary>
+    public const int DefaultHardModeSeconds = 200;
     /// <summary>False until remote values have been applied; never reset.</summary>
     public bool fetchCompleted;
     /// <summary>Real-time clock reading when the fetch was requested, in seconds.</summary>

@@ -41,7 +41,7 @@ public class UIIngame : UIGroup, IHintSource
     public UIHintAnimation? pnlHint;
     public Text? txtHint;
     /// <summary>Hard-mode time when remote configuration gives none, seconds.</summary>
-    public int limitTimeHardMode = 90;
+    public int limitTimeHardMode = GameConfigController.DefaultHardModeSeconds;
     public Routine? countDownTimeHandle;
     /// <summary>The last data handed to <see cref="Show"/>.</summary>
     public Data data = new();

@@ -74,7 +74,7 @@ public static class BootScene
         c.defaultThemeId = "White";
         c.levelsToRemove = "";
         c.enableCoinMultiplier = true;
-        c.hardModeTime = 0;
+        c.hardModeTime = GameConfigController.DefaultHardModeSeconds;
     }
 
     /// <summary>The navigation with its transition cover, both kept alive across scene changes.</summary>

@@ -240,6 +240,41 @@ public class BoardRulesTests
         Assert.True(pull.activeCollider!.Enabled);
     }
 
+    [Fact]
+    public void A_pull_that_still_crosses_a_rings_near_side_stops_at_its_far_side_on_the_board_and_the_model()
+    {
+        // The bar's foot lies across the ring's lower band; its head is a step short of the upper band.
+        using var r = LevelReplay.FromJson("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingS", "color": "Blue", "at": [0, 0], "angle": 0 },
+                      { "bar": "Bar", "color": "Green", "at": [0, -0.7], "angle": 0 } ],
+          "solution": [ { "pull": "Bar" } ] }
+        """);
+        var bar = r.Piece("Bar");
+        var start = bar.Transform.Position;
+        r.Host.Input.PointerDown(Camera.Main!.WorldToScreen(new Vector2(0, -1.5f)));
+        r.Host.Step();
+        r.Host.Input.PointerUp();
+        for (var i = 0; i < 60; i++) r.Host.Step();
+        Assert.False(bar.GetComponent<PullObject>()!.IsSolved);
+        Assert.Equal(start, bar.Transform.Position);
+
+        var model = new BoardModel(r.Level);
+        var outcome = model.Apply(model.Start(), new BoardMove(model.IndexOf("Bar"), true, 0));
+        Assert.True(outcome.Blocked);
+        Assert.True(outcome.State.IsAlive(model.IndexOf("Bar")));
+    }
+
+    [Theory]
+    [InlineData(0b0110UL, 0b0111UL, false)]      // the same stretch, grown
+    [InlineData(0b0110UL, 0b0010UL, false)]      // the same stretch, shrunk
+    [InlineData(0b0011UL, 0b11000011UL, true)]   // a second stretch far along the band
+    [InlineData(0UL, 0b1UL, true)]
+    [InlineData(0b1UL, 0UL, false)]
+    public void A_new_stretch_of_band_is_one_with_nothing_touched_before_in_or_beside_it(ulong before, ulong now, bool expected)
+    {
+        Assert.Equal(expected, BandContact.NewStretch(before, now));
+    }
+
     public static TheoryData<LockDirectionType, float, Vector2, Vector2> Locks => new()
     {
         // lock, piece angle, target, expected destination (origin at 0,0; range 1)

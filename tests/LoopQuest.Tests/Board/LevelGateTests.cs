@@ -21,8 +21,55 @@ public class LevelGateTests
         // The random player's share is measured and printed by the level tool; with the model now true to the
         // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
         var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures)
-            .Where(p => !p.Contains("random player", StringComparison.Ordinal)).Select(p => $"{x.Level.Source}: {p}")).ToList();
+            .Where(p => !RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))).Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
+    }
+
+    // Gates the shipped levels are still being rebuilt to pass: the level tool's check reports them level by level.
+    static readonly string[] RebuildGates = ["random player", "separate puzzles"];
+
+    [Fact]
+    public void A_group_copied_turned_mirrored_moved_and_recoloured_is_caught()
+    {
+        var pieces = new[] { ("RingM", 0.0, 0.0), ("RingS", 2.2, 0.6), ("RingL", -1.2, 2.9) };
+        string Level(bool copy)
+        {
+            var rows = pieces.Select((p, i) =>
+            {
+                var (x, y) = (p.Item2, p.Item3);
+                // Mirrored, turned by 40°, moved, each centre a little off, every colour changed.
+                if (copy) (x, y) = (x * Math.Cos(0.698) + y * Math.Sin(0.698) + 7.1, x * Math.Sin(0.698) - y * Math.Cos(0.698) - 3 + (i == 2 ? 0.2 : 0));
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{{ \"ring\": \"R{i}\", \"shape\": \"{p.Item1}\", \"color\": \"{(copy ? "Teal" : "Red")}\", \"at\": [{x:0.###}, {y:0.###}], \"angle\": {(copy ? 40 - 30 * i : 30 * i)} }}");
+            });
+            return $"{{ \"pieces\": [ {string.Join(", ", rows)} ], \"solution\": [ {{ \"drag\": \"R0\", \"from\": 0, \"to\": 10 }} ] }}";
+        }
+        var a = LevelParser.Parse(Level(false), "a").Level!;
+        var b = LevelParser.Parse(Level(true), "b").Level!;
+        var problems = LevelVariety.Check([(a, 0), (b, 0)]);
+        Assert.True(problems.Count == 2, string.Join("\n", problems));
+        Assert.Contains(problems, p => p.StartsWith("a holds a group of b", StringComparison.Ordinal) || p.StartsWith("b holds a group of a", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("one crossing graph carries 2 of 2 normal levels", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(20.0, true)]   // the second pair far off: two puzzles side by side
+    [InlineData(5.2, false)]   // the second pair linked to the first
+    public void A_hard_board_must_be_one_puzzle(double secondPairAt, bool refused)
+    {
+        var x = secondPairAt.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var x2 = (secondPairAt + 2.6).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var (level, parse) = LevelParser.Parse($$"""
+        { "pieces": [ { "ring": "A", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 90 },
+                      { "ring": "B", "shape": "RingM", "color": "Red", "at": [2.6, 0], "angle": 90 },
+                      { "ring": "C", "shape": "RingM", "color": "Teal", "at": [{{x}}, 0], "angle": 90 },
+                      { "ring": "D", "shape": "RingM", "color": "Pink", "at": [{{x2}}, 0], "angle": 90 } ],
+          "solution": [ { "drag": "A", "from": 0, "to": 10 } ] }
+        """, "fixture");
+        Assert.Empty(parse);
+        var figures = LevelQuality.Measure(level!, 1, 10, explore: false);
+        var problems = LevelQuality.CheckLevel(level!, figures);
+        Assert.Equal(refused, problems.Any(p => p.Contains("2 separate puzzles (A B | C D)", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -114,6 +114,22 @@ public sealed partial class BoardModel
         public bool Relative;   // our part is a relative: it holds us
         public int Bomb;        // >= 0: touching sets off this bomb
         public int BombVictim;  // the piece a bomb going off here hits
+        public int BandRing;    // >= 0: a bar's body against this ring's band, whose stretches count apart
+        public int BandPose;
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, ulong> bandStretches = new();
+
+    /// <summary>The stretches of <paramref name="ring"/>'s band (at <paramref name="ringPose"/>) the bar's body touches at step <paramref name="step"/>.</summary>
+    ulong BandStretches(int bar, int step, int ring, int ringPose)
+    {
+        var key = (((long)bar * 64 + ring) * Steps + ringPose) * 4096 + step;
+        if (bandStretches.TryGetValue(key, out var mask)) return mask;
+        var b = Pieces[bar];
+        var r = Pieces[ring];
+        mask = BandContact.Touched(b.Centre + b.Pull * (step * PullStep), b.BarAngle, r.Shape!, r.Centre, ringPose);
+        bandStretches[key] = mask;
+        return mask;
     }
 
     List<Watch> Watches(int piece, short[] angles, ulong alive, uint armed, ulong covered)
@@ -131,11 +147,18 @@ public sealed partial class BoardModel
                 var ownBody = !own.Bomb && !own.Relative;
                 var otherBody = !other.Bomb && !other.Relative;
                 if (!own.Bomb && !other.Bomb)
-                    list.Add(new Watch { Bits = wide[PoseOf(other, angles)], Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1 });
+                {
+                    var band = own.Kind == PartKind.Box && other.Kind == PartKind.Band;
+                    list.Add(new Watch
+                    {
+                        Bits = wide[PoseOf(other, angles)], Exact = bits, OtherPiece = other.Piece, Blocking = true, Relative = own.Relative, Bomb = -1,
+                        BandRing = band ? other.Piece : -1, BandPose = band ? PoseOf(other, angles) : 0,
+                    });
+                }
                 else if (own.Bomb && otherBody && otherPiece.Kind != PieceKind.Hinge)
-                    list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = own.BombIndex, BombVictim = other.Piece });
+                    list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = own.BombIndex, BombVictim = other.Piece, BandRing = -1 });
                 else if (other.Bomb && ownBody && (armed >> other.BombIndex & 1) != 0)
-                    list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = other.BombIndex, BombVictim = piece });
+                    list.Add(new Watch { Bits = bits, OtherPiece = other.Piece, Bomb = other.BombIndex, BombVictim = piece, BandRing = -1 });
             }
         }
         return list;
@@ -310,7 +333,7 @@ public sealed partial class BoardModel
                 Explode(x.Bomb, x.BombVictim, ref alive, ref armed, outcome);
                 return 1;
             }
-            if ((t & blockingMask & ~prev) != 0)
+            if ((t & blockingMask & ~prev) != 0 || MeetsNewStretch(piece, watches, t & prev, s))
             {
                 outcome.Blocked = true;
                 return 1;
@@ -319,5 +342,17 @@ public sealed partial class BoardModel
         }
         outcome.Blocked = true;
         return 1;
+    }
+
+    /// <summary>A band the bar touched a step before and touches now, met on a stretch it was not on (the far side of a ring).</summary>
+    bool MeetsNewStretch(int bar, List<Watch> watches, ulong held, int step)
+    {
+        for (var w = 0; w < watches.Count && w < 64; w++)
+        {
+            var x = watches[w];
+            if (x.BandRing < 0 || (held >> w & 1) == 0) continue;
+            if (BandContact.NewStretch(BandStretches(bar, step - 1, x.BandRing, x.BandPose), BandStretches(bar, step, x.BandRing, x.BandPose))) return true;
+        }
+        return false;
     }
 }

@@ -25,6 +25,9 @@ public sealed class LevelGenerator
     static readonly string[] RingShapes = ["RingS", "RingM", "RingL", "RingMW", "RingXL"];
     static readonly string[] Colors = ["Yellow", "Green", "Orange", "Pink", "Teal", "Red", "Blue", "Purple", "Navy"];
 
+    /// <summary>The colours the generator paints pieces with.</summary>
+    public static IReadOnlyList<string> Palette => Colors;
+
     public int Tried { get; private set; }
     public int Kept { get; private set; }
     /// <summary>Why candidates were dropped, by gate.</summary>

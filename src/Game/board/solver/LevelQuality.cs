@@ -55,8 +55,9 @@ public static class LevelQuality
     /// <summary>Past this normal level the shortest solution is at least <see cref="MinMovesLate"/> moves.</summary>
     public const int LateFrom = 30, MinMovesLate = 4;
     /// <summary>Assumed pace on a hard level: seconds to find and play one move, plus seconds to look the board over.</summary>
-    public const double SecondsPerMove = 3, SecondsToSurvey = 10;
-    public const int HardCountdown = 90;
+    /// <summary>A first-time player's pace, solving by eye.</summary>
+    public const double SecondsPerMove = 10, SecondsToSurvey = 20;
+    public const int HardCountdown = GameConfigController.DefaultHardModeSeconds;
     public const int ExploreCap = 40_000;
 
     /// <summary>The random player's seed comes from the board itself, so a level measures the same wherever it is numbered.</summary>
@@ -148,6 +149,9 @@ public static class LevelQuality
         for (var i = 0; i < model.Pieces.Count; i++)
             if (model.IsFree(start, i)) problems.Add($"{model.Pieces[i].Entry.Name} is free before the first move");
         problems.AddRange(BarsThroughHoles(model));
+        // A picture sets its own colours.
+        if (!level.Manager.IsArtLevel)
+            foreach (var (a, b) in SameColourNeighbours(level)) problems.Add($"{a} and {b} are neighbouring rings of the same colour ({level.AllPieces().First(p => p.Name == a).Color})");
         problems.AddRange(CheckStoredSolution(level, model));
         // The dead-end watch announces every dead end of a board the solver can search to the end; past that,
         // only bombs' expectations announce.
@@ -158,10 +162,13 @@ public static class LevelQuality
         if (f.Shortest < 0 && !(handMade && f.StoredMoves > 0)) problems.Add("the solver finds no solution");
         if (!watched && f.UnannouncedDeadEnds > 0 && !(f.Shortest < 0 && handMade)) problems.Add($"{f.UnannouncedDeadEnds} reachable dead end(s) that no reset hint announces");
         if (f.Shortest < 0 && handMade) f.Notes.Add("the model board finds no solution of its own; the stored one is proven on the real board");
+        // A hard level is one puzzle: no part of it could be solved without ever meeting the rest.
+        if (f.Mode == 1 && !f.Teaching && model.Components.Count > 1)
+            problems.Add($"the board falls into {model.Components.Count} separate puzzles ({string.Join(" | ", model.Components.Select(g => string.Join(" ", Enumerable.Range(0, model.Pieces.Count).Where(i => (g >> i & 1) != 0).Select(i => model.Pieces[i].Entry.Name))))}); expected one");
         if (f.Mode == 1 && f.Number > 1 && f.Shortest > 0)
         {
             var seconds = SecondsToSurvey + SecondsPerMove * f.Shortest;
-            if (seconds > HardCountdown * 0.5) problems.Add($"a shortest solution takes about {seconds:0} s at the assumed pace; expected at most half the {HardCountdown} s countdown");
+            if (seconds > HardCountdown * 2.0 / 3) problems.Add($"a shortest solution takes about {seconds:0} s at a first-time player's pace; expected at most two thirds of the {HardCountdown} s countdown");
         }
         // Art levels are the rests of the sequence: pictures first, puzzles second.
         if (!f.Teaching && !f.Art)
@@ -172,6 +179,28 @@ public static class LevelQuality
                 problems.Add($"the shortest solution has {f.Shortest} moves; expected at least {MinMovesLate} past level {LateFrom}");
         }
         return problems;
+    }
+
+    /// <summary>Rings whose bands cross or come within a band's width of each other: the eye tells them apart by colour.</summary>
+    public static IEnumerable<(string A, string B)> NeighbouringRings(LevelFile level)
+    {
+        var rings = level.AllPieces().Where(p => p.Kind == PieceKind.Ring && PieceShapes.FindRing(p.Shape) != null).ToList();
+        for (var i = 0; i < rings.Count; i++)
+            for (var j = i + 1; j < rings.Count; j++)
+            {
+                var a = PieceShapes.FindRing(rings[i].Shape)!;
+                var b = PieceShapes.FindRing(rings[j].Shape)!;
+                if ((rings[i].Position - rings[j].Position).Length() < a.OuterRadius + b.OuterRadius + NeighbourGap) yield return (rings[i].Name, rings[j].Name);
+            }
+    }
+
+    /// <summary>How close two bands may come before they count as neighbours (about a band's width).</summary>
+    public const float NeighbourGap = 0.3f;
+
+    static IEnumerable<(string A, string B)> SameColourNeighbours(LevelFile level)
+    {
+        var colour = level.AllPieces().ToDictionary(p => p.Name, p => p.Color);
+        return NeighbouringRings(level).Where(n => string.Equals(colour[n.A], colour[n.B], StringComparison.OrdinalIgnoreCase));
     }
 
     /// <summary>A bar that lies in a ring's hole must be held there: pulling it first must not let it leave.</summary>
