@@ -5,7 +5,7 @@ using LoopQuest.Game;
 
 namespace LoopQuest.Levels;
 
-/// <summary>The table of every level's figures (docs/levels.md) and the difficulty curve (docs/difficulty.png).</summary>
+/// <summary>The table of every level's figures (docs/levels.md) and the difficulty curve (docs/difficulty.svg).</summary>
 static class Docs
 {
     /// <param name="realRates">Real-board random win rates by level name ("normal/3"), read from an <c>agree</c> run's output; none leaves the column empty.</param>
@@ -25,8 +25,10 @@ static class Docs
             }
         }
         File.WriteAllText(Path.Combine(docs, "levels.md"), Table(all, real));
-        Plot(all.Select(x => x.Figures).ToList()).SavePng(Path.Combine(docs, "difficulty.png"));
-        Console.WriteLine($"wrote {Path.Combine(docs, "levels.md")} and {Path.Combine(docs, "difficulty.png")}");
+        File.WriteAllText(Path.Combine(docs, "difficulty.svg"), Plot(all.Select(x => x.Figures).ToList(), real));
+        var old = Path.Combine(docs, "difficulty.png");
+        if (File.Exists(old)) File.Delete(old);
+        Console.WriteLine($"wrote {Path.Combine(docs, "levels.md")} and {Path.Combine(docs, "difficulty.svg")}");
         return 0;
     }
 
@@ -49,7 +51,10 @@ static class Docs
         b.Append(real.Count == 0
             ? "The real-board random column is empty: pass the output of `agree` with `docs --real FILE` to fill it.\n\n"
             : $"`real random` is the same random player on the real board through the pointer path (`agree`, {playouts} playouts a level; the\nmodel column uses 200 on the model board, which agrees with the real board move for move).\n\n");
-        b.Append("![difficulty over level number](difficulty.png)\n\n");
+        b.Append("The difficulty score (docs/level-design.md, \"Difficulty\") adds the moves of a shortest solution, twice its preparatory\n");
+        b.Append("moves, 2 when every solution needs one, log2(1 + dead ends), and 4 for each factor of ten by which the random player's\n");
+        b.Append("share falls short of 100 % (the real-board share where measured).\n\n");
+        b.Append("![difficulty over level number](difficulty.svg)\n\n");
         foreach (var mode in new[] { 0, 1 })
         {
             b.Append(mode == 0 ? "## Normal levels\n\n" : "\n## Hard levels\n\n");
@@ -67,60 +72,56 @@ static class Docs
         return b.ToString();
     }
 
-    /// <summary>Difficulty over level number: normal levels above (teaching grey, puzzles blue, art orange), hard levels below (red).</summary>
-    static Picture Plot(List<LevelFigures> all)
+    /// <summary>
+    /// Difficulty over level number, normal levels above and hard levels below, as an SVG with axes, ticks,
+    /// values and a legend: puzzles blue, teaching grey, art orange, hard red; the score uses the real-board
+    /// random share where an agree run gave one.
+    /// </summary>
+    static string Plot(List<LevelFigures> all, Dictionary<string, (double Rate, int Playouts)> real)
     {
-        const int W = 1200, H = 700, Margin = 40;
-        var pic = new Picture(W, H);
-        var white = new Color(1, 1, 1);
-        for (var y = 0; y < H; y++) for (var x = 0; x < W; x++) pic.SetPixel(x, y, white);
-        var normal = all.Where(f => f.Mode == 0).ToList();
-        var hard = all.Where(f => f.Mode == 1).ToList();
-        var maxD = Math.Max(1, all.Max(f => f.Difficulty));
-        Panel(pic, normal, Margin, 40, W - Margin, 430, maxD);
-        Panel(pic, hard, Margin, 470, W - Margin, H - 30, maxD);
-        return pic;
-    }
-
-    static void Panel(Picture pic, List<LevelFigures> levels, int x0, int y0, int x1, int y1, double maxD)
-    {
-        var grid = new Color(0.88f, 0.88f, 0.9f);
-        var axis = new Color(0.3f, 0.3f, 0.35f);
-        var n = Math.Max(2, levels.Count);
-        int X(int i) => x0 + (int)((x1 - x0) * (double)i / (n - 1));
-        int Y(double d) => y1 - (int)((y1 - y0) * Math.Clamp(d / maxD, 0, 1));
-        for (var i = 0; i < n; i += 10) Line(pic, X(i), y0, X(i), y1, grid);
-        for (var d = 0.0; d <= maxD; d += 5) Line(pic, x0, Y(d), x1, Y(d), grid);
-        Line(pic, x0, y1, x1, y1, axis);
-        Line(pic, x0, y0, x0, y1, axis);
-        for (var i = 1; i < levels.Count; i++) Line(pic, X(i - 1), Y(levels[i - 1].Difficulty), X(i), Y(levels[i].Difficulty), new Color(0.6f, 0.65f, 0.8f));
-        for (var i = 0; i < levels.Count; i++)
+        double Score(LevelFigures f) =>
+            real.TryGetValue($"{(f.Mode == 0 ? "normal" : "hard")}/{f.Number}", out var r) ? f.DifficultyWith(r.Rate / 100) : f.Difficulty;
+        const int W = 1200, H = 820;
+        var maxD = Math.Ceiling(Math.Max(5, all.Count == 0 ? 5 : all.Max(Score)) / 5) * 5;
+        var b = new StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{W}\" height=\"{H}\" viewBox=\"0 0 {W} {H}\" font-family=\"sans-serif\" font-size=\"12\">\n");
+        b.Append("<rect width=\"100%\" height=\"100%\" fill=\"white\"/>\n");
+        b.Append(CultureInfo.InvariantCulture, $"<text x=\"{W / 2}\" y=\"22\" text-anchor=\"middle\" font-size=\"16\">Difficulty score by level ({(real.Count > 0 ? "real-board random share" : "model random share")})</text>\n");
+        Panel(b, all.Where(f => f.Mode == 0).ToList(), "Normal levels", 70, 50, W - 30, 430, maxD, Score);
+        Panel(b, all.Where(f => f.Mode == 1).ToList(), "Hard levels", 70, 520, W - 30, 760, maxD, Score);
+        var legend = new[] { ("puzzle", "#2659cc"), ("teaching", "#8c8c8c"), ("art", "#f28c1a"), ("hard", "#cc3333") };
+        for (var i = 0; i < legend.Length; i++)
         {
-            var f = levels[i];
-            var c = f.Mode == 1 ? new Color(0.8f, 0.2f, 0.2f) : f.Art ? new Color(0.95f, 0.55f, 0.1f) : f.Teaching ? new Color(0.55f, 0.55f, 0.55f) : new Color(0.15f, 0.35f, 0.8f);
-            Dot(pic, X(i), Y(f.Difficulty), f.Art ? 5 : 3, c);
+            var x = 70 + i * 120;
+            b.Append(CultureInfo.InvariantCulture, $"<circle cx=\"{x}\" cy=\"{H - 20}\" r=\"5\" fill=\"{legend[i].Item2}\"/><text x=\"{x + 10}\" y=\"{H - 16}\">{legend[i].Item1}</text>\n");
         }
+        b.Append("</svg>\n");
+        return b.ToString();
     }
 
-    static void Dot(Picture pic, int cx, int cy, int r, Color c)
+    static void Panel(StringBuilder b, List<LevelFigures> levels, string title, int x0, int y0, int x1, int y1, double maxD, Func<LevelFigures, double> score)
     {
-        for (var y = -r; y <= r; y++)
-            for (var x = -r; x <= r; x++)
-                if (x * x + y * y <= r * r) Set(pic, cx + x, cy + y, c);
-    }
-
-    static void Line(Picture pic, int xa, int ya, int xb, int yb, Color c)
-    {
-        var steps = Math.Max(Math.Abs(xb - xa), Math.Abs(yb - ya));
-        for (var s = 0; s <= steps; s++)
+        if (levels.Count == 0) return;
+        var last = levels.Max(f => f.Number);
+        double X(int number) => x0 + (x1 - x0) * (number - 1) / (double)Math.Max(1, last - 1);
+        double Y(double d) => y1 - (y1 - y0) * Math.Clamp(d / maxD, 0, 1);
+        var inv = CultureInfo.InvariantCulture;
+        b.Append(inv, $"<text x=\"{x0}\" y=\"{y0 - 8}\" font-size=\"14\">{title}</text>\n");
+        for (var d = 0.0; d <= maxD; d += 5)
+            b.Append(inv, $"<line x1=\"{x0}\" y1=\"{Y(d):0.#}\" x2=\"{x1}\" y2=\"{Y(d):0.#}\" stroke=\"#e0e0e6\"/><text x=\"{x0 - 6}\" y=\"{Y(d) + 4:0.#}\" text-anchor=\"end\">{d:0}</text>\n");
+        var step = last > 60 ? 20 : 5;
+        for (var n = step; n <= last; n += step)
+            b.Append(inv, $"<line x1=\"{X(n):0.#}\" y1=\"{y0}\" x2=\"{X(n):0.#}\" y2=\"{y1}\" stroke=\"#eeeeee\"/><text x=\"{X(n):0.#}\" y=\"{y1 + 16}\" text-anchor=\"middle\">{n}</text>\n");
+        b.Append(inv, $"<line x1=\"{x0}\" y1=\"{y1}\" x2=\"{x1}\" y2=\"{y1}\" stroke=\"#4d4d59\"/><line x1=\"{x0}\" y1=\"{y0}\" x2=\"{x0}\" y2=\"{y1}\" stroke=\"#4d4d59\"/>\n");
+        b.Append(inv, $"<text x=\"{(x0 + x1) / 2}\" y=\"{y1 + 32}\" text-anchor=\"middle\">level number</text>\n");
+        b.Append(inv, $"<text x=\"{x0 - 44}\" y=\"{(y0 + y1) / 2}\" text-anchor=\"middle\" transform=\"rotate(-90 {x0 - 44} {(y0 + y1) / 2})\">difficulty score</text>\n");
+        b.Append("<polyline fill=\"none\" stroke=\"#99a6cc\" points=\"");
+        foreach (var f in levels) b.Append(inv, $"{X(f.Number):0.#},{Y(score(f)):0.#} ");
+        b.Append("\"/>\n");
+        foreach (var f in levels)
         {
-            var t = steps == 0 ? 0 : (double)s / steps;
-            Set(pic, (int)Math.Round(xa + (xb - xa) * t), (int)Math.Round(ya + (yb - ya) * t), c);
+            var colour = f.Mode == 1 ? "#cc3333" : f.Art ? "#f28c1a" : f.Teaching ? "#8c8c8c" : "#2659cc";
+            b.Append(inv, $"<circle cx=\"{X(f.Number):0.#}\" cy=\"{Y(score(f)):0.#}\" r=\"{(f.Art ? 5 : 3)}\" fill=\"{colour}\"><title>level {f.Number}: {score(f):0.0}</title></circle>\n");
         }
-    }
-
-    static void Set(Picture pic, int x, int y, Color c)
-    {
-        if (x >= 0 && y >= 0 && x < pic.Width && y < pic.Height) pic.SetPixel(x, y, c);
     }
 }

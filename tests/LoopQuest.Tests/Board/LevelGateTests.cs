@@ -5,14 +5,14 @@ namespace LoopQuest.Tests.Board;
 /// <summary>The quality gates over every shipped level, as the level tool runs them.</summary>
 public class LevelGateTests
 {
-    public static TheoryData<string> AllLevels() => LevelSolutionTests.AllLevels();
-
-    static readonly Lazy<List<(LevelFile Level, LevelFigures Figures)>> measured = new(() =>
+    // Each level's model is built once (its tables are the slow part) and serves every gate below.
+    static readonly Lazy<List<(LevelFile Level, LevelFigures Figures, BoardModel Model)>> measured = new(() =>
         // The measures are independent and the slowest take minutes: spread over the machine, in the catalogue's order.
         LevelCatalog.Discover().AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount - 1)).Select(c =>
         {
             var level = LevelCatalog.Read(c.File, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems));
-            return (level, LevelQuality.Measure(level, c.Mode, c.Number));
+            var model = new BoardModel(level);
+            return (level, LevelQuality.Measure(level, c.Mode, c.Number, prebuilt: model), model);
         }).ToList());
 
     [Fact]
@@ -20,7 +20,7 @@ public class LevelGateTests
     {
         // The random player's share is measured and printed by the level tool; with the model now true to the
         // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
-        var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures)
+        var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures, x.Model)
             .Where(p => !RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))).Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
     }
@@ -75,16 +75,15 @@ public class LevelGateTests
     [Fact]
     public void The_sequence_needs_preparation_has_no_duplicates_and_no_collages()
     {
-        Assert.Empty(LevelQuality.CheckSequence(measured.Value));
+        Assert.Empty(LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList()));
     }
 
     /// <summary>The model and the real board agree on what every move of the stored solution frees, and the win comes only with the last move.</summary>
-    [Theory]
-    [MemberData(nameof(AllLevels))]
-    public void The_model_agrees_with_the_real_board_on_every_stored_move(string file)
+    [Fact]
+    public void The_model_agrees_with_the_real_board_on_every_stored_move()
     {
-        var level = LevelCatalog.Read(file, out _)!;
-        var problems = RealBoardCheck.Replay(level, new BoardModel(level));
+        // One game loop at a time: the real board replays level after level on this thread.
+        var problems = measured.Value.SelectMany(x => RealBoardCheck.Replay(x.Level, x.Model).Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -34,9 +34,16 @@ public sealed class LevelFigures
     /// <summary>What the gates could not prove, for the table.</summary>
     public List<string> Notes = new();
 
-    /// <summary>One number to rank levels by: moves, preparation, how much there is to explore, how little luck helps.</summary>
-    public double Difficulty =>
-        Shortest < 0 ? 0 : Math.Round(Shortest + 2.0 * PrepMoves + (NeedsPrep ? 2 : 0) + Math.Log2(1 + States) * 0.5 + (GreedyWins ? 0 : 1.5) - 4 * RandomWinRate, 2);
+    /// <summary>One number to rank levels by, from the model's random share (which agrees with the real board's).</summary>
+    public double Difficulty => DifficultyWith(RandomWinRate);
+
+    /// <summary>
+    /// Moves of a shortest solution, twice its preparatory moves, 2 more when every solution needs one, the
+    /// dead ends (log2 of 1 + their count), and 4 per factor of ten that luck falls short of a sure win (a
+    /// random player winning every try adds 0, one in ten 4, one in a hundred 8; below one in a thousand counts as that).
+    /// </summary>
+    public double DifficultyWith(double randomWinRate) =>
+        Shortest < 0 ? 0 : Math.Round(Shortest + 2.0 * PrepMoves + (NeedsPrep ? 2 : 0) + Math.Log2(1 + DeadEnds) - 4 * Math.Log10(Math.Clamp(randomWinRate, 0.001, 1)), 2);
 }
 
 /// <summary>
