@@ -36,6 +36,9 @@ public static class Program
           rework [--levels normal/1,...] [--attempts N] [--workers N]
                                                  try N other ring start angles per puzzle level; keep the hardest for the random
                                                  player that passes every other gate and the real board wins with
+          link [--levels hard/3,...] [--attempts N] [--workers N]
+                                                 join a hard level's two separate puzzles into one (a ring of each crossing);
+                                                 keep the join the random player wins least from that the real board proves
           variety                               the variety gates alone (shared groups, crossing graphs, kinds of piece)
           recolour [--levels normal/1,...]      give a ring sharing its colour with a neighbouring ring another one
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
@@ -90,6 +93,7 @@ public static class Program
             "replay" => Replay.Run(levels),
             "rework" => Rework.Run(levels, attempts, workers),
             "recolour" => Recolour.Run(levels),
+            "link" => Link.Run(levels, attempts, workers),
             "variety" => Variety(),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),

@@ -90,6 +90,7 @@ static class Rework
         var f = LevelQuality.Measure(level, mode, number, explore: false, prebuilt: model);
         if (f.Shortest < 0 || !f.ShortestProven || f.Shortest < minMoves) return null;
         if (mode == 0 && number > LevelQuality.LateFrom && f.Shortest < LevelQuality.MinMovesLate) return null;
+        if (mode == 1 && f.Shortest < LevelQuality.MinMovesHard) return null;
         // A level that needs no preparation counts as if the random player won half as often again.
         return (f.RandomWinRate + (f.NeedsPrep ? 0 : 0.5) + (f.GreedyWins ? 0.05 : 0), f);
     }

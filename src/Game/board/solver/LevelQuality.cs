@@ -61,6 +61,8 @@ public static class LevelQuality
     public const int RandomTries = 200;
     /// <summary>Past this normal level the shortest solution is at least <see cref="MinMovesLate"/> moves.</summary>
     public const int LateFrom = 30, MinMovesLate = 4;
+    /// <summary>A hard level past the teaching ones takes at least this many moves.</summary>
+    public const int MinMovesHard = 8;
     /// <summary>Assumed pace on a hard level: seconds to find and play one move, plus seconds to look the board over.</summary>
     /// <summary>A first-time player's pace, solving by eye.</summary>
     public const double SecondsPerMove = 10, SecondsToSurvey = 20;
@@ -184,6 +186,8 @@ public static class LevelQuality
             if (f.RandomWinRate > limit) problems.Add($"a random player wins {f.RandomWinRate:P1} of tries; expected at most {limit:P0}");
             if (f.Mode == 0 && f.Number > LateFrom && f.Shortest >= 0 && f.Shortest < MinMovesLate)
                 problems.Add($"the shortest solution has {f.Shortest} moves; expected at least {MinMovesLate} past level {LateFrom}");
+            if (f.Mode == 1 && f.Shortest >= 0 && f.Shortest < MinMovesHard)
+                problems.Add($"the shortest solution has {f.Shortest} moves; expected at least {MinMovesHard} on a hard level");
         }
         return problems;
     }
