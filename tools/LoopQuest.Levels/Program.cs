@@ -33,7 +33,7 @@ public static class Program
           resolve [--levels normal/1,...] [--exact]
                                                  give every level whose stored solution the real board no longer wins a new one
                                                  (--exact: keep one that wins only as written, where no turn of 15° slack exists)
-          rework [--levels normal/1,...] [--attempts N] [--workers N]
+          rework [--levels normal/1,...] [--attempts N] [--workers N] [--exact]
                                                  try N other ring start angles per puzzle level; keep the hardest for the random
                                                  player that passes every other gate and the real board wins with
           link [--levels hard/3,...] [--attempts N] [--workers N]
@@ -91,7 +91,7 @@ public static class Program
             "hints" => Hints.Run(levels, positions, playSeed),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
-            "rework" => Rework.Run(levels, attempts, workers),
+            "rework" => Rework.Run(levels, attempts, workers, args.Contains("--exact")),
             "recolour" => Recolour.Run(levels),
             "link" => Link.Run(levels, attempts, workers),
             "variety" => Variety(),

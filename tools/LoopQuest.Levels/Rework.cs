@@ -15,7 +15,15 @@ static class Rework
 {
     sealed record Candidate(Dictionary<string, float> Angles, double Score, LevelFigures Figures);
 
-    public static int Run(string? levels, int attempts, int workers)
+    public static int Run(string? levels, int attempts, int workers, bool exactOnly = false)
+    {
+        Exact = exactOnly;
+        return Search(levels, attempts, workers);
+    }
+
+    static bool Exact;
+
+    static int Search(string? levels, int attempts, int workers)
     {
         List<(string Name, string File, int Mode, int Number)> picks;
         try { picks = Agree.Select(levels); }
@@ -90,7 +98,8 @@ static class Rework
         var f = LevelQuality.Measure(level, mode, number, explore: false, prebuilt: model);
         if (f.Shortest < 0 || !f.ShortestProven || f.Shortest < minMoves) return null;
         if (mode == 0 && number > LevelQuality.LateFrom && f.Shortest < LevelQuality.MinMovesLate) return null;
-        if (mode == 1 && f.Shortest < LevelQuality.MinMovesHard) return null;
+        // A hard level already short of the hard levels' moves may stay as short, never shorter.
+        if (mode == 1 && f.Shortest < Math.Min(LevelQuality.MinMovesHard, Math.Max(minMoves, 1))) return null;
         // A level that needs no preparation counts as if the random player won half as often again.
         return (f.RandomWinRate + (f.NeedsPrep ? 0 : 0.5) + (f.GreedyWins ? 0.05 : 0), f);
     }
@@ -108,7 +117,7 @@ static class Rework
         foreach (var tolerance in new[] { 20, 15 })
         {
             var moves = new BoardSolver(model) { MinTolerance = tolerance }.SolveByGroups(model.Start(), 200_000).Solution;
-            if (moves == null || moves.Count < figures.Shortest || !Resolve.WriteOnTheBoard(level, model, moves) || !Resolve.Wins(level, model, exact: false)) continue;
+            if (moves == null || moves.Count < figures.Shortest || !Resolve.WriteOnTheBoard(level, model, moves) || !Resolve.Wins(level, model, exact: Exact)) continue;
             ok = !LevelQuality.CheckLevel(level, figures, model).Any(p => !p.Contains("random player", StringComparison.Ordinal));
             break;
         }
@@ -124,7 +133,7 @@ static class Rework
             // Only what the file now says counts: read it back as the game will.
             var back = LevelCatalog.Read(pick.File, out _);
             if (back != null && back.AllPieces().Where(p => p.Kind == PieceKind.Ring).All(p => MathF.Abs(p.Angle - c.Angles[p.Name]) < 0.5f) &&
-                Resolve.Wins(back, new BoardModel(back), exact: false))
+                Resolve.Wins(back, new BoardModel(back), exact: Exact))
                 return true;
             File.WriteAllText(path, before);
         }

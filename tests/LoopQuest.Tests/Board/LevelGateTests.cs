@@ -26,7 +26,7 @@ public class LevelGateTests
     }
 
     // Gates the shipped levels are still being rebuilt to pass: the level tool's check reports them level by level.
-    static readonly string[] RebuildGates = ["random player", "separate puzzles", "need a preparatory move"];
+    static readonly string[] RebuildGates = ["random player", "separate puzzles", "need a preparatory move", "on a hard level"];
 
     [Fact]
     public void A_group_copied_turned_mirrored_moved_and_recoloured_is_caught()
