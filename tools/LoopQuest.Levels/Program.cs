@@ -33,6 +33,7 @@ public static class Program
           resolve [--levels normal/1,...] [--exact]
                                                  give every level whose stored solution the real board no longer wins a new one
                                                  (--exact: keep one that wins only as written, where no turn of 15° slack exists)
+          par [--levels normal/1,...]           write each level's par (its stored solution's length) into its file
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
@@ -82,6 +83,7 @@ public static class Program
             "hints" => Hints.Run(levels, positions, playSeed),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
+            "par" => Par.Run(levels),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),

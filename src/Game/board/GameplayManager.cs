@@ -152,6 +152,18 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         }
     }
 
+    /// <summary>
+    /// An undo put the board back: the reset glow, the dead-end warning and a hint shown are of the board that
+    /// was, and the warning looks at the board afresh.
+    /// </summary>
+    internal void OnBoardUndone()
+    {
+        showHighlightResetButtonHandle?.Cancel();
+        FindOpenGroup<UIIngame>()?.OnBoardUndone();
+        GameObject.GetComponent<DeadEndWatch>()?.Restart();
+        GameObject.GetComponent<HintDirector>()?.Dismiss();
+    }
+
     public void ShowHighlightResetButton(float delay)
     {
         showHighlightResetButtonHandle?.Cancel();
@@ -241,6 +253,24 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         this.onRemovePieceCompleted = onRemovePieceCompleted;
         foreach (var piece in gameplayObjects)
             if (!piece.IsSolved) piece.EnableRemoveMode(OnRemovePiece);
+    }
+
+    /// <summary>True while the next touch of a piece removes it.</summary>
+    public bool IsRemoveModeArmed
+    {
+        get
+        {
+            foreach (var piece in gameplayObjects)
+                if (piece is RingObject { IsRemoveModeArmed: true } or PullObject { IsRemoveModeArmed: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Leaves the remove-piece mode without removing anything.</summary>
+    public void DisableRemovePieceMode()
+    {
+        onRemovePieceCompleted = null;
+        foreach (var piece in gameplayObjects) piece.DisableRemoveMode();
     }
 
     public void OnRemovePiece(IGameplayObject gameplayObject)

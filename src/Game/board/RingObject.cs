@@ -51,8 +51,10 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
     protected override void OnTouchDown(PointerEvent2D e)
     {
         if (PointerQuery.IsOverControl(e.ScreenPosition) || IsBlockDragging) return;
+        if (common.IsRemoveModeArmed) MoveHistory.Current?.BeginMove();
         if (common.TryRemove(this, () => Solve(new Vector3(moveOutDirection, 0))))
         {
+            MoveHistory.Current?.EndMove(true);
             onFinishedRotate?.Invoke();
             return;
         }
@@ -63,13 +65,33 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
             PlayBlockedEffect(LocalAngle);
             return;
         }
+        MoveHistory.Current?.BeginMove();
+        pressed = true;
         base.OnTouchDown(e);
+        pressAngle = Transform.LocalRotation;
     }
+
+    // The angle the press found the ring at: a press that turned it nowhere is no move.
+    float pressAngle;
+    bool pressed;
 
     protected override void OnTouchUp(PointerEvent2D e)
     {
         base.OnTouchUp(e);
+        if (pressed)
+        {
+            pressed = false;
+            MoveHistory.Current?.EndMove(HasLeft || MathF.Abs(Transform.LocalRotation - pressAngle) >= 0.5f);
+        }
         if (!IsSolved) onFinishedRotate?.Invoke();
+    }
+
+    /// <summary>Undo brings the ring back on the board (its looks are put back by the history).</summary>
+    internal void ComeBack()
+    {
+        IsSolved = false;
+        HitByBomb = false;
+        pressed = false;
     }
 
     protected override void CollectTouching(List<(int Own, Collider2D Other)> into)
@@ -100,6 +122,12 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         AudioManager.Play("solve_ring");
         if (isDragging) EndDrag();
         IsSolved = true;
+        // Leaving during its own press (a bomb it carried) is the move; the release may never reach it.
+        if (pressed)
+        {
+            pressed = false;
+            MoveHistory.Current?.EndMove(true);
+        }
         if (activeCollider != null) activeCollider.Enabled = false;
         Transform.Move(moveOutDirection, moveOutDuration).SetRelative()
             .OnComplete(() => { if (GameObject.IsAlive()) GameObject.SetActive(false); });

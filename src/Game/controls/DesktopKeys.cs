@@ -14,7 +14,7 @@ public interface IHintSource
 /// <summary>
 /// The keyboard and mouse conventions of a desktop game, in one place for the home and level scenes: Escape
 /// closes the top pop-up (in a level with none it opens the settings), R starts the level again, H asks for a
-/// hint, and in hard levels + and − zoom, the arrow keys pan, Home or a double right-click centres the board.
+/// hint, Ctrl+Z takes the last move back, and in hard levels + and − zoom, the arrow keys pan, Home or a double right-click centres the board.
 /// Keys are left alone while a text field is typed into or a scene change is under way. The settings screen
 /// lists them (<see cref="UISettings.KeyList"/>).
 /// </summary>
@@ -48,6 +48,8 @@ public sealed class DesktopKeys : Component
         if (TopOverlay(stack) != null || stack.currentGroup is not UIIngame bar) return;
         if (Input.GetKeyDown(Key.R)) Reset(bar);
         if (Input.GetKeyDown(Key.H)) Hint();
+        var ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (ctrl && Input.GetKeyDown(Key.Z)) bar.OnClickUndo();
         BoardCamera();
     }
 
@@ -65,6 +67,11 @@ public sealed class DesktopKeys : Component
         if (top != null)
         {
             if (top.OnEscape()) closing.Add(top);
+            return;
+        }
+        if (stack.currentGroup is UIIngame armed && GameplayManager.Instance is { IsRemoveModeArmed: true })
+        {
+            armed.CancelRemovePiece();
             return;
         }
         // Settings opened over the bar hold a hard level's countdown: the bar pauses under any overlay.

@@ -55,6 +55,7 @@ public static class LevelBuilder
         managerGo.AddComponent<LevelInfo>().Level = level;
         var manager = managerGo.AddComponent<GameplayManager>();
         managerGo.AddComponent<DeadEndWatch>();
+        managerGo.AddComponent<MoveHistory>();
         manager.completeLevelDelay = level.Manager.CompleteLevelDelay;
         manager.rescueTime = level.Manager.RescueTime;
         manager.isArtLevel = level.Manager.IsArtLevel;

@@ -149,6 +149,8 @@ public static class LevelQuality
             if (model.IsFree(start, i)) problems.Add($"{model.Pieces[i].Entry.Name} is free before the first move");
         problems.AddRange(BarsThroughHoles(model));
         problems.AddRange(CheckStoredSolution(level, model));
+        if (level.Par is { } par && par != level.Solution.Count)
+            problems.Add($"par is {par} but the stored solution has {level.Solution.Count} moves; run the level tool's par command");
         // The dead-end watch announces every dead end of a board the solver can search to the end; past that,
         // only bombs' expectations announce.
         var watched = f.Shortest >= 0 && !f.ExploreCapped;
