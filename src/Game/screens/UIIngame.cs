@@ -109,7 +109,10 @@ public class UIIngame : UIGroup, IHintSource
                 shownLevel = 0;
                 break;
         }
-        if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", shownLevel);
+        if (LevelFlow.Replaying is { } replay) shownLevel = replay.Level;
+        if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, LevelFlow.Replaying != null ? "Replay {0}" : "Level {0}", shownLevel);
+        // A replay moves no progress, so there is nothing to skip.
+        btnSkip?.GameObject.SetActive(LevelFlow.Replaying == null);
         WatchMoves();
 
         txtRemovePiece?.Hide();
@@ -287,14 +290,19 @@ public class UIIngame : UIGroup, IHintSource
 
     public void OnClickTheme() => UIManager.Instance?.ShowUIGroupOverlay<UITheme>();
 
-    public void OnClickHome() => NavigationController.Instance?.LoadSceneSelectMode(null);
+    public void OnClickHome()
+    {
+        LevelFlow.Replaying = null;
+        NavigationController.Instance?.LoadSceneSelectMode(null);
+    }
 
     /// <summary>Starts the current level again, behind the transition.</summary>
     public void OnClickReset()
     {
         if (btnReset != null) btnReset.Interactable = false;
         AnalyticsManager.LogEvent("level_reset", "level", UserData.Instance.level.ToString(CultureInfo.InvariantCulture));
-        NavigationController.Instance?.LoadCurrentLevel(null, true);
+        if (LevelFlow.Replaying is { } replay) LevelFlow.StartReplay(replay.Mode, replay.Level);
+        else NavigationController.Instance?.LoadCurrentLevel(null, true);
         if (btnReset != null) btnReset.Interactable = true;
     }
 
