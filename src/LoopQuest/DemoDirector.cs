@@ -83,6 +83,20 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
         yield return Shot("5-next-level");
 
+        // A move, then the Undo button puts the board back.
+        var second = GameplayManager.Instance!.GetComponent<LevelInfo>()?.Level;
+        if (second is { Solution.Count: > 1 })
+        {
+            yield return new SolutionPlayer(second, Input).PlayStep(second.Solution[0]);
+            yield return Wait(1.2f);
+            yield return Shot("5c-level-moved");
+            yield return Click(Group<UIIngame>()?.btnUndo, "Undo");
+            yield return Until("the undo", () => MoveHistory.Current is { Depth: 0, Moves: > 1 }, 5);
+            if (Failed) yield break;
+            yield return Wait(0.6f);
+            yield return Shot("5d-level-undone");
+        }
+
         // The theme screen over a level: the switch takes the level back to the light look.
         var bar = Group<UIIngame>();
         yield return Click(bar?.btnTheme, "Themes (level)");
@@ -103,6 +117,16 @@ public sealed class DemoDirector : Component
         yield return Until("home again", () => Group<UISelectMode>() != null && Settled(), 20);
         if (Failed) yield break;
         home = Group<UISelectMode>()!;
+        yield return Wait(0.5f);
+        yield return Shot("6-home-map-stars");
+        yield return Click(home.btnLevels, "Levels");
+        yield return Until("the level list", () => Group<UILevelList>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.8f);
+        yield return Shot("6a-level-list");
+        Group<UILevelList>()!.Hide();
+        yield return Until("the level list to close", () => Group<UILevelList>() == null, 5);
+        if (Failed) yield break;
         yield return Click(home.tglHardMode, "Hard mode");
         yield return Wait(0.5f);
         yield return Shot("6-home-hard");
