@@ -83,19 +83,22 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
         yield return Shot("5-next-level");
 
-        // A move, then the Undo button puts the board back.
-        var second = GameplayManager.Instance!.GetComponent<LevelInfo>()?.Level;
-        if (second is { Solution.Count: > 1 })
-        {
-            yield return new SolutionPlayer(second, Input).PlayStep(second.Solution[0]);
-            yield return Wait(1.2f);
-            yield return Shot("5c-level-moved");
-            yield return Click(Group<UIIngame>()?.btnUndo, "Undo");
-            yield return Until("the undo", () => MoveHistory.Current is { Depth: 0, Moves: > 1 }, 5);
-            if (Failed) yield break;
-            yield return Wait(0.6f);
-            yield return Shot("5d-level-undone");
-        }
+        // The keys: Tab selects a piece (outlined), ← turns it; then Undo puts the board back.
+        Input.KeyDown(Key.Tab);
+        yield return null;
+        Input.KeyUp(Key.Tab);
+        yield return Wait(0.3f);
+        yield return Shot("5c-keyboard-selected");
+        Input.KeyDown(Key.Left);
+        yield return Wait(0.5f);
+        Input.KeyUp(Key.Left);
+        yield return Wait(1.2f);
+        yield return Shot("5d-level-moved");
+        yield return Click(Group<UIIngame>()?.btnUndo, "Undo");
+        yield return Until("the undo", () => MoveHistory.Current is { Depth: 0, Moves: > 1 }, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("5e-level-undone");
 
         // The theme screen over a level: the switch takes the level back to the light look.
         var bar = Group<UIIngame>();

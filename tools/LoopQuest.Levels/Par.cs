@@ -9,7 +9,7 @@ namespace LoopQuest.Levels;
 /// Writes each level's par (its stored shortest solution's length) into its file, touching only the "par"
 /// field's text: a file without one gets it on a line of its own before "pieces".
 /// </summary>
-static partial class Par
+public static partial class Par
 {
     public static int Run(string? levels)
     {

@@ -46,6 +46,9 @@ internal sealed class RaylibInput : IInputBackend
             }
         }
         RecoverSwallowedClicks();
+        if (Raylib.IsGamepadAvailable(0))
+            for (var b = 0; b < PadMap.Length; b++)
+                if (Raylib.IsGamepadButtonPressed(0, PadMap[b])) padPressed[b] = true;
         for (var k = 1; k < KeyMap.Length; k++)
         {
             var rk = KeyMap[k];
@@ -105,8 +108,36 @@ internal sealed class RaylibInput : IInputBackend
         frame.Focused = Raylib.IsWindowFocused();
 
         edges.Deliver(frame);
+        PollGamepad(frame);
 
         PollTouches(frame);
+    }
+
+    static readonly GamepadButton[] PadMap =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+    ];
+
+    // Presses seen at any poll since the last frame.
+    readonly bool[] padPressed = new bool[(int)PadButton.Count];
+
+    void PollGamepad(InputFrame frame)
+    {
+        for (var b = 0; b < PadMap.Length; b++)
+        {
+            frame.PadDown[b] = padPressed[b];
+            padPressed[b] = false;
+        }
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (var b = 0; b < PadMap.Length; b++) frame.PadHeld[b] = Raylib.IsGamepadButtonDown(0, PadMap[b]);
+        frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        frame.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // Raylib reports a trigger from -1 (released) to 1.
+        frame.LeftTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) * 0.5f;
+        frame.RightTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) * 0.5f;
     }
 
     void PollTouches(InputFrame frame)

@@ -97,7 +97,20 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     public override void OnMouseDownEvent()
     {
-        if (PointerQuery.IsPointerOverControl() || IsBlockDragging) return;
+        if (PointerQuery.IsPointerOverControl()) return;
+        Press();
+    }
+
+    /// <summary>Pulls the bar from the keyboard or a gamepad: a press and a release, as a tap on it.</summary>
+    public void PullWithKeys()
+    {
+        Press();
+        if (beingHeld) OnMouseUpEvent();
+    }
+
+    void Press()
+    {
+        if (IsBlockDragging) return;
         if (common.IsRemoveModeArmed) MoveHistory.Current?.BeginMove();
         if (common.TryRemove(this, Solve))
         {

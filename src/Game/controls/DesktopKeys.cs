@@ -31,6 +31,8 @@ public sealed class DesktopKeys : Component
     HardmodeInputHandler? camera;
     bool cameraLooked;
     double lastRightDown = double.NegativeInfinity;
+    KeyboardPlay? keys;
+    float triggerHeld;
     Vector2 lastRightAt;
 
     protected override void Update()
@@ -42,10 +44,12 @@ public sealed class DesktopKeys : Component
         for (var i = closing.Count - 1; i >= 0; i--)
             if (!stack.currentOverlayGroups.Contains(closing[i])) closing.RemoveAt(i);
 
-        if (Input.GetKeyDown(Key.Escape)) Escape(stack);
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) Escape(stack);
 
         // The rest belongs to the board, so only while the bar alone is up.
         if (TopOverlay(stack) != null || stack.currentGroup is not UIIngame bar) return;
+        keys ??= GameObject.GetComponent<KeyboardPlay>() ?? GameObject.AddComponent<KeyboardPlay>();
+        keys.Step();
         if (Input.GetKeyDown(Key.R)) Reset(bar);
         if (Input.GetKeyDown(Key.H)) Hint();
         var ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
@@ -69,6 +73,7 @@ public sealed class DesktopKeys : Component
             if (top.OnEscape()) closing.Add(top);
             return;
         }
+        if (stack.currentGroup is UIIngame && keys != null && keys.ClearSelection()) return;
         if (stack.currentGroup is UIIngame armed && GameplayManager.Instance is { IsRemoveModeArmed: true })
         {
             armed.CancelRemovePiece();
@@ -105,12 +110,26 @@ public sealed class DesktopKeys : Component
         if (Input.GetKeyDown(Key.Equal) || Input.GetKeyDown(Key.KeypadPlus)) camera.ZoomByKey(1);
         if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus)) camera.ZoomByKey(-1);
 
+        // The gamepad's triggers zoom a step at a time while held.
+        var trigger = Input.RightTrigger > 0.5f ? 1 : Input.LeftTrigger > 0.5f ? -1 : 0;
+        if (trigger == 0) triggerHeld = 0;
+        else
+        {
+            if (triggerHeld == 0) camera.ZoomByKey(trigger);
+            triggerHeld += Time.UnscaledDeltaTime;
+            if (triggerHeld > 0.3f) triggerHeld = 0;
+        }
+
         var pan = Vector2.Zero;
-        if (Input.GetKey(Key.Left)) pan.X -= 1;
-        if (Input.GetKey(Key.Right)) pan.X += 1;
+        // With a piece selected, ← and → turn it.
+        if (Input.GetKey(Key.Left) && keys is not { HoldsArrows: true }) pan.X -= 1;
+        if (Input.GetKey(Key.Right) && keys is not { HoldsArrows: true }) pan.X += 1;
+        var stick = Input.RightStick;
+        if (stick.Length() > 0.25f) pan += new Vector2(stick.X, -stick.Y);
         if (Input.GetKey(Key.Up)) pan.Y += 1;
         if (Input.GetKey(Key.Down)) pan.Y -= 1;
         if (pan != Vector2.Zero) camera.PanByKey(pan, Time.UnscaledDeltaTime);
+        else camera.EndKeyPan();
 
         var centre = Input.GetKeyDown(Key.Home);
         if (Input.GetMouseButtonDown(MouseButton.Right))

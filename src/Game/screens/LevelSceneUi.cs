@@ -87,10 +87,11 @@ public static class LevelSceneUi
         var bombRect = ScreenKit.Place(root.Transform, "btnRemovePiece", BottomRight, BottomRight, new Vector2(320, 130), new Vector2(-36, 40));
         bar.btnRemovePiece = ScreenKit.Button(bombRect, "", 44, ScreenKit.Accent, Color.White, bar.OnClickRemovePiece);
         Icon(bombRect.Transform, theme, "IconBomb", new Vector2(0, 0.5f), new Vector2(18, 0), 90);
-        var bombLabel = ScreenKit.Place(bombRect.Transform, "txtRemainBombAmount", Centre, Centre, new Vector2(200, 110), new Vector2(40, 0));
+        var bombLabel = ScreenKit.Place(bombRect.Transform, "txtRemainBombAmount", Centre, Centre, new Vector2(190, 110), new Vector2(30, 0));
         var bombButton = bombRect.GameObject.AddComponent<UIButtonBomb>();
         bombButton.txtRemainBombAmount = ScreenKit.Label(bombLabel.Transform, "text", "BOMB", 44, Color.White);
-        var ads = Icon(bombRect.Transform, theme, "IconVideo", TopRight, new Vector2(24, 24), 72);
+        // The video mark sits inside the button's right end, not floating over its corner.
+        var ads = Icon(bombRect.Transform, theme, "IconVideo", new Vector2(1, 0.5f), new Vector2(-14, 0), 60);
         bombButton.imgAds = ads.GameObject;
         GreyWithoutAd(ads.GameObject);
 

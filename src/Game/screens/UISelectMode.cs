@@ -152,6 +152,8 @@ public class UISelectMode : UIGroup
         var btnPlay = LabelButton(play, "Play", 92, ScreenKit.Accent, Color.White);
         // Until the map has been drawn for a mode there is nothing to play.
         btnPlay.Interactable = false;
+        // Play breathes now and then, so the way on is never in doubt.
+        play.GameObject.AddComponent<Tamber.Common.ButtonPulse>();
 
         var levelsBtn = ScreenKit.Place(middle.Transform, "btnLevels", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(210, 140), new Vector2(-410, -430));
         var btnLevels = LabelButton(levelsBtn, "Levels", 50, panel, ink);

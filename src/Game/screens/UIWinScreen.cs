@@ -98,6 +98,7 @@ public static class UIWinScreen
         var normal = ScreenKit.Place(content.Transform, "pnlClaimNormal", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1080, 480), Vector2.Zero);
         var claim = ScreenKit.Place(normal.Transform, "btnNextLevel_ClaimNormal", mid, mid, new Vector2(600, 160), new Vector2(0, 20));
         win.btnNextLevel_ClaimNormal = ClaimButton(claim, "CLAIM ", theme.GetUiSpriteById("ImgCoin"), accent, out win.txtRewardNormal);
+        claim.GameObject.AddComponent<Tamber.Common.ButtonPulse>();
         win.pnlClaimNormal = normal;
 
         // A replay pays nothing: one way back to the level list instead of the claims.
@@ -110,6 +111,7 @@ public static class UIWinScreen
         win.uiMultiCoinsOption = MultiplierBar(withAd.Transform, panel, ink, accent);
         var more = ScreenKit.Place(withAd.Transform, "btnClaimMoreReward", new Vector2(0.5f, 0), mid, new Vector2(640, 160), new Vector2(0, 210));
         win.btnClaimMoreReward = ClaimButton(more, "CLAIM x", theme.GetUiSpriteById("IconVideo"), accent, out var multiplierText);
+        more.GameObject.AddComponent<Tamber.Common.ButtonPulse>();
         win.uiMultiCoinsOption.txtMultiplier = multiplierText;
         var greyed = more.GameObject.AddComponent<UIEffect>();
         greyed.IncludeChildren = true;
