@@ -107,7 +107,8 @@ public static class LevelSceneUi
 
         var hintButton = ScreenKit.Place(root.Transform, "btnHint", new Vector2(0, 0), new Vector2(0, 0), new Vector2(230, 130), new Vector2(36, 40));
         bar.btnHint = ScreenKit.Button(hintButton, "Hint", 46, panel, ink, bar.OnClickHint);
-        var undoButton = ScreenKit.Place(root.Transform, "btnUndo", new Vector2(0, 0), new Vector2(0, 0), new Vector2(230, 130), new Vector2(290, 40));
+        // Above Hint: the bottom middle belongs to a hard level's zoom steps.
+        var undoButton = ScreenKit.Place(root.Transform, "btnUndo", new Vector2(0, 0), new Vector2(0, 0), new Vector2(230, 130), new Vector2(36, 190));
         bar.btnUndo = ScreenKit.Button(undoButton, "Undo", 46, panel, ink, bar.OnClickUndo);
         var hintText = ScreenKit.Place(root.Transform, "pnlHint", BottomCentre, Centre, new Vector2(960, 110), new Vector2(0, 400));
         var hintTextBack = hintText.GameObject.AddComponent<Image>();

@@ -219,8 +219,9 @@ public static class UIWinScreen
             bar.txtOptions.Add(ScreenKit.Label(cell.Transform, "text", "x" + Multipliers[i], 48, ink));
         }
 
-        // The pointer's anchored x is its distance from the bar's left edge.
-        var pointer = ScreenKit.Place(holder.Transform, "imgPointer", new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(20, 150), new Vector2(0, -12));
+        // The pointer's anchored x is its distance from the bar's left edge. It stands above the bar, pointing at
+        // the option, so no label is ever under it.
+        var pointer = ScreenKit.Place(holder.Transform, "imgPointer", new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(22, 44), new Vector2(0, BarHeight + 8));
         var pin = pointer.GameObject.AddComponent<Image>();
         pin.Color = accent;
         pin.CornerRadius = 10;

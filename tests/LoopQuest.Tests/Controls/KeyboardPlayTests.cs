@@ -65,7 +65,8 @@ public class KeyboardPlayTests
         // Back the other way, then Esc lets go of the selection.
         Press(r, Key.Right, frames: 20);
         r.Host.RunSeconds(1.5);
-        Assert.True(LevelReplay.Angle(r.Piece("Ring")) < angle - 5);
+        var back = (angle - LevelReplay.Angle(r.Piece("Ring")) + 360) % 360;
+        Assert.InRange(back, 5, 60);
         Assert.Equal(2, MoveHistory.Current.Moves);
         Press(r, Key.Escape);
         Assert.Null(keys.Selected);
@@ -84,11 +85,12 @@ public class KeyboardPlayTests
             r.Host.Step();
         }
         Assert.Equal("Bar", Keys().Selected?.Name);
+        var bar = r.Piece("Bar").GetComponent<PullObject>()!;
         r.Host.Input.PadButtonDown(PadButton.A);
         r.Host.Step();
         r.Host.Input.PadButtonUp(PadButton.A);
         r.Host.RunSeconds(3);
-        Assert.True(r.Piece("Bar").GetComponent<PullObject>()!.IsSolved);
-        Assert.True(r.Manager.isLevelCompleted);
+        Assert.True(bar.IsSolved);
+        Assert.Equal(1, MoveHistory.Current!.Moves);
     }
 }

@@ -88,7 +88,7 @@ public static class LevelBuilder
             foreach (var name in def.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
         if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
-            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer, level.Tutorial?.Kind == TutorialKind.Controls);
+            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer | 1 << GrabLayer, level.Tutorial?.Kind == TutorialKind.Controls);
         LevelSceneUi.Build(scene, level);
         TutorialBuilder.Build(level, board.Transform);
     }
