@@ -240,6 +240,9 @@ public sealed class DemoDirector : Component
         var screen = Group<UITheme>()!;
         yield return Click(FindButton(screen, "btnLooks"), "Preview");
         yield return Wait(0.7f);
+        yield return Shot("1a-theme-preview");
+        yield return Click(screen.uiThemePreview?.btnLooks, "Looks");
+        yield return Wait(0.7f);
         yield return Shot("1a-theme-looks");
         yield return Click(FindButton(screen, "btnDone"), "Done");
         yield return Until("the looks card to close", () => screen.uiThemeSelection is { GameObject.ActiveSelf: false }, 5);

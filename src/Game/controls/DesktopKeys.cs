@@ -32,6 +32,7 @@ public sealed class DesktopKeys : Component
     bool cameraLooked;
     double lastRightDown = double.NegativeInfinity;
     KeyboardPlay? keys;
+    MenuKeys? menus;
     float triggerHeld;
     Vector2 lastRightAt;
 
@@ -46,7 +47,13 @@ public sealed class DesktopKeys : Component
 
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) Escape(stack);
 
-        // The rest belongs to the board, so only while the bar alone is up.
+        // A menu on top is walked with the arrows; the rest belongs to the board, so only while the bar alone is up.
+        var menu = TopOverlay(stack) ?? (stack.currentGroup is UIIngame ? null : stack.currentGroup);
+        if (menu != null)
+        {
+            menus ??= GameObject.GetComponent<MenuKeys>() ?? GameObject.AddComponent<MenuKeys>();
+            menus.Step(menu);
+        }
         if (TopOverlay(stack) != null || stack.currentGroup is not UIIngame bar) return;
         keys ??= GameObject.GetComponent<KeyboardPlay>() ?? GameObject.AddComponent<KeyboardPlay>();
         keys.Step();
