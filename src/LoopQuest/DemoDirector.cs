@@ -83,6 +83,23 @@ public sealed class DemoDirector : Component
         if (Failed) yield break;
         yield return Shot("5-next-level");
 
+        // The keys: Tab selects a piece (outlined), ← turns it; then Undo puts the board back.
+        Input.KeyDown(Key.Tab);
+        yield return null;
+        Input.KeyUp(Key.Tab);
+        yield return Wait(0.3f);
+        yield return Shot("5c-keyboard-selected");
+        Input.KeyDown(Key.Left);
+        yield return Wait(0.5f);
+        Input.KeyUp(Key.Left);
+        yield return Wait(1.2f);
+        yield return Shot("5d-level-moved");
+        yield return Click(Group<UIIngame>()?.btnUndo, "Undo");
+        yield return Until("the undo", () => MoveHistory.Current is { Depth: 0, Moves: > 1 }, 5);
+        if (Failed) yield break;
+        yield return Wait(0.6f);
+        yield return Shot("5e-level-undone");
+
         // The theme screen over a level: the switch takes the level back to the light look.
         var bar = Group<UIIngame>();
         yield return Click(bar?.btnTheme, "Themes (level)");
@@ -103,6 +120,16 @@ public sealed class DemoDirector : Component
         yield return Until("home again", () => Group<UISelectMode>() != null && Settled(), 20);
         if (Failed) yield break;
         home = Group<UISelectMode>()!;
+        yield return Wait(0.5f);
+        yield return Shot("6-home-map-stars");
+        yield return Click(home.btnLevels, "Levels");
+        yield return Until("the level list", () => Group<UILevelList>() != null, 5);
+        if (Failed) yield break;
+        yield return Wait(0.8f);
+        yield return Shot("6a-level-list");
+        Group<UILevelList>()!.Hide();
+        yield return Until("the level list to close", () => Group<UILevelList>() == null, 5);
+        if (Failed) yield break;
         yield return Click(home.tglHardMode, "Hard mode");
         yield return Wait(0.5f);
         yield return Shot("6-home-hard");
@@ -212,6 +239,9 @@ public sealed class DemoDirector : Component
 
         var screen = Group<UITheme>()!;
         yield return Click(FindButton(screen, "btnLooks"), "Preview");
+        yield return Wait(0.7f);
+        yield return Shot("1a-theme-preview");
+        yield return Click(screen.uiThemePreview?.btnLooks, "Looks");
         yield return Wait(0.7f);
         yield return Shot("1a-theme-looks");
         yield return Click(FindButton(screen, "btnDone"), "Done");

@@ -12,6 +12,7 @@ public static class GameIdentity
         LogFileName = "loopquest.log",
         PreviousLogFileName = "loopquest.prev.log",
         WindowTitle = "Loop Quest",
+        WindowIcon = () => LoopQuest.Game.Themes.Art.LogoArt.Icon(),
         // A phone's portrait shape: the screens are laid out for it.
         DefaultWindowWidth = 540,
         DefaultWindowHeight = 960,

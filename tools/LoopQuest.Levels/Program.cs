@@ -41,6 +41,7 @@ public static class Program
                                                  keep the join the random player wins least from that the real board proves
           variety                               the variety gates alone (shared groups, crossing graphs, kinds of piece)
           recolour [--levels normal/1,...]      give a ring sharing its colour with a neighbouring ring another one
+          par [--levels normal/1,...]           write each level's par (its stored solution's length) into its file
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
@@ -95,6 +96,7 @@ public static class Program
             "recolour" => Recolour.Run(levels),
             "link" => Link.Run(levels, attempts, workers),
             "variety" => Variety(),
+            "par" => Par.Run(levels),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),

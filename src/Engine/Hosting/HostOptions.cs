@@ -18,6 +18,8 @@ public sealed class HostOptions
     public string LogFileName { get; init; } = "game.log";
     public string PreviousLogFileName { get; init; } = "game.prev.log";
     public string WindowTitle { get; init; } = "Game";
+    /// <summary>Paints the window's icon (the window list, the task switcher); none: the platform's default.</summary>
+    public Func<Picture>? WindowIcon { get; init; }
     /// <summary>Window size in pixels the first time the application opens (later the size the player left).</summary>
     public int DefaultWindowWidth { get; init; } = 1280;
     public int DefaultWindowHeight { get; init; } = 720;

@@ -151,6 +151,7 @@ public sealed class WindowHost : IDisposable
         AudioSystem.Mode = AudioMode.Device;
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause)
         Raylib.SetWindowMinSize(MinSide, MinSide);
+        SetIcon();
         FitToMonitor();
         RestorePosition();
 
@@ -253,6 +254,24 @@ public sealed class WindowHost : IDisposable
         graphics.Clear(color);
         Raylib.EndDrawing();
         input.Pump();
+    }
+
+    static unsafe void SetIcon()
+    {
+        if (HostOptions.Current.WindowIcon is not { } paint) return;
+        try
+        {
+            var pic = paint();
+            fixed (byte* pixels = pic.Pixels)
+            {
+                // The window keeps its own copy of the pixels.
+                Raylib.SetWindowIcon(new Image { Data = pixels, Width = pic.Width, Height = pic.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"WindowHost: the window icon could not be set ({e.Message}); the platform's own is shown.");
+        }
     }
 
     void Pace(double frameStart)

@@ -28,6 +28,13 @@ public enum Key
     Count,
 }
 
+/// <summary>The buttons of the first gamepad, by their place (A is the bottom face button).</summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, DpadUp, DpadDown, DpadLeft, DpadRight, Start, Back,
+    Count,
+}
+
 /// <summary>
 /// The input of one frame, filled by an <see cref="IInputBackend"/> at the start of the frame.
 /// The primary pointer (mouse) is also touch 0 while it is held, unless the platform reports real touches.
@@ -53,6 +60,11 @@ public sealed class InputFrame
     public bool RealTouches;
     /// <summary>True when the window has input focus (always true headless).</summary>
     public bool Focused = true;
+    /// <summary>The first gamepad: its buttons, sticks (-1 to 1, y down) and triggers (0 released to 1).</summary>
+    public readonly bool[] PadHeld = new bool[(int)PadButton.Count];
+    public readonly bool[] PadDown = new bool[(int)PadButton.Count];
+    public Vector2 LeftStick, RightStick;
+    public float LeftTrigger, RightTrigger;
 
     Vector2 lastPrimaryPosition;
 
@@ -63,6 +75,7 @@ public sealed class InputFrame
         Array.Clear(ButtonUp);
         Array.Clear(KeyDown);
         Array.Clear(KeyUp);
+        Array.Clear(PadDown);
         TypedChars.Clear();
         MouseDelta = Vector2.Zero;
         WheelDelta = 0;
@@ -119,4 +132,10 @@ public static class Input
     public static int TouchCount => F.TouchCount;
     public static Touch GetTouch(int index) => F.Touches[index];
     public static bool Focused => F.Focused;
+    public static bool GetPadButton(PadButton b) => F.PadHeld[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => F.PadDown[(int)b];
+    public static Vector2 LeftStick => F.LeftStick;
+    public static Vector2 RightStick => F.RightStick;
+    public static float LeftTrigger => F.LeftTrigger;
+    public static float RightTrigger => F.RightTrigger;
 }

@@ -27,14 +27,28 @@ internal sealed class RaylibInput : IInputBackend
     readonly Vector2[] prevPos = new Vector2[InputFrame.MaxTouches];
     int prevCount;
 
+    // The server's own count of clicks, for the ones a single poll swallows (started with the first pump, once
+    // the window exists).
+    X11ClickWatch? clicks;
+    bool clicksLooked;
+    readonly long[] seenReleases = new long[ButtonCount], settledReleases = new long[ButtonCount];
+
     /// <summary>Collects what the last Raylib poll saw; call right after every poll.</summary>
     public void Pump()
     {
         for (var b = 0; b < ButtonCount; b++)
         {
             if (Raylib.IsMouseButtonPressed((RMouse)b)) edges.ButtonEdge((MouseButton)b, true);
-            if (Raylib.IsMouseButtonReleased((RMouse)b)) edges.ButtonEdge((MouseButton)b, false);
+            if (Raylib.IsMouseButtonReleased((RMouse)b))
+            {
+                edges.ButtonEdge((MouseButton)b, false);
+                seenReleases[b]++;
+            }
         }
+        RecoverSwallowedClicks();
+        if (Raylib.IsGamepadAvailable(0))
+            for (var b = 0; b < PadMap.Length; b++)
+                if (Raylib.IsGamepadButtonPressed(0, PadMap[b])) padPressed[b] = true;
         for (var k = 1; k < KeyMap.Length; k++)
         {
             var rk = KeyMap[k];
@@ -45,6 +59,35 @@ internal sealed class RaylibInput : IInputBackend
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000 && chars.Count < 256) chars.Add((char)c);
         wheel += Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>
+    /// A release the server reported before the previous poll that Raylib has still not seen came with its press
+    /// inside one poll: it is queued as a press and a release, so the click counts. Clicks elsewhere (the window
+    /// unfocused or the cursor off it) are not ours.
+    /// </summary>
+    void RecoverSwallowedClicks()
+    {
+        if (!clicksLooked)
+        {
+            clicksLooked = true;
+            clicks = X11ClickWatch.TryStart();
+        }
+        if (clicks == null) return;
+        var ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        for (var b = 0; b < ButtonCount; b++)
+        {
+            var lost = settledReleases[b] - seenReleases[b];
+            if (lost <= 0 || Raylib.IsMouseButtonDown((RMouse)b)) continue;
+            for (var i = 0; i < lost && ours && i < 8; i++)
+            {
+                edges.ButtonEdge((MouseButton)b, true);
+                edges.ButtonEdge((MouseButton)b, false);
+            }
+            seenReleases[b] += lost;
+        }
+        clicks.Drain();
+        Array.Copy(clicks.Releases, settledReleases, ButtonCount);
     }
 
     public void Poll(InputFrame frame)
@@ -65,8 +108,36 @@ internal sealed class RaylibInput : IInputBackend
         frame.Focused = Raylib.IsWindowFocused();
 
         edges.Deliver(frame);
+        PollGamepad(frame);
 
         PollTouches(frame);
+    }
+
+    static readonly GamepadButton[] PadMap =
+    [
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1,
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.MiddleRight, GamepadButton.MiddleLeft,
+    ];
+
+    // Presses seen at any poll since the last frame.
+    readonly bool[] padPressed = new bool[(int)PadButton.Count];
+
+    void PollGamepad(InputFrame frame)
+    {
+        for (var b = 0; b < PadMap.Length; b++)
+        {
+            frame.PadDown[b] = padPressed[b];
+            padPressed[b] = false;
+        }
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        for (var b = 0; b < PadMap.Length; b++) frame.PadHeld[b] = Raylib.IsGamepadButtonDown(0, PadMap[b]);
+        frame.LeftStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        frame.RightStick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        // Raylib reports a trigger from -1 (released) to 1.
+        frame.LeftTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1) * 0.5f;
+        frame.RightTrigger = (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1) * 0.5f;
     }
 
     void PollTouches(InputFrame frame)

@@ -9,15 +9,26 @@ namespace LoopQuest.Engine;
 /// </summary>
 public sealed class ScriptedInput : IInputBackend
 {
-    enum Kind { Down, Move, Up, Wheel, KeyDown, KeyUp, Type, Idle }
+    enum Kind { Down, Move, Up, Wheel, KeyDown, KeyUp, Type, Idle, PadDown, PadUp, Sticks }
 
     readonly record struct Instruction(Kind Kind, Vector2 Point = default, bool HasPoint = false, MouseButton Button = MouseButton.Left,
-        float Amount = 0, Key Key = Key.None, string? Text = null);
+        float Amount = 0, Key Key = Key.None, string? Text = null, PadButton Pad = PadButton.A, Vector2 Right = default, float Trigger = 0);
 
     readonly Queue<Instruction> next = new();
     Vector2 position;
     readonly bool[] held = new bool[3];
     readonly HashSet<Key> keysHeld = new();
+    readonly bool[] padHeld = new bool[(int)PadButton.Count];
+    Vector2 leftStick, rightStick;
+    float leftTrigger, rightTrigger;
+
+    public void PadButtonDown(PadButton button) => next.Enqueue(new Instruction(Kind.PadDown, Pad: button));
+
+    public void PadButtonUp(PadButton button) => next.Enqueue(new Instruction(Kind.PadUp, Pad: button));
+
+    /// <summary>Holds the sticks and triggers where given from the next frame on (the left trigger in Amount, the right in Trigger).</summary>
+    public void Sticks(Vector2 left, Vector2 right, float leftTrigger = 0, float rightTrigger = 0) =>
+        next.Enqueue(new Instruction(Kind.Sticks, left, Amount: leftTrigger, Right: right, Trigger: rightTrigger));
 
     /// <summary>Presses the primary pointer at <paramref name="screen"/> on the next frame.</summary>
     public void PointerDown(Vector2 screen, MouseButton button = MouseButton.Left) =>
@@ -56,6 +67,11 @@ public sealed class ScriptedInput : IInputBackend
         for (var i = 0; i < 3; i++) frame.ButtonHeld[i] = held[i];
         Array.Clear(frame.KeyHeld);
         foreach (var k in keysHeld) frame.KeyHeld[(int)k] = true;
+        Array.Copy(padHeld, frame.PadHeld, padHeld.Length);
+        frame.LeftStick = leftStick;
+        frame.RightStick = rightStick;
+        frame.LeftTrigger = leftTrigger;
+        frame.RightTrigger = rightTrigger;
     }
 
     void Apply(InputFrame f, in Instruction i)
@@ -88,6 +104,16 @@ public sealed class ScriptedInput : IInputBackend
                 break;
             case Kind.Type:
                 f.TypedChars.AddRange(i.Text!);
+                break;
+            case Kind.PadDown:
+                f.PadDown[(int)i.Pad] = true;
+                padHeld[(int)i.Pad] = true;
+                break;
+            case Kind.PadUp:
+                padHeld[(int)i.Pad] = false;
+                break;
+            case Kind.Sticks:
+                (leftStick, rightStick, leftTrigger, rightTrigger) = (i.Point, i.Right, i.Amount, i.Trigger);
                 break;
         }
     }

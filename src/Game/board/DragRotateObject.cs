@@ -78,11 +78,14 @@ public class DragRotateObject : Component, IPointerHandler2D
     /// <summary>True once the object has left the board (its walk ends there).</summary>
     protected virtual bool HasLeft => false;
 
-    protected virtual void OnTouchDown(PointerEvent2D e)
+    protected virtual void OnTouchDown(PointerEvent2D e) => BeginDrag(PointerWorld(e));
+
+    /// <summary>A press at <paramref name="world"/> starts a turn (the pointer, or the keys' own point on the band).</summary>
+    protected void BeginDrag(Vector3 world)
     {
         if (IsBlockDragging) return;
         isDragging = true;
-        startMousePosition = lastMousePosition = PointerWorld(e);
+        startMousePosition = lastMousePosition = world;
         Transform.LocalRotation = MathF.Round(Transform.LocalRotation);
         startRotation = LocalAngle;
         checkedAngle = Transform.LocalRotation;
@@ -172,10 +175,12 @@ public class DragRotateObject : Component, IPointerHandler2D
         startRotation = LocalAngle;
     }
 
-    protected virtual void OnTouchDrag(PointerEvent2D e)
+    protected virtual void OnTouchDrag(PointerEvent2D e) => DragTo(PointerWorld(e));
+
+    /// <summary>The press moves to <paramref name="finger"/>: the object turns after it round its centre.</summary>
+    protected void DragTo(Vector3 finger)
     {
         if (!isDragging) return;
-        var finger = PointerWorld(e);
         LineHelper.Instance?.DrawLine(Transform.Position, finger);
         if (Vector3.Distance(finger, lastMousePosition) < 0.01f) return;
         var centre = Transform.Position;

@@ -19,6 +19,9 @@ public sealed class FixedObject : Component, IGameplayObject, IThemeApplier
 
     public bool IsSolved { get; private set; }
 
+    /// <summary>Undo brings the hinge back (its looks are put back by the history).</summary>
+    internal void ComeBack() => IsSolved = false;
+
     protected override void Awake()
     {
         layerAreaBlockedHelper.ApplyAllLayerMaskHelpersIn(Transform, includeChildren: false);

@@ -152,6 +152,18 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         }
     }
 
+    /// <summary>
+    /// An undo put the board back: the reset glow, the dead-end warning and a hint shown are of the board that
+    /// was, and the warning looks at the board afresh.
+    /// </summary>
+    internal void OnBoardUndone()
+    {
+        showHighlightResetButtonHandle?.Cancel();
+        FindOpenGroup<UIIngame>()?.OnBoardUndone();
+        GameObject.GetComponent<DeadEndWatch>()?.Restart();
+        GameObject.GetComponent<HintDirector>()?.Dismiss();
+    }
+
     public void ShowHighlightResetButton(float delay)
     {
         showHighlightResetButtonHandle?.Cancel();
@@ -175,7 +187,32 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
     void CompleteLevel()
     {
         var data = UserData.Instance;
+        var replay = LevelFlow.Replaying;
+        var level = GameObject.GetComponent<LevelInfo>()?.Level;
+        var moves = GameObject.GetComponent<MoveHistory>()?.Moves ?? 0;
+        var par = level?.ParOrSolution ?? 0;
+        if (replay is { } r)
+        {
+            // A replay keeps its stars and nothing else: no coins, no progress, no milestone.
+            var again = new UIWin.Data
+            {
+                completedLevel = r.Level,
+                completedMode = r.Mode,
+                levelScreenShot = levelScreenShot,
+                moves = moves,
+                par = par,
+                result = BestResults.Record(r.Mode, r.Level, moves, par),
+                isReplay = true,
+            };
+            if (UIManager.Instance?.FindGroup<UIWin>() != null) UIManager.Instance.ShowUIGroup<UIWin>(again);
+            showHighlightResetButtonHandle?.Cancel();
+            LevelCompleted?.Invoke();
+            return;
+        }
         var mode = data.currentMode;
+        // Results are kept per level file played, which past the last level differs from the number shown.
+        var playedId = mode == 1 ? data.hardLevelID : data.levelID;
+        var result = BestResults.Record(mode, playedId, moves, par);
         if (mode == 0)
         {
             AnalyticsManager.LogLevelComplete(data.level);
@@ -188,11 +225,18 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         CheckAndLogCampaignEvents(data.level);
         data.NextLevel(mode);
         if (mode == 1) DiamondRewards.PayHardLevelWin(data);
+        var completed = mode == 1 ? data.hardLevel - 1 : mode == 0 ? data.level - 1 : -1;
+        var milestone = mode == 0 ? Economy.MilestoneDiamonds(completed) : 0;
+        if (milestone > 0) data.AddItem(UserData.Diamond, milestone);
         var winData = new UIWin.Data
         {
-            completedLevel = mode == 1 ? data.hardLevel - 1 : mode == 0 ? data.level - 1 : -1,
+            completedLevel = completed,
             completedMode = mode,
             levelScreenShot = levelScreenShot,
+            moves = moves,
+            par = par,
+            result = result,
+            milestoneDiamonds = milestone,
         };
         if (UIManager.Instance?.FindGroup<UIWin>() != null) UIManager.Instance.ShowUIGroup<UIWin>(winData);
         else LevelFlow.OnLevelWonWithoutWinScreen(winData);
@@ -241,6 +285,24 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         this.onRemovePieceCompleted = onRemovePieceCompleted;
         foreach (var piece in gameplayObjects)
             if (!piece.IsSolved) piece.EnableRemoveMode(OnRemovePiece);
+    }
+
+    /// <summary>True while the next touch of a piece removes it.</summary>
+    public bool IsRemoveModeArmed
+    {
+        get
+        {
+            foreach (var piece in gameplayObjects)
+                if (piece is RingObject { IsRemoveModeArmed: true } or PullObject { IsRemoveModeArmed: true }) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Leaves the remove-piece mode without removing anything.</summary>
+    public void DisableRemovePieceMode()
+    {
+        onRemovePieceCompleted = null;
+        foreach (var piece in gameplayObjects) piece.DisableRemoveMode();
     }
 
     public void OnRemovePiece(IGameplayObject gameplayObject)

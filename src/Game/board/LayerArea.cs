@@ -19,9 +19,33 @@ public sealed class LayerArea : Component
     public readonly List<IGameplayObject> objectsBlockByLayer = new();
     public int solveObjectCount;
     bool isSolved;
+    bool unblocked;
+    DelayedCall? unblock;
 
     public int BlockedLayer => blockedLayer;
     public bool IsSolved => isSolved;
+    /// <summary>False while the sheet is leaving and has not yet let go of what it covered.</summary>
+    public bool IsSettled => !isSolved || unblocked;
+
+    /// <summary>
+    /// Undo lays the sheet back: what it covered is covered again, and it counts its own pieces still on it
+    /// (its looks are put back by the history).
+    /// </summary>
+    internal void ComeBack()
+    {
+        unblock?.Cancel();
+        isSolved = false;
+        unblocked = false;
+        foreach (var piece in objectsBlockByLayer) piece.SetBlockedByLayer(this, true);
+        RecountSolved();
+    }
+
+    internal void RecountSolved()
+    {
+        solveObjectCount = 0;
+        foreach (var piece in objectsInLayer)
+            if (piece.IsSolved) solveObjectCount++;
+    }
 
     // Pieces finish their own creation before any area looks at them, so this runs at Start.
     protected override void Start()
@@ -60,11 +84,12 @@ public sealed class LayerArea : Component
         if (activeCollider != null) activeCollider.Enabled = false;
         visual?.Fade(0, moveOutDuration).SetDelay(delaySolve);
         foreach (var v in visualExtends) v.Fade(0, moveOutDuration).SetDelay(delaySolve);
-        Delayed.Call(delaySolve + 0.5f * moveOutDuration, UnblockAllObjects, GameObject);
+        unblock = Delayed.Call(delaySolve + 0.5f * moveOutDuration, UnblockAllObjects, GameObject);
     }
 
     void UnblockAllObjects()
     {
+        unblocked = true;
         foreach (var piece in objectsBlockByLayer) piece.SetBlockedByLayer(this, false);
         // What the sheet let go of may touch nothing: it leaves now, not at the next touch.
         GameplayManager.Instance?.UpdateListUpdateRingRelativeBlock();

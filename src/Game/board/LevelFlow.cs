@@ -9,6 +9,29 @@ namespace LoopQuest.Game.Board;
 /// </summary>
 public static class LevelFlow
 {
+    /// <summary>A finished level played again from the level list; none in ordinary play.</summary>
+    public readonly record struct Replay(int Mode, int Level);
+
+    /// <summary>The replay under way: its win records the stars, pays nothing and moves no progress.</summary>
+    public static Replay? Replaying { get; set; }
+
+    /// <summary>Opens finished level <paramref name="level"/> of <paramref name="mode"/> as a replay.</summary>
+    public static bool StartReplay(int mode, int level, Action? onFailed = null)
+    {
+        if (!Validator.ExistsLevel(level, mode) || NavigationController.Instance is not { } nav)
+        {
+            onFailed?.Invoke();
+            return false;
+        }
+        Replaying = new Replay(mode, level);
+        nav.LoadScene(Validator.LevelSceneName(level, mode), () => UIManager.Instance?.ShowUIGroup<UIIngame>(), true, () =>
+        {
+            Replaying = null;
+            onFailed?.Invoke();
+        });
+        return true;
+    }
+
     public static void OnLevelWonWithoutWinScreen(UIWin.Data won)
     {
         var data = UserData.Instance;

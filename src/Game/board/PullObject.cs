@@ -56,6 +56,20 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
     public bool IsMovingOut => isTryMovingOut;
     public bool IsRemoveModeArmed => common.IsRemoveModeArmed;
     public Vector3 StartPosition => startPosition;
+    /// <summary>Where the bar rests, in its parent's frame.</summary>
+    internal Vector3 RestLocalPosition => startLocal;
+    /// <summary>True while it glides back to where it rests.</summary>
+    public bool IsGliding { get; private set; }
+
+    /// <summary>Undo brings the bar back on the board (its looks are put back by the history).</summary>
+    internal void ComeBack()
+    {
+        movingHandle?.Kill();
+        isTryMovingOut = false;
+        stoppedWhileHeld = false;
+        IsSolved = false;
+        HitByBomb = false;
+    }
 
     protected override void Awake()
     {
@@ -86,9 +100,24 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
 
     public override void OnMouseDownEvent()
     {
-        if (PointerQuery.IsPointerOverControl() || IsBlockDragging) return;
+        if (PointerQuery.IsPointerOverControl()) return;
+        Press();
+    }
+
+    /// <summary>Pulls the bar from the keyboard or a gamepad: a press and a release, as a tap on it.</summary>
+    public void PullWithKeys()
+    {
+        Press();
+        if (beingHeld) OnMouseUpEvent();
+    }
+
+    void Press()
+    {
+        if (IsBlockDragging) return;
+        if (common.IsRemoveModeArmed) MoveHistory.Current?.BeginMove();
         if (common.TryRemove(this, Solve))
         {
+            MoveHistory.Current?.EndMove(true);
             onFinishedPull?.Invoke();
             return;
         }
@@ -99,6 +128,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             PlayBlockedEffect(Normalize(Transform.LocalRotation));
             return;
         }
+        // A pull always moves the bar: out, or out and back.
+        MoveHistory.Current?.BeginMove();
+        MoveHistory.Current?.EndMove(true);
         if (rb != null) rb.BodyType = RigidbodyType2D.Dynamic;
         stoppedWhileHeld = false;
         checkedSteps = 0;
@@ -259,15 +291,18 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         movingHandle?.Kill();
         if (activeCollider != null) activeCollider.Enabled = false;
         if (rb != null) rb.BodyType = RigidbodyType2D.Kinematic;
+        IsGliding = true;
         Transform.Move(startPosition, 0.2f)
             .SetTarget(Transform)
             .OnComplete(() =>
             {
+                IsGliding = false;
                 if (activeCollider != null) activeCollider.Enabled = true;
                 onFinishedPull?.Invoke();
             })
             .OnKill(() =>
             {
+                IsGliding = false;
                 if (!GameObject.IsAlive()) return;
                 Transform.Position = startPosition;
                 if (activeCollider != null) activeCollider.Enabled = true;

@@ -50,9 +50,45 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
 
     protected override void OnTouchDown(PointerEvent2D e)
     {
-        if (PointerQuery.IsOverControl(e.ScreenPosition) || IsBlockDragging) return;
+        if (PointerQuery.IsOverControl(e.ScreenPosition)) return;
+        Press(PointerWorld(e));
+    }
+
+    // The keys' press holds a point on the band opposite the gap and turns it round the centre.
+    Vector3 keyPoint;
+
+    /// <summary>Presses the ring from the keyboard or a gamepad; true when it can be turned now.</summary>
+    public bool PressWithKeys()
+    {
+        var shape = PieceShapes.FindRing(shapeId);
+        var a = (Transform.Rotation + 180) * MathF.PI / 180f;
+        var centre = Transform.Position;
+        keyPoint = centre + new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * (shape?.MidRadius ?? 1) * MathF.Abs(Transform.LossyScale.X);
+        Press(keyPoint);
+        return isDragging;
+    }
+
+    /// <summary>Turns the pressed ring by <paramref name="degrees"/> (anticlockwise positive), stopping where a drag would.</summary>
+    public void TurnWithKeys(float degrees)
+    {
+        if (!isDragging) return;
+        var centre = Transform.Position;
+        var v = keyPoint - centre;
+        var a = degrees * MathF.PI / 180f;
+        keyPoint = centre + new Vector3(v.X * MathF.Cos(a) - v.Y * MathF.Sin(a), v.X * MathF.Sin(a) + v.Y * MathF.Cos(a), 0);
+        DragTo(keyPoint);
+    }
+
+    /// <summary>Lets go of a press made with the keys.</summary>
+    public void ReleaseWithKeys() => Release();
+
+    void Press(Vector3 world)
+    {
+        if (IsBlockDragging) return;
+        if (common.IsRemoveModeArmed) MoveHistory.Current?.BeginMove();
         if (common.TryRemove(this, () => Solve(new Vector3(moveOutDirection, 0))))
         {
+            MoveHistory.Current?.EndMove(true);
             onFinishedRotate?.Invoke();
             return;
         }
@@ -63,13 +99,35 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
             PlayBlockedEffect(LocalAngle);
             return;
         }
-        base.OnTouchDown(e);
+        MoveHistory.Current?.BeginMove();
+        pressed = true;
+        BeginDrag(world);
+        pressAngle = Transform.LocalRotation;
     }
 
-    protected override void OnTouchUp(PointerEvent2D e)
+    // The angle the press found the ring at: a press that turned it nowhere is no move.
+    float pressAngle;
+    bool pressed;
+
+    protected override void OnTouchUp(PointerEvent2D e) => Release();
+
+    void Release()
     {
-        base.OnTouchUp(e);
+        EndDrag();
+        if (pressed)
+        {
+            pressed = false;
+            MoveHistory.Current?.EndMove(HasLeft || MathF.Abs(Transform.LocalRotation - pressAngle) >= 0.5f);
+        }
         if (!IsSolved) onFinishedRotate?.Invoke();
+    }
+
+    /// <summary>Undo brings the ring back on the board (its looks are put back by the history).</summary>
+    internal void ComeBack()
+    {
+        IsSolved = false;
+        HitByBomb = false;
+        pressed = false;
     }
 
     protected override void CollectTouching(List<(int Own, Collider2D Other)> into)
@@ -100,6 +158,12 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         AudioManager.Play("solve_ring");
         if (isDragging) EndDrag();
         IsSolved = true;
+        // Leaving during its own press (a bomb it carried) is the move; the release may never reach it.
+        if (pressed)
+        {
+            pressed = false;
+            MoveHistory.Current?.EndMove(true);
+        }
         if (activeCollider != null) activeCollider.Enabled = false;
         Transform.Move(moveOutDirection, moveOutDuration).SetRelative()
             .OnComplete(() => { if (GameObject.IsAlive()) GameObject.SetActive(false); });

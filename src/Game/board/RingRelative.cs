@@ -21,6 +21,9 @@ public class RingRelative : Component, IThemeApplier, IObjectEffectedByLayerArea
 
     public bool IsSolved { get; protected set; }
 
+    /// <summary>Undo hangs the relative (or the unexploded bomb) back on its piece; its looks are put back by the history.</summary>
+    internal void ComeBack() => IsSolved = false;
+
     protected virtual string ThemeShapeId => PieceShapes.Relative;
 
     protected override void Awake()

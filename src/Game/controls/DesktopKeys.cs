@@ -14,7 +14,7 @@ public interface IHintSource
 /// <summary>
 /// The keyboard and mouse conventions of a desktop game, in one place for the home and level scenes: Escape
 /// closes the top pop-up (in a level with none it opens the settings), R starts the level again, H asks for a
-/// hint, and in hard levels + and − zoom, the arrow keys pan, Home or a double right-click centres the board.
+/// hint, Ctrl+Z takes the last move back, and in hard levels + and − zoom, the arrow keys pan, Home or a double right-click centres the board.
 /// Keys are left alone while a text field is typed into or a scene change is under way. The settings screen
 /// lists them (<see cref="UISettings.KeyList"/>).
 /// </summary>
@@ -31,6 +31,9 @@ public sealed class DesktopKeys : Component
     HardmodeInputHandler? camera;
     bool cameraLooked;
     double lastRightDown = double.NegativeInfinity;
+    KeyboardPlay? keys;
+    MenuKeys? menus;
+    float triggerHeld;
     Vector2 lastRightAt;
 
     protected override void Update()
@@ -42,12 +45,22 @@ public sealed class DesktopKeys : Component
         for (var i = closing.Count - 1; i >= 0; i--)
             if (!stack.currentOverlayGroups.Contains(closing[i])) closing.RemoveAt(i);
 
-        if (Input.GetKeyDown(Key.Escape)) Escape(stack);
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) Escape(stack);
 
-        // The rest belongs to the board, so only while the bar alone is up.
+        // A menu on top is walked with the arrows; the rest belongs to the board, so only while the bar alone is up.
+        var menu = TopOverlay(stack) ?? (stack.currentGroup is UIIngame ? null : stack.currentGroup);
+        if (menu != null)
+        {
+            menus ??= GameObject.GetComponent<MenuKeys>() ?? GameObject.AddComponent<MenuKeys>();
+            menus.Step(menu);
+        }
         if (TopOverlay(stack) != null || stack.currentGroup is not UIIngame bar) return;
+        keys ??= GameObject.GetComponent<KeyboardPlay>() ?? GameObject.AddComponent<KeyboardPlay>();
+        keys.Step();
         if (Input.GetKeyDown(Key.R)) Reset(bar);
         if (Input.GetKeyDown(Key.H)) Hint();
+        var ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (ctrl && Input.GetKeyDown(Key.Z)) bar.OnClickUndo();
         BoardCamera();
     }
 
@@ -65,6 +78,12 @@ public sealed class DesktopKeys : Component
         if (top != null)
         {
             if (top.OnEscape()) closing.Add(top);
+            return;
+        }
+        if (stack.currentGroup is UIIngame && keys != null && keys.ClearSelection()) return;
+        if (stack.currentGroup is UIIngame armed && GameplayManager.Instance is { IsRemoveModeArmed: true })
+        {
+            armed.CancelRemovePiece();
             return;
         }
         // Settings opened over the bar hold a hard level's countdown: the bar pauses under any overlay.
@@ -98,12 +117,26 @@ public sealed class DesktopKeys : Component
         if (Input.GetKeyDown(Key.Equal) || Input.GetKeyDown(Key.KeypadPlus)) camera.ZoomByKey(1);
         if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus)) camera.ZoomByKey(-1);
 
+        // The gamepad's triggers zoom a step at a time while held.
+        var trigger = Input.RightTrigger > 0.5f ? 1 : Input.LeftTrigger > 0.5f ? -1 : 0;
+        if (trigger == 0) triggerHeld = 0;
+        else
+        {
+            if (triggerHeld == 0) camera.ZoomByKey(trigger);
+            triggerHeld += Time.UnscaledDeltaTime;
+            if (triggerHeld > 0.3f) triggerHeld = 0;
+        }
+
         var pan = Vector2.Zero;
-        if (Input.GetKey(Key.Left)) pan.X -= 1;
-        if (Input.GetKey(Key.Right)) pan.X += 1;
+        // With a piece selected, ← and → turn it.
+        if (Input.GetKey(Key.Left) && keys is not { HoldsArrows: true }) pan.X -= 1;
+        if (Input.GetKey(Key.Right) && keys is not { HoldsArrows: true }) pan.X += 1;
+        var stick = Input.RightStick;
+        if (stick.Length() > 0.25f) pan += new Vector2(stick.X, -stick.Y);
         if (Input.GetKey(Key.Up)) pan.Y += 1;
         if (Input.GetKey(Key.Down)) pan.Y -= 1;
         if (pan != Vector2.Zero) camera.PanByKey(pan, Time.UnscaledDeltaTime);
+        else camera.EndKeyPan();
 
         var centre = Input.GetKeyDown(Key.Home);
         if (Input.GetMouseButtonDown(MouseButton.Right))

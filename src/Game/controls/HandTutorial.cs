@@ -67,6 +67,8 @@ public sealed class HandTutorial : HandHint
     public float lineStartWidth = 0.1f;
     public float lineEndWidth = 1f;
     public Color lineColor = new(0, 1, 0, 1);
+    /// <summary>When set, the guide follows the turn round the ring (world centre, radius, from and to degrees) with an arrowhead, as the hint draws it.</summary>
+    public (Vector3 Centre, float Radius, float From, float To)? arc;
 
     /// <summary>Local angle the sample turns to, degrees.</summary>
     public const float SampleAngle = -30f;
@@ -101,7 +103,8 @@ public sealed class HandTutorial : HandHint
 
     public override void ShowHand()
     {
-        if (lineRenderer != null && startLinePos != null && desLinePos != null)
+        if (lineRenderer != null && arc is { } a) lineRenderer.SetPositions(ArcWithArrow(a.Centre, a.Radius, a.From, a.To));
+        else if (lineRenderer != null && startLinePos != null && desLinePos != null)
         {
             lineRenderer.PositionCount = 2;
             lineRenderer.SetPosition(0, startLinePos.Position);
@@ -112,6 +115,25 @@ public sealed class HandTutorial : HandHint
         hand?.GameObject.SetActive(true);
         // The sample is part of the picture: it shows and hides with the hand.
         rotateObjects?.GameObject.SetActive(true);
+    }
+
+    /// <summary>An arc from <paramref name="from"/> to <paramref name="to"/> degrees round <paramref name="centre"/>, its end folded into an arrowhead.</summary>
+    public static Vector3[] ArcWithArrow(Vector3 centre, float radius, float from, float to)
+    {
+        var steps = Math.Max(2, (int)(MathF.Abs(to - from) / 5));
+        var pts = new List<Vector3>(steps + 4);
+        for (var i = 0; i <= steps; i++)
+        {
+            var d = (from + (to - from) * i / steps) * MathF.PI / 180f;
+            pts.Add(centre + new Vector3(MathF.Cos(d), MathF.Sin(d), 0) * radius);
+        }
+        var end = pts[^1];
+        var back = Vector3.Normalize(pts[^2] - end);
+        var side = new Vector3(-back.Y, back.X, 0);
+        pts.Add(end + (back + side) * 0.35f);
+        pts.Add(end);
+        pts.Add(end + (back - side) * 0.35f);
+        return pts.ToArray();
     }
 
     public override void HideHand()

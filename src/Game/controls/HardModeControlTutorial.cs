@@ -88,8 +88,8 @@ public sealed class HardModeControlTutorial : Component, ICountdownHold
     public void OnActionExecuted(ActionId actionId, float value)
     {
         if (!IsEnable()) return;
+        // Counted quietly: a pan or a pinch reports many small steps, and a log line each would flood the log.
         currentTutorialProgress += MathF.Abs(value);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "OnActionExecuted: {0} - {1} - {2}", actionId, value, currentTutorialProgress));
     }
 
     public void OnActionEnded(ActionId actionId)
@@ -102,6 +102,7 @@ public sealed class HardModeControlTutorial : Component, ICountdownHold
             return;
         }
         SetShown(step, false);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Hard-mode lesson: step {0} of {1} done", currentTutorialIndex + 1, tutorialConfigs.Count));
         if (!StartTutorial(currentTutorialIndex + 1)) CompleteTutorial();
     }
 

@@ -60,7 +60,22 @@ public partial class HardmodeInputHandler
         if (!isEnable || direction == 0) return;
         var wanted = direction > 0 ? ActionId.ZoomIn : ActionId.ZoomOut;
         if ((ActionsEnable & wanted) != wanted) return;
+        var before = cameraControl.IsAlive() ? cameraControl!.OrthographicSize : 0;
         Zoom(direction > 0 ? keyZoomStep : -keyZoomStep);
+        // A key's zoom is a whole gesture: a lesson counts it as it counts a pinch.
+        OnActionStarted();
+        if (cameraControl.IsAlive()) OnActionExecuted(wanted, MathF.Abs(before - cameraControl!.OrthographicSize));
+        OnActionEnded(wanted);
+    }
+
+    bool keyPanning;
+
+    /// <summary>The pan keys were let go: a lesson counts the pan as one gesture.</summary>
+    public void EndKeyPan()
+    {
+        if (!keyPanning) return;
+        keyPanning = false;
+        OnActionEnded(ActionId.Move);
     }
 
     /// <summary>Moves the camera towards <paramref name="direction"/> (screen axes, y up) for <paramref name="seconds"/> of arrow-key pan.</summary>
@@ -72,6 +87,9 @@ public partial class HardmodeInputHandler
         var step = Vector2.Normalize(direction) * (keyPanSpeed * 2f * cameraControl!.OrthographicSize * seconds);
         var t = cameraControl.Transform;
         t.Position = ClampToBoard(t.Position + new Vector3(step, 0));
+        if (!keyPanning) OnActionStarted();
+        keyPanning = true;
+        OnActionExecuted(ActionId.Move, step.Length());
     }
 
     /// <summary>Glides the camera back to the level's own framing of the board; the zoom stays.</summary>

@@ -181,8 +181,9 @@ public partial class HardmodeInputHandler : Component
     bool IsOnPiece(Vector2 screen)
     {
         if (PointerQuery.IsOverControl(screen)) return false;
-        var n = Physics2D.OverlapPoint(cameraControl!.ScreenToWorld(screen), cameraControl.EventMask, pieceHits);
+        var n = Physics2D.OverlapPoint(cameraControl!.ScreenToWorld(screen), cameraControl.EventMask & ~(1 << LevelBuilder.GrabLayer), pieceHits);
         pieceHits[0] = null!;
-        return n > 0;
+        // A press near a band grabs the ring, so it is on a piece too.
+        return n > 0 || GrabZone.Current?.RingNear(screen) != null;
     }
 }

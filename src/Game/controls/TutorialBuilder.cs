@@ -91,10 +91,10 @@ public static class TutorialBuilder
         line.SortingOrder = LineOrder;
         line.Enabled = false;
         tutorial.lineRenderer = line;
-        // Our board is drawn at about a hundred pixels per unit: a narrow, slightly soft guide reads better than a wide wedge.
-        tutorial.lineStartWidth = 0.06f;
-        tutorial.lineEndWidth = 0.3f;
-        tutorial.lineColor = new Color(0.18f, 0.82f, 0.32f, 0.9f);
+        // The game's own guide, as the hint draws it: a warm arc along the turn, ending in an arrowhead.
+        tutorial.lineStartWidth = tutorial.lineEndWidth = 0.14f;
+        tutorial.lineColor = new Color(1f, 0.85f, 0.2f, 0.95f);
+        tutorial.arc = (centre, shape.OuterRadius + LineOutside, t.From, t.To);
 
         // The sample turns to a fixed local angle; starting it 60 degrees short of that angle turns it the way the hand goes.
         var pivot = new GameObject("rotateObjects", root.Transform);

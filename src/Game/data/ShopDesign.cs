@@ -74,3 +74,33 @@ public static class DiamondRewards
         if (amount > 0) data.AddItem(UserData.Diamond, amount);
     }
 }
+
+/// <summary>
+/// What play pays (docs/economy.md gives the reasoning): coins for each won level and for each star a level
+/// earns for the first time, diamonds at every few normal levels. Build settings ("coinsPerLevel",
+/// "coinsPerNewStar", "diamondsPerMilestone", "milestoneEveryLevels"); a missing entry falls back to the
+/// game's own value, a negative one reads as 0.
+/// </summary>
+public static class Economy
+{
+    public const string CoinsPerLevelKey = "coinsPerLevel", CoinsPerNewStarKey = "coinsPerNewStar";
+    public const string DiamondsPerMilestoneKey = "diamondsPerMilestone", MilestoneEveryKey = "milestoneEveryLevels";
+    public const int DefaultCoinsPerLevel = 25, DefaultCoinsPerNewStar = 5, DefaultDiamondsPerMilestone = 20, DefaultMilestoneEvery = 10;
+
+    public static int CoinsPerLevel => Amount(CoinsPerLevelKey, DefaultCoinsPerLevel);
+    public static int CoinsPerNewStar => Amount(CoinsPerNewStarKey, DefaultCoinsPerNewStar);
+    public static int DiamondsPerMilestone => Amount(DiamondsPerMilestoneKey, DefaultDiamondsPerMilestone);
+    public static int MilestoneEvery => Amount(MilestoneEveryKey, DefaultMilestoneEvery);
+
+    static int Amount(string key, int fallback) => Math.Clamp(BuildSettings.Current.GetInt(key, fallback), 0, DiamondRewards.MaxPayment);
+
+    /// <summary>Coins a won level pays before any multiplier: the level's reward and its new stars.</summary>
+    public static int LevelCoins(int newStars) => CoinsPerLevel + Math.Max(0, newStars) * CoinsPerNewStar;
+
+    /// <summary>Diamonds finishing normal level <paramref name="level"/> pays (a milestone), else 0.</summary>
+    public static int MilestoneDiamonds(int level)
+    {
+        var every = MilestoneEvery;
+        return every > 0 && level > 0 && level % every == 0 ? DiamondsPerMilestone : 0;
+    }
+}

@@ -42,6 +42,7 @@ public sealed class ReviewDialog : Component
     public static ReviewDialog? Open => open is { IsDestroyed: false } ? open : null;
 
     public readonly List<Button> btnStars = new();
+    public readonly List<Image> imgStars = new();
     public Button? btnNotNow;
     public Text? txtTitle;
     Action? onClosed;
@@ -68,13 +69,18 @@ public sealed class ReviewDialog : Component
         var hint = ScreenKit.Place(panel.Transform, "txtHint", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 70), new Vector2(0, -160));
         ScreenKit.Label(hint.Transform, "text", "Tap a star to rate the game", 40, ink.WithAlpha(0.6f));
 
-        var gold = Color.FromBytes(255, 190, 40);
         for (var i = 0; i < 5; i++)
         {
             var star = ScreenKit.Place(panel.Transform, "btnStar" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120, 120), new Vector2((i - 2) * 140, -10));
             var stars = i + 1;
-            var button = ScreenKit.Button(star, stars.ToString(System.Globalization.CultureInfo.InvariantCulture), 48, gold, Color.White, () => dialog.Rate(stars));
+            // Stars, not numbered discs: the outline until chosen, then every star up to the one tapped fills.
+            var img = star.GameObject.AddComponent<Image>();
+            img.Sprite = StarArt.Empty;
+            img.PreserveAspect = true;
+            var button = star.GameObject.AddComponent<Button>();
+            button.OnClick.AddListener(() => dialog.Rate(stars));
             dialog.btnStars.Add(button);
+            dialog.imgStars.Add(img);
         }
         var notNow = ScreenKit.Place(panel.Transform, "btnNotNow", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(320, 100), new Vector2(0, 40));
         dialog.btnNotNow = ScreenKit.Button(notNow, "Not now", 44, ink.WithAlpha(0.1f), ink, dialog.Close);
@@ -85,6 +91,7 @@ public sealed class ReviewDialog : Component
     void Rate(int stars)
     {
         if (txtTitle != null) txtTitle.Value = "Thank you!";
+        for (var i = 0; i < imgStars.Count; i++) imgStars[i].Sprite = i < stars ? StarArt.Earned : StarArt.Empty;
         foreach (var b in btnStars) b.Interactable = false;
         if (btnNotNow != null) btnNotNow.Interactable = false;
         Delayed.Call(0.8f, Close, GameObject, realTime: true);

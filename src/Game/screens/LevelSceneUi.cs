@@ -40,13 +40,16 @@ public static class LevelSceneUi
         var bar = root.GameObject.AddComponent<UIIngame>();
         var size = new Vector2(230, 110);
 
-        var title = ScreenKit.Place(root.Transform, "txtLevel", TopCentre, TopCentre, new Vector2(400, 110), new Vector2(0, -50));
+        var title = ScreenKit.Place(root.Transform, "txtLevel", TopCentre, TopCentre, new Vector2(420, 136), new Vector2(0, -46));
         // A soft plate keeps the title readable over pieces that reach the top of the view.
         var plate = title.GameObject.AddComponent<Image>();
         plate.Color = panel.WithAlpha(0.7f);
         plate.CornerRadius = 50;
         plate.RaycastTarget = false;
-        bar.txtLevel = ScreenKit.Label(title.Transform, "text", "", 76, ink);
+        var levelLine = ScreenKit.Place(title.Transform, "level", TopCentre, TopCentre, new Vector2(420, 86), new Vector2(0, -4));
+        bar.txtLevel = ScreenKit.Label(levelLine.Transform, "text", "", 70, ink);
+        var movesLine = ScreenKit.Place(title.Transform, "txtMoves", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(420, 50), new Vector2(0, 6));
+        bar.txtMoves = ScreenKit.Label(movesLine.Transform, "text", "", 38, ink);
 
         bar.btnHome = ScreenKit.Button(ScreenKit.Place(root.Transform, "btnHome", TopLeft, TopLeft, size, new Vector2(36, -50)), "Home", 46, ScreenKit.Accent, Color.White, bar.OnClickHome);
         bar.btnSettings = ScreenKit.Button(ScreenKit.Place(root.Transform, "btnSettings", TopLeft, TopLeft, size, new Vector2(36, -180)), "Settings", 42, panel, ink, bar.OnClickSettings);
@@ -84,10 +87,11 @@ public static class LevelSceneUi
         var bombRect = ScreenKit.Place(root.Transform, "btnRemovePiece", BottomRight, BottomRight, new Vector2(320, 130), new Vector2(-36, 40));
         bar.btnRemovePiece = ScreenKit.Button(bombRect, "", 44, ScreenKit.Accent, Color.White, bar.OnClickRemovePiece);
         Icon(bombRect.Transform, theme, "IconBomb", new Vector2(0, 0.5f), new Vector2(18, 0), 90);
-        var bombLabel = ScreenKit.Place(bombRect.Transform, "txtRemainBombAmount", Centre, Centre, new Vector2(200, 110), new Vector2(40, 0));
+        var bombLabel = ScreenKit.Place(bombRect.Transform, "txtRemainBombAmount", Centre, Centre, new Vector2(190, 110), new Vector2(30, 0));
         var bombButton = bombRect.GameObject.AddComponent<UIButtonBomb>();
         bombButton.txtRemainBombAmount = ScreenKit.Label(bombLabel.Transform, "text", "BOMB", 44, Color.White);
-        var ads = Icon(bombRect.Transform, theme, "IconVideo", TopRight, new Vector2(24, 24), 72);
+        // The video mark sits inside the button's right end, not floating over its corner.
+        var ads = Icon(bombRect.Transform, theme, "IconVideo", new Vector2(1, 0.5f), new Vector2(-14, 0), 60);
         bombButton.imgAds = ads.GameObject;
         GreyWithoutAd(ads.GameObject);
 
@@ -96,13 +100,16 @@ public static class LevelSceneUi
         hintBack.Color = panel.WithAlpha(0.9f);
         hintBack.CornerRadius = 55;
         hintBack.RaycastTarget = false;
-        ScreenKit.Label(hintRect.Transform, "text", "Tap a piece to remove it", 54, ink);
+        ScreenKit.Label(hintRect.Transform, "text", "Tap a piece to remove it (Esc: keep the bomb)", 46, ink);
         bar.txtRemovePiece = hintRect.GameObject.AddComponent<UIHintAnimation>();
         bar.txtRemovePiece.peakScale = 1.06f;
         hintRect.GameObject.SetActive(false);
 
         var hintButton = ScreenKit.Place(root.Transform, "btnHint", new Vector2(0, 0), new Vector2(0, 0), new Vector2(230, 130), new Vector2(36, 40));
         bar.btnHint = ScreenKit.Button(hintButton, "Hint", 46, panel, ink, bar.OnClickHint);
+        // Above Hint: the bottom middle belongs to a hard level's zoom steps.
+        var undoButton = ScreenKit.Place(root.Transform, "btnUndo", new Vector2(0, 0), new Vector2(0, 0), new Vector2(230, 130), new Vector2(36, 190));
+        bar.btnUndo = ScreenKit.Button(undoButton, "Undo", 46, panel, ink, bar.OnClickUndo);
         var hintText = ScreenKit.Place(root.Transform, "pnlHint", BottomCentre, Centre, new Vector2(960, 110), new Vector2(0, 400));
         var hintTextBack = hintText.GameObject.AddComponent<Image>();
         hintTextBack.Color = panel.WithAlpha(0.9f);

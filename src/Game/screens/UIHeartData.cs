@@ -6,13 +6,15 @@ using LoopQuest.Engine.UI;
 namespace LoopQuest.Game.Screens;
 
 /// <summary>
-/// The heart counter of the home screen. Play never spends a heart, so it always reads as unlimited: the count
-/// of held hearts, no restore countdown, and the unlimited mark.
+/// The heart counter of the home screen: the hearts held, and nothing that says otherwise (play never spends a
+/// heart, so there is no restore countdown). A tap says what the hearts mean.
 /// </summary>
 public class UIHeartData : Component
 {
     /// <summary>Hearts shown as the number of 5 every player may hold.</summary>
     public const int ShownMaxHearts = 5;
+    /// <summary>What a tap on the counter tells the player.</summary>
+    public const string MeaningText = "Playing a level never costs a heart:\nplay as much as you like.";
 
     public Text? txtHeartCount;
     public Text? txtHeartRegenTime;
@@ -32,8 +34,21 @@ public class UIHeartData : Component
         var hearts = UserData.Instance.GetHeartData();
         if (txtHeartCount != null)
             txtHeartCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", hearts.CurrentHeart, ShownMaxHearts);
-        if (txtHeartRegenTime != null) txtHeartRegenTime.Value = "__:__";
-        imgUnlimitedHeart?.GameObject.SetActive(true);
+        // No countdown runs, so none is shown; the count is the one state there is.
+        if (txtHeartRegenTime != null)
+        {
+            txtHeartRegenTime.Value = "";
+            txtHeartRegenTime.GameObject.SetActive(false);
+        }
+        imgUnlimitedHeart?.GameObject.SetActive(false);
+    }
+
+    /// <summary>A tap on the counter: what hearts mean here.</summary>
+    public void OnClick()
+    {
+        AudioManager.Play("button_click");
+        if (UIManager.Instance is { } ui && ui.FindGroup<UINotifyPopup>() != null)
+            ui.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = MeaningText });
     }
 
     protected override void OnEnable()
@@ -70,8 +85,8 @@ public class UIHeartData : Component
         var bg = rect.GameObject.AddComponent<Image>();
         bg.Color = ScreenKit.Panel(theme);
         bg.CornerRadius = size.Y * 0.5f;
-        bg.RaycastTarget = false;
         var hearts = rect.GameObject.AddComponent<UIHeartData>();
+        rect.GameObject.AddComponent<Button>().OnClick.AddListener(hearts.OnClick);
         var ink = ScreenKit.Ink(theme);
 
         var icon = ScreenKit.Place(rect.Transform, "imgHeart", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.72f, size.Y * 0.72f), new Vector2(size.Y * 0.55f, 0))
@@ -80,7 +95,7 @@ public class UIHeartData : Component
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
-        var count = ScreenKit.Place(rect.Transform, "txtHeartCount", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(size.X * 0.36f, size.Y), new Vector2(size.Y * 1.0f, 0));
+        var count = ScreenKit.Place(rect.Transform, "txtHeartCount", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(size.X - size.Y * 1.4f, size.Y), new Vector2(size.Y * 1.0f, 0));
         hearts.txtHeartCount = ScreenKit.Label(count.Transform, "text", "", size.Y * 0.46f, ink, TextAnchor.MiddleLeft);
         var regen = ScreenKit.Place(rect.Transform, "txtHeartRegenTime", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(size.X * 0.3f, size.Y), new Vector2(-size.Y * 0.35f, 0));
         hearts.txtHeartRegenTime = ScreenKit.Label(regen.Transform, "text", "", size.Y * 0.34f, theme.GetColorById("SubText"), TextAnchor.MiddleRight);

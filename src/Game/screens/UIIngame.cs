@@ -23,6 +23,10 @@ public class UIIngame : UIGroup, IHintSource
     public const int FirstHardLevelSeconds = 900;
 
     public Text? txtLevel;
+    /// <summary>Moves made in this attempt, and the level's par.</summary>
+    public Text? txtMoves;
+    /// <summary>Takes the last move back.</summary>
+    public Button? btnUndo;
     public Text? txtTime;
     public Button? btnSettings, btnSkip, btnReset, btnTheme, btnRemovePiece, btnHowToPlayHardMode;
     /// <summary>Leaves the level for the home scene.</summary>
@@ -105,7 +109,11 @@ public class UIIngame : UIGroup, IHintSource
                 shownLevel = 0;
                 break;
         }
-        if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", shownLevel);
+        if (LevelFlow.Replaying is { } replay) shownLevel = replay.Level;
+        if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, LevelFlow.Replaying != null ? "Replay {0}" : "Level {0}", shownLevel);
+        // A replay moves no progress, so there is nothing to skip.
+        btnSkip?.GameObject.SetActive(LevelFlow.Replaying == null);
+        WatchMoves();
 
         txtRemovePiece?.Hide();
         ShowHighlightButtonReset(false);
@@ -234,18 +242,67 @@ public class UIIngame : UIGroup, IHintSource
         else highlightHand.Hide();
     }
 
+    MoveHistory? watched;
+    Action? onMovesChanged;
+
+    void WatchMoves()
+    {
+        var history = MoveHistory.Current;
+        if (history != watched)
+        {
+            onMovesChanged ??= ShowMoves;
+            if (watched != null) watched.Changed -= onMovesChanged;
+            if (history != null) history.Changed += onMovesChanged;
+            watched = history;
+        }
+        ShowMoves();
+    }
+
+    /// <summary>Moves so far against the level's par, and whether there is a move to take back.</summary>
+    public void ShowMoves()
+    {
+        var history = watched;
+        var par = GameplayManager.Instance?.GameObject.GetComponent<LevelInfo>()?.Level?.ParOrSolution ?? 0;
+        if (txtMoves != null)
+        {
+            var moves = history?.Moves ?? 0;
+            txtMoves.Value = par > 0
+                ? string.Format(CultureInfo.InvariantCulture, "Moves {0} · Par {1}", moves, par)
+                : string.Format(CultureInfo.InvariantCulture, "Moves {0}", moves);
+        }
+        if (btnUndo != null) btnUndo.Interactable = history is { CanUndo: true };
+    }
+
+    /// <summary>Takes the last move back (it waits for a board still moving to come to rest).</summary>
+    public void OnClickUndo()
+    {
+        var history = MoveHistory.Current;
+        if (history == null) return;
+        // A bomb armed and not used goes back to the player first.
+        if (GameplayManager.Instance is { } m && m.IsRemoveModeArmed) CancelRemovePiece();
+        history.RequestUndo();
+    }
+
+    /// <summary>An undo put the board back: the reset glow was about the board that was.</summary>
+    internal void OnBoardUndone() => ShowHighlightButtonReset(false);
+
     public void OnClickSettings() => UIManager.Instance?.ShowUIGroupOverlay<UISettings>();
 
     public void OnClickTheme() => UIManager.Instance?.ShowUIGroupOverlay<UITheme>();
 
-    public void OnClickHome() => NavigationController.Instance?.LoadSceneSelectMode(null);
+    public void OnClickHome()
+    {
+        LevelFlow.Replaying = null;
+        NavigationController.Instance?.LoadSceneSelectMode(null);
+    }
 
     /// <summary>Starts the current level again, behind the transition.</summary>
     public void OnClickReset()
     {
         if (btnReset != null) btnReset.Interactable = false;
         AnalyticsManager.LogEvent("level_reset", "level", UserData.Instance.level.ToString(CultureInfo.InvariantCulture));
-        NavigationController.Instance?.LoadCurrentLevel(null, true);
+        if (LevelFlow.Replaying is { } replay) LevelFlow.StartReplay(replay.Mode, replay.Level);
+        else NavigationController.Instance?.LoadCurrentLevel(null, true);
         if (btnReset != null) btnReset.Interactable = true;
     }
 
@@ -263,12 +320,17 @@ public class UIIngame : UIGroup, IHintSource
         if (btnSkip != null) btnSkip.Interactable = true;
     }
 
+    // The bomb is spent when it takes a piece, so leaving the mode any other way (Esc, undo, reset, home,
+    // quitting) costs nothing.
+    bool armedWithBomb;
+
     /// <summary>Arms the remove-piece mode for a bomb, else for a rewarded advertisement when one is ready.</summary>
     public void OnClickRemovePiece()
     {
-        if (UserData.Instance.ConsumeItem(UserData.Bomb, 1))
+        if (UserData.Instance.bomb > 0)
         {
             ArmRemovePiece();
+            armedWithBomb = true;
             return;
         }
         if (!AppLovinManager.IsRewardedAdReady()) return;
@@ -279,14 +341,26 @@ public class UIIngame : UIGroup, IHintSource
 
     void ArmRemovePiece()
     {
+        armedWithBomb = false;
         GameplayManager.Instance?.EnableRemovePieceMode(OnRemovePieceCompleted);
         txtRemovePiece?.ShowFromStart();
         btnRemovePiece?.GameObject.SetActive(false);
     }
 
-    /// <summary>The level controller removed the piece: the hint goes and the button comes back.</summary>
+    /// <summary>The level controller removed the piece: a bomb it was armed with is spent, the hint goes and the button comes back.</summary>
     public void OnRemovePieceCompleted()
     {
+        if (armedWithBomb) UserData.Instance.ConsumeItem(UserData.Bomb, 1);
+        armedWithBomb = false;
+        txtRemovePiece?.Hide();
+        btnRemovePiece?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Leaves the remove-piece mode without a target: the bomb stays the player's.</summary>
+    public void CancelRemovePiece()
+    {
+        armedWithBomb = false;
+        GameplayManager.Instance?.DisableRemovePieceMode();
         txtRemovePiece?.Hide();
         btnRemovePiece?.GameObject.SetActive(true);
     }

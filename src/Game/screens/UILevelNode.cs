@@ -22,6 +22,13 @@ public class UILevelNode : Component
     public GameObject? pnlActive;
     /// <summary>Shown for a level still ahead.</summary>
     public GameObject? pnlInActive;
+    /// <summary>The level shown and how it stands, as last drawn.</summary>
+    public int Level { get; private set; }
+    public Status Current { get; private set; }
+    /// <summary>Heard when the node is tapped.</summary>
+    public Action<UILevelNode>? onTapped;
+    /// <summary>Finished levels show their stars under the number.</summary>
+    public readonly Image[] stars = new Image[3];
 
     /// <summary>Shows <paramref name="level"/> in the look of <paramref name="status"/>; a completed level shows the base look.</summary>
     public void UpdateUI(int level, Status status)
@@ -31,6 +38,24 @@ public class UILevelNode : Component
             if (txtLevels[i] != null) txtLevels[i].Value = number;
         pnlActive?.SetActive(status == Status.Active);
         pnlInActive?.SetActive(status == Status.InActive);
+        Level = level;
+        Current = status;
+        var mode = GameObject.GetComponentInParent<UILevelNodeGroup>()?.mode ?? 0;
+        var earned = status == Status.Completed ? BestResults.Get(mode, level)?.Stars ?? 0 : 0;
+        for (var i = 0; i < stars.Length; i++)
+        {
+            if (stars[i] == null) continue;
+            stars[i].GameObject.SetActive(status == Status.Completed);
+            stars[i].Sprite = i < earned ? StarArt.Earned : StarArt.Empty;
+        }
+    }
+
+    /// <summary>A node still ahead refuses with a short shake.</summary>
+    public void Shake()
+    {
+        Tween.Kill(Transform);
+        Transform.LocalRotation = 0;
+        Transform.PunchRotation(14, 0.45f, 8, 0.6f).OnKill(() => { if (!IsDestroyed) Transform.LocalRotation = 0; });
     }
 
     /// <summary>A node <paramref name="size"/> canvas units across, centred at <paramref name="at"/> of its parent's middle.</summary>
@@ -58,6 +83,21 @@ public class UILevelNode : Component
         Disc(ahead.Transform, "imgDisc", size - 10, ScreenKit.Panel(theme));
         node.txtLevels.Add(ScreenKit.Label(ahead.Transform, "txtLevel", "", font, theme.GetColorById("SubText")));
         node.pnlInActive = ahead.GameObject;
+
+        for (var i = 0; i < 3; i++)
+        {
+            var star = ScreenKit.Place(rect.Transform, "star" + i, new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(size * 0.3f, size * 0.3f), new Vector2((i - 1) * size * 0.32f, 2))
+                .GameObject.AddComponent<Image>();
+            star.PreserveAspect = true;
+            star.RaycastTarget = false;
+            star.Sprite = StarArt.Empty;
+            star.GameObject.SetActive(false);
+            node.stars[i] = star;
+        }
+        // The node's own disc takes the tap.
+        var hit = rect.GameObject.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        rect.GameObject.AddComponent<Button>().OnClick.AddListener(() => node.onTapped?.Invoke(node));
 
         active.GameObject.SetActive(false);
         ahead.GameObject.SetActive(false);

@@ -11,6 +11,33 @@ public class UILevelNodeGroup : Component
     public int mode;
     /// <summary>The nodes in display order.</summary>
     public List<UILevelNode> uiLevelNodes = new();
+    /// <summary>Says which level opens a node still ahead.</summary>
+    public Text? txtLocked;
+    DelayedCall? hideLocked;
+
+    /// <summary>A finished node opens the level list at it; the current one plays; one ahead shakes and says what opens it.</summary>
+    public void OnNodeTapped(UILevelNode node)
+    {
+        switch (node.Current)
+        {
+            case UILevelNode.Status.Completed:
+                UIManager.Instance?.ShowUIGroupOverlay<UILevelList>();
+                UIManager.Instance?.FindGroup<UILevelList>()?.ScrollTo(node.Level);
+                break;
+            case UILevelNode.Status.Active:
+                NavigationController.Instance?.LoadCurrentLevel(null, true);
+                break;
+            default:
+                node.Shake();
+                AudioManager.Play("rotate_blocked");
+                if (txtLocked == null) break;
+                txtLocked.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Finish level {0} to open level {1}", node.Level - 1, node.Level);
+                txtLocked.GameObject.SetActive(true);
+                hideLocked?.Cancel();
+                hideLocked = Delayed.Call(2.5f, () => txtLocked?.GameObject.SetActive(false), GameObject);
+                break;
+        }
+    }
 
     /// <summary>Numbers the nodes from the player's current level of this row's mode.</summary>
     public void UpdateUI()
@@ -50,7 +77,14 @@ public class UILevelNodeGroup : Component
 
         var x0 = -step * (count - 1) * 0.5f;
         for (var i = 0; i < count; i++)
-            group.uiLevelNodes.Add(UILevelNode.Create(rect.Transform, "node " + (i + 1), theme, accent, node, new Vector2(x0 + step * i, 0)));
+        {
+            var n = UILevelNode.Create(rect.Transform, "node " + (i + 1), theme, accent, node, new Vector2(x0 + step * i, 0));
+            n.onTapped = group.OnNodeTapped;
+            group.uiLevelNodes.Add(n);
+        }
+        var locked = ScreenKit.Place(rect.Transform, "txtLocked", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(900, 60), new Vector2(0, -8));
+        group.txtLocked = ScreenKit.Label(locked.Transform, "text", "", 40, theme.GetColorById("SubText"));
+        group.txtLocked.GameObject.SetActive(false);
 
         rect.GameObject.SetActive(false);
         return group;

@@ -15,6 +15,8 @@ public class UISelectMode : UIGroup
     public Button? btnTheme;
     public Button? btnPlay;
     public Button? btnShop;
+    /// <summary>Opens the list of finished levels to play again.</summary>
+    public Button? btnLevels;
     public UIDiamonds? uiDiamonds;
     public UIHeartData? uiHeartData;
     public Toggle? tglNormalMode;
@@ -30,6 +32,7 @@ public class UISelectMode : UIGroup
         btnTheme?.OnClick.AddListener(OnClickTheme);
         btnShop?.OnClick.AddListener(OnClickShop);
         btnPlay?.OnClick.AddListener(OnClickPlay);
+        btnLevels?.OnClick.AddListener(OnClickLevels);
         tglNormalMode?.OnValueChanged.AddListener(OnToggleNormalMode);
         tglHardMode?.OnValueChanged.AddListener(OnToggleHardMode);
     }
@@ -80,6 +83,8 @@ public class UISelectMode : UIGroup
     public void OnClickShop() => UIManager.Instance?.ShowUIGroupOverlay<UIShop>();
 
     /// <summary>Loads the current level of the chosen mode; hard mode spends no heart.</summary>
+    public void OnClickLevels() => UIManager.Instance?.ShowUIGroupOverlay<UILevelList>();
+
     public void OnClickPlay() => NavigationController.Instance?.LoadCurrentLevel(null, true);
 
     /// <summary>Mark of the hard mode's row and toggle.</summary>
@@ -147,6 +152,11 @@ public class UISelectMode : UIGroup
         var btnPlay = LabelButton(play, "Play", 92, ScreenKit.Accent, Color.White);
         // Until the map has been drawn for a mode there is nothing to play.
         btnPlay.Interactable = false;
+        // Play breathes now and then, so the way on is never in doubt.
+        play.GameObject.AddComponent<Tamber.Common.ButtonPulse>();
+
+        var levelsBtn = ScreenKit.Place(middle.Transform, "btnLevels", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(210, 140), new Vector2(-410, -430));
+        var btnLevels = LabelButton(levelsBtn, "Levels", 50, panel, ink);
 
         // Themes and shop along the bottom.
         var themeBtn = ScreenKit.Place(column.Transform, "btnTheme", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(400, 140), new Vector2(-220, 70));
@@ -161,6 +171,7 @@ public class UISelectMode : UIGroup
         screen.btnTheme = btnTheme;
         screen.btnPlay = btnPlay;
         screen.btnShop = btnShop;
+        screen.btnLevels = btnLevels;
         screen.uiDiamonds = diamonds;
         screen.uiHeartData = hearts;
         screen.tglNormalMode = tglNormal;

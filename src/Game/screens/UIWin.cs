@@ -20,6 +20,14 @@ public class UIWin : UIGroup
         /// <summary>Its mode: 0 normal, 1 hard.</summary>
         public int completedMode;
         public Picture? levelScreenShot;
+        /// <summary>Moves the win took, the level's par, and what the best results made of it.</summary>
+        public int moves;
+        public int par;
+        public WinRecord result;
+        /// <summary>A finished level played again from the level list: no coins, no progress.</summary>
+        public bool isReplay;
+        /// <summary>Diamonds the level paid as a milestone.</summary>
+        public int milestoneDiamonds;
     }
 
     /// <summary>Text shared with the board picture.</summary>
@@ -60,6 +68,14 @@ public class UIWin : UIGroup
     public Data uiData = new();
     /// <summary>Shows the plain reward on the normal layout's claim button, if set.</summary>
     public Text? txtRewardNormal;
+    /// <summary>One to three stars, left to right.</summary>
+    public List<Image> imgStars = new();
+    /// <summary>Moves, par and the level's best.</summary>
+    public Text? txtResult;
+    /// <summary>What this win changed beyond coins: a new best, a milestone, or that a replay pays nothing.</summary>
+    public Text? txtNote;
+    /// <summary>A replay's way back to the level list, in place of the claims.</summary>
+    public Button? btnBackToList;
 
     /// <summary>Draws the banner; seedable for tests.</summary>
     public Random random = Random.Shared;
@@ -87,6 +103,7 @@ public class UIWin : UIGroup
         btnShare?.OnClick.AddListener(OnShare);
         btnTheme?.OnClick.AddListener(OnOpenThemeUI);
         btnHome?.OnClick.AddListener(OnClickHome);
+        btnBackToList?.OnClick.AddListener(OnBackToList);
     }
 
     public override void Show(object? data, Action? onCompleted)
@@ -115,6 +132,8 @@ public class UIWin : UIGroup
 
         if (txtLevel != null) txtLevel.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", completedLevel);
         if (txtCoins != null) txtCoins.Value = UserData.Instance.coins.ToString(CultureInfo.InvariantCulture);
+        coinsReward = uiData.isReplay ? 0 : Economy.LevelCoins(uiData.result.NewStars);
+        ShowResult();
         if (txtRewardNormal != null) txtRewardNormal.Value = " +" + coinsReward.ToString(CultureInfo.InvariantCulture);
 
         // A level without a picture still pays and lets the player go on.
@@ -130,9 +149,17 @@ public class UIWin : UIGroup
         }
 
         var config = GameConfigController.Live;
-        multiplierLayout = completedLevel > MultiplierAfterLevel && config is { enableCoinMultiplier: true };
+        multiplierLayout = !uiData.isReplay && completedLevel > MultiplierAfterLevel && config is { enableCoinMultiplier: true };
         showNextLevelHandle?.Cancel();
-        if (multiplierLayout)
+        SetActive(btnBackToList, uiData.isReplay);
+        if (uiData.isReplay)
+        {
+            SetActive(pnlClaimNormal, false);
+            SetActive(pnlClaimWithAd, false);
+            ShowButtons(true);
+            SetActive(btnHome, false);
+        }
+        else if (multiplierLayout)
         {
             SetActive(pnlClaimNormal, false);
             SetActive(pnlClaimWithAd, true);
@@ -151,6 +178,50 @@ public class UIWin : UIGroup
 
         if (config != null && completedLevel == config.levelShowRating)
             RatingController.CreateInstance(false).ShowNativeRatingPopup();
+    }
+
+    void ShowResult()
+    {
+        var stars = uiData.result.Stars;
+        for (var i = 0; i < imgStars.Count; i++)
+        {
+            imgStars[i].Sprite = i < stars ? StarArt.Earned : StarArt.Empty;
+            // Earned stars land one after another.
+            var t = imgStars[i].Transform;
+            Tween.Kill(t);
+            t.LocalScale = Vector3.One;
+            if (i < stars) t.PunchScale(new Vector3(0.35f, 0.35f, 0), 0.35f, 4, 0.5f).SetDelay(0.25f + 0.2f * i);
+        }
+        var best = uiData.result.Best.Moves;
+        if (txtResult != null)
+            txtResult.Value = uiData.par > 0
+                ? string.Format(CultureInfo.InvariantCulture, "Moves {0}   Par {1}   Best {2}", uiData.moves, uiData.par, best)
+                : string.Format(CultureInfo.InvariantCulture, "Moves {0}   Best {1}", uiData.moves, best);
+        if (txtNote == null) return;
+        var notes = new List<string>();
+        if (uiData.result.NewBest && uiData.isReplay) notes.Add("New best!");
+        if (uiData.isReplay) notes.Add("Replay: stars kept, no coins, your level stays");
+        else
+        {
+            if (uiData.result.NewBest) notes.Add("New best!");
+            if (uiData.result.NewStars > 0 && Economy.CoinsPerNewStar > 0)
+                notes.Add(string.Format(CultureInfo.InvariantCulture, "+{0} coins for {1} new star{2}", uiData.result.NewStars * Economy.CoinsPerNewStar, uiData.result.NewStars, uiData.result.NewStars == 1 ? "" : "s"));
+            if (uiData.milestoneDiamonds > 0) notes.Add(string.Format(CultureInfo.InvariantCulture, "+{0} diamonds: level {1} reached", uiData.milestoneDiamonds, completedLevel));
+        }
+        txtNote.Value = string.Join("   ·   ", notes);
+    }
+
+    /// <summary>A replay goes back to the level list of its mode.</summary>
+    public void OnBackToList()
+    {
+        if (claiming) return;
+        claiming = true;
+        ShowButtons(false);
+        SetActive(btnBackToList, false);
+        LevelFlow.Replaying = null;
+        if (NavigationController.Instance is { } nav)
+            nav.LoadSceneSelectMode(() => UIManager.Instance?.ShowUIGroupOverlay<UILevelList>(), OnLoadFailed);
+        else LoadHome();
     }
 
     void ShowDelayedNextLevel()

@@ -57,10 +57,26 @@ public static class UIWinScreen
         ScreenKit.Label(congrats.Transform, "txtCongrats", "WELL DONE!", 84, Color.White);
         foreach (var c in BannerColors) win.congratsSprites.Add(Banner(c));
 
-        var level = ScreenKit.Place(content.Transform, "txtLevel", top, mid, new Vector2(800, 100), new Vector2(0, -486));
+        var level = ScreenKit.Place(content.Transform, "txtLevel", top, mid, new Vector2(800, 90), new Vector2(0, -470));
         win.txtLevel = ScreenKit.Label(level.Transform, "text", "LEVEL 1", 64, ink);
 
-        var frame = ScreenKit.Place(content.Transform, "pnlScreenShot", top, mid, new Vector2(700, 700), new Vector2(0, -900));
+        for (var i = 0; i < 3; i++)
+        {
+            // The middle star stands a little higher and larger, as on a podium.
+            var size = i == 1 ? 112 : 92;
+            var star = ScreenKit.Place(content.Transform, "imgStar" + i, top, mid, new Vector2(size, size), new Vector2((i - 1) * 120, i == 1 ? -572 : -584));
+            var img = star.GameObject.AddComponent<Image>();
+            img.Sprite = StarArt.Empty;
+            img.PreserveAspect = true;
+            img.RaycastTarget = false;
+            win.imgStars.Add(img);
+        }
+        var result = ScreenKit.Place(content.Transform, "txtResult", top, mid, new Vector2(900, 60), new Vector2(0, -670));
+        win.txtResult = ScreenKit.Label(result.Transform, "text", "", 44, ink);
+        var note = ScreenKit.Place(content.Transform, "txtNote", top, mid, new Vector2(1000, 56), new Vector2(0, -1405));
+        win.txtNote = ScreenKit.Label(note.Transform, "text", "", 38, sub);
+
+        var frame = ScreenKit.Place(content.Transform, "pnlScreenShot", top, mid, new Vector2(700, 520), new Vector2(0, -985));
         var frameImg = frame.GameObject.AddComponent<Image>();
         frameImg.Color = panel;
         frameImg.CornerRadius = 40;
@@ -71,7 +87,7 @@ public static class UIWinScreen
         shot.RaycastTarget = false;
         win.imgLevelScreenShot = shot;
 
-        var effect = ScreenKit.Place(content.Transform, "claimResourceEffect", top, mid, new Vector2(10, 10), new Vector2(0, -900));
+        var effect = ScreenKit.Place(content.Transform, "claimResourceEffect", top, mid, new Vector2(10, 10), new Vector2(0, -985));
 
         var share = ScreenKit.Place(content.Transform, "btnShare", top, mid, new Vector2(300, 110), new Vector2(-170, -1318));
         win.btnShare = Bind(ScreenKit.Button(share, "Share", 48, panel, ink, NoOp));
@@ -82,13 +98,20 @@ public static class UIWinScreen
         var normal = ScreenKit.Place(content.Transform, "pnlClaimNormal", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1080, 480), Vector2.Zero);
         var claim = ScreenKit.Place(normal.Transform, "btnNextLevel_ClaimNormal", mid, mid, new Vector2(600, 160), new Vector2(0, 20));
         win.btnNextLevel_ClaimNormal = ClaimButton(claim, "CLAIM ", theme.GetUiSpriteById("ImgCoin"), accent, out win.txtRewardNormal);
+        claim.GameObject.AddComponent<Tamber.Common.ButtonPulse>();
         win.pnlClaimNormal = normal;
+
+        // A replay pays nothing: one way back to the level list instead of the claims.
+        var back = ScreenKit.Place(content.Transform, "btnBackToList", new Vector2(0.5f, 0), mid, new Vector2(640, 160), new Vector2(0, 260));
+        win.btnBackToList = Bind(ScreenKit.Button(back, "Back to levels", 60, accent, Color.White, NoOp));
+        back.GameObject.SetActive(false);
 
         // Multiplier layout: the bar, the advertisement claim and, later, the plain claim.
         var withAd = ScreenKit.Place(content.Transform, "pnlClaimWithAd", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1080, 480), Vector2.Zero);
         win.uiMultiCoinsOption = MultiplierBar(withAd.Transform, panel, ink, accent);
         var more = ScreenKit.Place(withAd.Transform, "btnClaimMoreReward", new Vector2(0.5f, 0), mid, new Vector2(640, 160), new Vector2(0, 210));
         win.btnClaimMoreReward = ClaimButton(more, "CLAIM x", theme.GetUiSpriteById("IconVideo"), accent, out var multiplierText);
+        more.GameObject.AddComponent<Tamber.Common.ButtonPulse>();
         win.uiMultiCoinsOption.txtMultiplier = multiplierText;
         var greyed = more.GameObject.AddComponent<UIEffect>();
         greyed.IncludeChildren = true;
@@ -117,7 +140,7 @@ public static class UIWinScreen
     }
 
     /// <summary>Largest the picture's card may be (canvas units): the room between the level title and the buttons.</summary>
-    public static readonly Vector2 PictureCardMax = new(940, 700);
+    public static readonly Vector2 PictureCardMax = new(940, 520);
     /// <summary>Border of the card round the picture, canvas units.</summary>
     public const float PictureBorder = 20;
 
@@ -196,8 +219,9 @@ public static class UIWinScreen
             bar.txtOptions.Add(ScreenKit.Label(cell.Transform, "text", "x" + Multipliers[i], 48, ink));
         }
 
-        // The pointer's anchored x is its distance from the bar's left edge.
-        var pointer = ScreenKit.Place(holder.Transform, "imgPointer", new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(20, 150), new Vector2(0, -12));
+        // The pointer's anchored x is its distance from the bar's left edge. It stands above the bar, pointing at
+        // the option, so no label is ever under it.
+        var pointer = ScreenKit.Place(holder.Transform, "imgPointer", new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(22, 44), new Vector2(0, BarHeight + 8));
         var pin = pointer.GameObject.AddComponent<Image>();
         pin.Color = accent;
         pin.CornerRadius = 10;

@@ -94,6 +94,13 @@ public static class ThemeScreens
         };
 
         screen.uiThemeSelection = Selection(root.Transform, theme, screen);
+        screen.uiThemePreview = UIThemePreview.Create(root.Transform, theme);
+        screen.uiThemePreview.btnLooks!.OnClick.RemoveAllListeners();
+        screen.uiThemePreview.btnLooks.OnClick.AddListener(() =>
+        {
+            screen.uiThemePreview.Hide();
+            screen.uiThemeSelection?.Show();
+        });
 
         var effect = ScreenKit.Place(root.Transform, "claimResourceEffect", Mid, Mid, new Vector2(10, 10), Vector2.Zero);
         screen.claimResourceEffect = effect.GameObject.AddComponent<ClaimResourceEffect>();

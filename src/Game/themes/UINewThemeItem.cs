@@ -91,12 +91,19 @@ public class UINewThemeItem : UIGroup
         var sub = ScreenKit.Place(panel.Transform, "txtOffer", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(740, 70), new Vector2(0, -170));
         ScreenKit.Label(sub.Transform, "text", "Yours for one video", 44, theme.GetColorById("SubText"));
 
-        var frame = ScreenKit.Place(panel.Transform, "pnlIcon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 400), new Vector2(0, 40));
+        // A slow gold star turns behind the new item; the frame sits clear of the Unlock button below it.
+        var glow = ScreenKit.Place(panel.Transform, "imgGlow", new Vector2(0.5f), new Vector2(0.5f), new Vector2(560, 560), new Vector2(0, 70));
+        var glowImg = glow.GameObject.AddComponent<Image>();
+        glowImg.Sprite = StarArt.Earned;
+        glowImg.Color = Color.White.WithAlpha(0.35f);
+        glowImg.RaycastTarget = false;
+        glow.GameObject.AddComponent<RotateSelf>().speed = 30f;
+        var frame = ScreenKit.Place(panel.Transform, "pnlIcon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(360, 360), new Vector2(0, 70));
         var frameBack = frame.GameObject.AddComponent<Image>();
         frameBack.Color = Color.Lerp(ScreenKit.Panel(theme), ink, 0.15f);
         frameBack.CornerRadius = 48;
         frameBack.RaycastTarget = false;
-        var icon = ScreenKit.Place(frame.Transform, "imgItemIcon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(340, 340), Vector2.Zero).GameObject.AddComponent<Image>();
+        var icon = ScreenKit.Place(frame.Transform, "imgItemIcon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(300, 300), Vector2.Zero).GameObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         popup.imgItemIcon = icon;

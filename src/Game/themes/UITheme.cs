@@ -159,6 +159,11 @@ public class UITheme : UIGroup
     /// <summary>Esc closes the open selection first, then the screen.</summary>
     public override bool OnEscape()
     {
+        if (uiThemePreview is { GameObject.ActiveSelf: true })
+        {
+            uiThemePreview.Hide();
+            return false;
+        }
         if (uiThemeSelection is { GameObject.ActiveSelf: true })
         {
             uiThemeSelection.Hide();
@@ -310,7 +315,14 @@ public class UITheme : UIGroup
         if (pnlCoins != null && !pnlCoins.IsDestroyed) pnlCoins.Transform.LocalScale = Vector3.One;
     }
 
-    public void OnClickLooks() => uiThemeSelection?.Show();
+    /// <summary>Shows the board as the choices stand: the look's background and the player's ring colours.</summary>
+    public UIThemePreview? uiThemePreview;
+
+    public void OnClickLooks()
+    {
+        if (uiThemePreview != null) uiThemePreview.Show();
+        else uiThemeSelection?.Show();
+    }
 
     public void OnCloseLooks() => uiThemeSelection?.Hide();
 }

@@ -185,3 +185,73 @@ public sealed class UIThemeSelection : Component
         Transform.Scale(Vector3.Zero, Duration).SetEase(Ease.InBack).OnComplete(() => GameObject.SetActive(false));
     }
 }
+
+/// <summary>
+/// The theme screen's preview: a small board in the look as chosen now, its background and three rings in the
+/// player's ring colours (the designer's colours where none is chosen). A tap anywhere closes it.
+/// </summary>
+public sealed class UIThemePreview : Component
+{
+    public Image? imgBackground;
+    public readonly List<Image> imgRings = new();
+    /// <summary>Opens the looks to choose from (the light and the dark one as pictures).</summary>
+    public Button? btnLooks;
+    static readonly string[] DefaultColors = ["Blue", "Orange", "Green"];
+
+    public void Show()
+    {
+        var theme = ThemeManager.Instance?.CurrentTheme ?? ScreenKit.Theme();
+        var data = UserData.Instance;
+        if (imgBackground != null)
+        {
+            var sprite = theme.GetBackgroundSpriteById(data.GetBackgroundId(theme.Id));
+            imgBackground.Sprite = sprite;
+            imgBackground.Color = sprite == null ? ScreenKit.Background(theme) : Color.White;
+        }
+        for (var i = 0; i < imgRings.Count; i++)
+        {
+            var chosen = i < data.customRingColorIds.Count ? data.customRingColorIds[i] : DefaultColors[i % DefaultColors.Length];
+            imgRings[i].Sprite = theme.GetRingShapeSprite("RingM", chosen) ?? theme.GetRingShapeSprite("RingM", DefaultColors[i % DefaultColors.Length]);
+            imgRings[i].Enabled = imgRings[i].Sprite != null;
+        }
+        GameObject.SetActive(true);
+        Tween.Kill(Transform);
+        Transform.LocalScale = Vector3.Zero;
+        Transform.Scale(Vector3.One, UIThemeSelection.Duration).SetEase(Ease.OutBack);
+    }
+
+    public void Hide()
+    {
+        Tween.Kill(Transform);
+        Transform.Scale(Vector3.Zero, 0.25f).SetEase(Ease.InBack).OnComplete(() => GameObject.SetActive(false));
+    }
+
+    /// <summary>Built hidden over <paramref name="parent"/>, the size of a phone's board.</summary>
+    public static UIThemePreview Create(Transform parent, ThemeConfig theme)
+    {
+        var rect = ScreenKit.Place(parent, "UIThemePreview", new Vector2(0.5f), new Vector2(0.5f), new Vector2(640, 940), Vector2.Zero);
+        var card = rect.GameObject.AddComponent<Image>();
+        card.Color = ScreenKit.Panel(theme);
+        card.CornerRadius = 40;
+        var preview = rect.GameObject.AddComponent<UIThemePreview>();
+        rect.GameObject.AddComponent<Button>().OnClick.AddListener(preview.Hide);
+        var back = ScreenKit.Place(rect.Transform, "imgBackground", new Vector2(0.5f), new Vector2(0.5f), new Vector2(600, 780), new Vector2(0, 30)).GameObject.AddComponent<Image>();
+        back.RaycastTarget = false;
+        preview.imgBackground = back;
+        var spots = new[] { new Vector2(-110, 170), new Vector2(100, 60), new Vector2(-60, -150) };
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var ring = ScreenKit.Place(rect.Transform, "imgRing" + i, new Vector2(0.5f), new Vector2(0.5f), new Vector2(260, 260), spots[i]).GameObject.AddComponent<Image>();
+            ring.PreserveAspect = true;
+            ring.RaycastTarget = false;
+            ring.Transform.LocalRotation = i * 120;
+            preview.imgRings.Add(ring);
+        }
+        var hint = ScreenKit.Place(rect.Transform, "txtClose", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(300, 70), new Vector2(-150, 20));
+        ScreenKit.Label(hint.Transform, "text", "Tap to close", 38, theme.GetColorById("SubText"));
+        var looks = ScreenKit.Place(rect.Transform, "btnChangeLook", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(240, 80), new Vector2(150, 16));
+        preview.btnLooks = ScreenKit.Button(looks, "Looks", 38, ScreenKit.Accent, Color.White, () => { });
+        rect.GameObject.SetActive(false);
+        return preview;
+    }
+}

@@ -26,6 +26,7 @@ public static class HomeScene
 
         manager.uiGroups.Add(screen);
         manager.uiGroups.Add(UISettings.Create(canvas.Transform, theme));
+        manager.uiGroups.Add(UILevelList.Create(canvas.Transform, theme));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, ScreenKit.Panel(theme), ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);

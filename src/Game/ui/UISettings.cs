@@ -25,6 +25,7 @@ public class UISettings : UIGroup
         ("Esc", "Close the top window, or settings"),
         ("R", "Start the level again"),
         ("H", "A hint"),
+        ("Ctrl+Z", "Undo the last move"),
         ("+ and -", "Zoom the board (hard mode)"),
         ("Arrow keys", "Move the board (hard mode)"),
         ("Home", "Centre the board (hard mode)"),

@@ -76,15 +76,17 @@ public class HandTutorialTests
     }
 
     [Fact]
-    public void The_turn_hint_draws_its_green_line_and_turns_a_sample_of_the_ring_the_way_the_hand_goes()
+    public void The_turn_hint_draws_the_guide_arc_along_the_turn_and_turns_a_sample_of_the_ring_the_way_the_hand_goes()
     {
         using var r = Open(Turn);
         var tutorial = SceneManager.Find("HandTutorial")!.GetComponent<HandTutorial>()!;
         tutorial.showTutorialDelay = 0;
         r.Host.Step(2);
         var line = tutorial.lineRenderer!;
-        Assert.Equal(2, line.PositionCount);
-        Assert.True(line.StartColor.G > 0.6f && line.StartColor.R < 0.4f && line.StartColor.B < 0.4f, $"{line.StartColor} is not green");
+        // The hint's own look: a warm arc round the ring from the hand's start to its end, an arrowhead at the end, one width.
+        Assert.True(line.PositionCount > 5);
+        Assert.True(line.StartColor.R > 0.9f && line.StartColor.G > 0.7f && line.StartColor.B < 0.4f, $"{line.StartColor} is not the guide's gold");
+        Assert.Equal(line.StartWidth, line.EndWidth);
 
         // One loop: hand at its start, then at its end; the sample ends 30 degrees anticlockwise of where it began.
         var seq = tutorial.handAnimSequence!;

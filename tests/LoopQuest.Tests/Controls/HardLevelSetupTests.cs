@@ -31,7 +31,8 @@ public class HardLevelSetupTests
         var cam = Camera.Main!;
         var handler = cam.GameObject.GetComponent<HardmodeInputHandler>();
         Assert.Equal(hard, handler != null);
-        Assert.Equal(1 << LevelBuilder.PiecesLayer, cam.EventMask);
+        // Presses reach the pieces, and the zone under them that hands a near miss to a ring.
+        Assert.Equal(1 << LevelBuilder.PiecesLayer | 1 << LevelBuilder.GrabLayer, cam.EventMask);
         if (!hard) return;
         Assert.Equal(cam, handler!.cameraControl);
         Assert.Equal(3f, handler.zoomOutMin);

@@ -141,6 +141,33 @@ public class HardModeControlTutorialTests
     }
 
     [Fact]
+    public void The_keys_play_the_lesson_too_and_its_progress_is_not_logged_step_by_step()
+    {
+        using var l = new Lesson(ZoomThenPan);
+        using var log = Log.Capture();
+        l.Host.RunSeconds(0.5);
+        var size = l.CameraSize;
+        // + zooms in the zoom step and counts for it; enough presses pass it.
+        for (var i = 0; i < 12 && l.Tutorial.currentTutorialIndex == 0; i++)
+        {
+            l.Host.Input.KeyDown(Key.Equal);
+            l.Host.Step();
+            l.Host.Input.KeyUp(Key.Equal);
+            l.Host.Step();
+        }
+        Assert.True(l.CameraSize < size);
+        Assert.Equal(1, l.Tutorial.currentTutorialIndex);
+        // The arrow keys pan through the pan step, as the right button does.
+        l.Host.Input.KeyDown(Key.Up);
+        l.Host.RunSeconds(2);
+        l.Host.Input.KeyUp(Key.Up);
+        l.Host.Step(2);
+        Assert.False(l.Tutorial.GameObject.ActiveSelf);
+        Assert.DoesNotContain(log.Messages, m => m.StartsWith("OnActionExecuted", StringComparison.Ordinal));
+        Assert.True(log.Messages.Count(m => m.StartsWith("Hard-mode lesson: step", StringComparison.Ordinal)) <= 2);
+    }
+
+    [Fact]
     public void A_lesson_without_steps_completes_at_once_and_the_clock_runs()
     {
         using var l = new Lesson("[]");

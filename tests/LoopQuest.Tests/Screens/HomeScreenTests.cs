@@ -158,9 +158,10 @@ public class HomeScreenTests
         var hearts = screen.uiHeartData!;
         var diamonds = screen.uiDiamonds!.txtDiamonds!;
 
+        // One state: the count, with no placeholder countdown and no contradicting badge.
         Assert.Equal("5/5", hearts.txtHeartCount!.Value);
-        Assert.Equal("__:__", hearts.txtHeartRegenTime!.Value);
-        Assert.True(hearts.imgUnlimitedHeart!.GameObject.ActiveInHierarchy);
+        Assert.False(hearts.txtHeartRegenTime!.GameObject.ActiveInHierarchy);
+        Assert.False(hearts.imgUnlimitedHeart!.GameObject.ActiveInHierarchy);
         Assert.Equal("40", diamonds.Value);
 
         var data = home.Kit.Data;

@@ -187,7 +187,7 @@ public class IngameBarTests
     }
 
     [Fact]
-    public void Remove_piece_with_two_bombs_spends_one_and_the_button_returns_after_the_removal()
+    public void Remove_piece_with_two_bombs_spends_one_when_it_takes_a_piece_and_none_when_left_without_one()
     {
         using var kit = new IngameKit(mode: 0);
         kit.Data.bomb = 2;
@@ -196,15 +196,24 @@ public class IngameBarTests
         Assert.Equal("BOMB(2)", label.txtRemainBombAmount!.Value);
         Assert.False(label.imgAds!.ActiveSelf);
 
+        // Armed and left without a target (Esc): the bomb stays the player's.
         kit.Tap(bar.btnRemovePiece);
-        Assert.Equal(1, kit.Data.bomb);
-        Assert.Equal(1, kit.Saved().bomb); // spent for good, even if the game is closed now
+        Assert.True(GameplayManager.Instance!.IsRemoveModeArmed);
+        bar.CancelRemovePiece();
+        Assert.False(GameplayManager.Instance.IsRemoveModeArmed);
+        Assert.Equal(2, kit.Data.bomb);
+        Assert.True(bar.btnRemovePiece.GameObject.ActiveSelf);
+
+        kit.Tap(bar.btnRemovePiece);
+        Assert.Equal(2, kit.Data.bomb);
         Assert.False(bar.btnRemovePiece.GameObject.ActiveSelf);
         Assert.True(bar.txtRemovePiece!.GameObject.ActiveSelf);
         Assert.True(bar.txtRemovePiece.IsPlaying);
 
         var manager = GameplayManager.Instance!;
         manager.OnRemovePiece(manager.gameplayObjects[0]);
+        Assert.Equal(1, kit.Data.bomb);
+        Assert.Equal(1, kit.Saved().bomb); // spent for good, even if the game is closed now
         Assert.True(bar.btnRemovePiece.GameObject.ActiveSelf);
         Assert.Equal("BOMB(1)", label.txtRemainBombAmount.Value);
         Assert.False(bar.txtRemovePiece.GameObject.ActiveSelf);

@@ -38,7 +38,7 @@ public class WinScreenTests
     [Theory]
     [InlineData(2, "Scenes/Levels/3")]
     [InlineData(3, NavigationController.SelectModeScene)]
-    public void The_plain_claim_saves_the_coin_first_then_goes_on_early_and_home_later(int completed, string next)
+    public void The_plain_claim_saves_the_coins_first_then_goes_on_early_and_home_later(int completed, string next)
     {
         using var kit = new WinKit(multiplier: false);
         var win = kit.ShowWin(completed);
@@ -46,13 +46,13 @@ public class WinScreenTests
 
         kit.Tap(win.btnNextLevel_ClaimNormal!);
         // Paid and saved before any coin has flown, so quitting now loses nothing.
-        Assert.Equal(1, kit.Data.coins);
+        Assert.Equal(Economy.CoinsPerLevel, kit.Data.coins);
         Assert.True(kit.Save.TakeSaveCount() > 0);
         Assert.True(WinKit.Shown(win.pnlBlockInput));
         Assert.False(WinKit.Shown(win.btnHome));
 
         kit.Until(() => kit.Active == next);
-        Assert.Equal(1, kit.Data.coins);
+        Assert.Equal(Economy.CoinsPerLevel, kit.Data.coins);
     }
 
     [Theory]
@@ -116,7 +116,7 @@ public class WinScreenTests
 
         kit.Tap(win.btnHome!);
         kit.Until(() => kit.Active == NavigationController.SelectModeScene);
-        Assert.Equal(1, kit.Data.coins);
+        Assert.Equal(Economy.CoinsPerLevel, kit.Data.coins);
     }
 
     [Theory]

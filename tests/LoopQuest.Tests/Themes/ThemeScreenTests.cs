@@ -248,8 +248,15 @@ public class ThemeScreenTests
             kit.Host.RunSeconds(0.6);
         }
         kit.OpenTheme();
+        // Preview shows the board as chosen; its Looks button opens the choice of looks.
         kit.Theme.OnClickLooks();
         kit.Host.RunSeconds(0.6);
+        Assert.True(kit.Theme.uiThemePreview!.GameObject.ActiveSelf);
+        Assert.False(kit.Theme.uiThemeSelection!.GameObject.ActiveSelf);
+        Assert.NotNull(kit.Theme.uiThemePreview.imgBackground!.Sprite);
+        kit.Theme.uiThemePreview.btnLooks!.Press();
+        kit.Host.RunSeconds(0.6);
+        Assert.False(kit.Theme.uiThemePreview.GameObject.ActiveSelf);
         kit.Tap(kit.View("BackgroundWhite2").btnBuy!);
         kit.Host.RunSeconds(0.6);
 

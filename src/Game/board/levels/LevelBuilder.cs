@@ -11,6 +11,8 @@ public static class LevelBuilder
 {
     public const int DefaultLayer = 0;
     public const int PiecesLayer = 8;
+    /// <summary>The layer of the zone that hands presses near a ring's band to the ring; it collides with nothing.</summary>
+    public const int GrabLayer = 20;
     /// <summary>Layers a layer area may use as its blocked layer.</summary>
     public const int FirstSheetLayer = 9, LastSheetLayer = 15;
 
@@ -30,7 +32,7 @@ public static class LevelBuilder
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = level.Camera.Size;
         cam.BackgroundColor = background;
-        cam.EventMask = 1 << PiecesLayer;
+        cam.EventMask = 1 << PiecesLayer | 1 << GrabLayer;
         cam.Depth = 0;
 
         var capGo = new GameObject("Capture Camera");
@@ -55,6 +57,7 @@ public static class LevelBuilder
         managerGo.AddComponent<LevelInfo>().Level = level;
         var manager = managerGo.AddComponent<GameplayManager>();
         managerGo.AddComponent<DeadEndWatch>();
+        managerGo.AddComponent<MoveHistory>();
         manager.completeLevelDelay = level.Manager.CompleteLevelDelay;
         manager.rescueTime = level.Manager.RescueTime;
         manager.isArtLevel = level.Manager.IsArtLevel;
@@ -62,6 +65,7 @@ public static class LevelBuilder
         manager.captureSize = (level.Capture.Width, level.Capture.Height);
         manager.bombEffect = MakeBombEffect(theme.currentTheme);
 
+        GrabZone.Add(level.Camera.Position);
         var board = new GameObject("Board");
         manager.board = board.Transform;
         var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);
@@ -84,7 +88,7 @@ public static class LevelBuilder
             foreach (var name in def.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
         if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
-            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer, level.Tutorial?.Kind == TutorialKind.Controls);
+            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer | 1 << GrabLayer, level.Tutorial?.Kind == TutorialKind.Controls);
         LevelSceneUi.Build(scene, level);
         TutorialBuilder.Build(level, board.Transform);
     }

@@ -13,6 +13,10 @@ public sealed class LevelFile
     public List<PieceEntry> Pieces { get; } = new();
     public List<LayerAreaEntry> LayerAreas { get; } = new();
     public List<SolutionStep> Solution { get; } = new();
+    /// <summary>Moves of the shortest solution, as the level tool measured it; none: the stored solution's length stands in.</summary>
+    public int? Par { get; set; }
+    /// <summary>The par the win screen measures against.</summary>
+    public int ParOrSolution => Par ?? Solution.Count;
     /// <summary>Pairs of physics layers that must not collide, on top of the board's standard matrix.</summary>
     public List<(int A, int B)> IgnoreLayerPairs { get; } = new();
     /// <summary>The teaching aid placed in this level, if any.</summary>

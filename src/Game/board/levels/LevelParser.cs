@@ -24,7 +24,7 @@ public sealed record LevelProblem(string Source, string Where, string Message)
 /// </summary>
 public static class LevelParser
 {
-    static readonly string[] TopFields = ["camera", "capture", "manager", "pieces", "layerAreas", "solution", "ignoreLayers", "tutorial", "note"];
+    static readonly string[] TopFields = ["camera", "capture", "manager", "pieces", "layerAreas", "solution", "ignoreLayers", "tutorial", "note", "par"];
     static readonly string[] RingFields = ["ring", "shape", "color", "at", "angle", "moveOut", "relatives", "bombs", "overrides"];
     static readonly string[] BarFields = ["bar", "color", "at", "angle", "lock", "range", "lockLeft", "lockRight", "lockUp", "lockDown", "relatives", "bombs", "overrides"];
     static readonly string[] HingeFields = ["hinge", "color", "at"];
@@ -63,6 +63,7 @@ public static class LevelParser
             else ReadPieces(ctx, pieces, "pieces", level.Pieces);
             if (root.TryGetProperty("layerAreas", out var areas)) ReadAreas(ctx, areas, level);
             if (root.TryGetProperty("tutorial", out var tut)) level.Tutorial = ReadTutorial(ctx, tut);
+            if (root.TryGetProperty("par", out _)) level.Par = ctx.Int(root, "", "par", 0, 1, MaxPar) is var par and > 0 ? par : null;
             if (root.TryGetProperty("solution", out var sol)) ReadSolution(ctx, sol, level);
             else ctx.Add("", "missing field \"solution\"; expected the list of player actions that wins the level");
             if (ctx.Problems.Count == 0) LevelValidator.Check(level, ctx.Problems);
@@ -96,6 +97,9 @@ public static class LevelParser
         m.ArtName = ctx.String(e, "manager", "artName", required: false);
         if (m.ArtName.Length > 40) ctx.Add("manager", $"artName: {m.ArtName.Length} characters; expected at most 40 (it is the offer's subtitle)");
     }
+
+    /// <summary>Largest par a level may state.</summary>
+    public const int MaxPar = 999;
 
     /// <summary>Most steps a board-control lesson may have.</summary>
     public const int MaxTutorialSteps = 8;

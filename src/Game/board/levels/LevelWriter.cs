@@ -19,6 +19,7 @@ public static class LevelWriter
         b.Append($"  \"camera\": {{ \"size\": {N(level.Camera.Size)}, \"position\": {V(level.Camera.Position)} }},\n");
         if (level.Manager.IsArtLevel)
             b.Append(level.Manager.ArtName.Length > 0 ? $"  \"manager\": {{ \"isArtLevel\": true, \"artName\": {S(level.Manager.ArtName)} }},\n" : "  \"manager\": { \"isArtLevel\": true },\n");
+        if (level.Par is { } par) b.Append($"  \"par\": {par.ToString(CultureInfo.InvariantCulture)},\n");
         b.Append("  \"pieces\": [\n");
         b.Append(string.Join(",\n", level.Pieces.Select(p => "    " + Piece(p))));
         b.Append("\n  ],\n");

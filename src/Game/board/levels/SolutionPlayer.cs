@@ -56,6 +56,14 @@ public sealed class SolutionPlayer
         return go;
     }
 
+    /// <summary>Plays one action of the solution (the demo shows a move and its undo).</summary>
+    public IEnumerator PlayStep(SolutionStep step) => step.Kind switch
+    {
+        StepKind.Drag => Drag(step),
+        StepKind.Pull => Pull(step),
+        _ => Remove(step),
+    };
+
     public IEnumerator Play()
     {
         foreach (var step in level.Solution)

@@ -266,6 +266,16 @@ public sealed class HintDirector : Component
         return line;
     }
 
+    /// <summary>Takes the hint off the board as if it had run out.</summary>
+    public void Dismiss()
+    {
+        var shown = shownFor >= 0 || pending != null || waitingForModel;
+        pending = null;
+        waitingForModel = false;
+        Clear();
+        if (shown) onCleared?.Invoke();
+    }
+
     public void Clear()
     {
         shownFor = -1;
@@ -288,6 +298,16 @@ public sealed class DeadEndWatch : Component
 
     /// <summary>True once a dead end was found and announced.</summary>
     public bool Announced { get; private set; }
+
+    /// <summary>The board went back (undo): what was announced no longer holds, and the next check starts afresh.</summary>
+    public void Restart()
+    {
+        Announced = false;
+        pending = null;
+        checkedState = null;
+        lastRead = null;
+        quiet = 0;
+    }
 
     protected override void Update()
     {

@@ -162,6 +162,8 @@ public static class LevelQuality
         if (!level.Manager.IsArtLevel)
             foreach (var (a, b) in SameColourNeighbours(level)) problems.Add($"{a} and {b} are neighbouring rings of the same colour ({level.AllPieces().First(p => p.Name == a).Color})");
         problems.AddRange(CheckStoredSolution(level, model));
+        if (level.Par is { } par && par != level.Solution.Count)
+            problems.Add($"par is {par} but the stored solution has {level.Solution.Count} moves; run the level tool's par command");
         // The dead-end watch announces every dead end of a board the solver can search to the end; past that,
         // only bombs' expectations announce.
         var watched = f.Shortest >= 0 && !f.ExploreCapped;
