@@ -23,7 +23,7 @@ public sealed class BootBench : IBenchmark
     const string ChildTag = "BOOT_CHILD";
     const string SpawnVariable = "LQ_BOOT_BENCH_SPAWNED_AT";
     const string DataVariable = "LQ_BOOT_BENCH_DATA";
-    const int ProcessRuns = 3, WarmRuns = 5, SteadyFrames = 600;
+    const int ProcessRuns = 5, WarmRuns = 5, SteadyFrames = 600;
 
     public void Run(BenchReport report)
     {

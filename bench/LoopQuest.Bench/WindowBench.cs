@@ -30,6 +30,8 @@ public sealed class WindowBench : IBenchmark
             report.Line($"window {window.Loop.ScreenWidth}x{window.Loop.ScreenHeight}, {Frames} frames each after {FrameStats.WarmupFrames} warm-up");
             var bare = MeasureBare(window);
             Print(report, "bare Raylib frame (clear + present)", bare, bare);
+            // Peak resident memory so far: this process with the window open and nothing of the game drawn.
+            var bareMb = PeakMegabytes();
 
             BootScene.RegisterGame(window.Loop.Scenes, typeof(WindowBench).Assembly);
             var levels = LevelCatalog.Discover();
@@ -68,6 +70,10 @@ public sealed class WindowBench : IBenchmark
                     Component.Destroy(spin);
                 }
             }
+            report.Line(" memory (peak resident, this process)");
+            report.Figure("bare window", bareMb, "MB");
+            report.Figure("after the levels", PeakMegabytes(), "MB");
+            report.Figure("levels over the bare window", PeakMegabytes() - bareMb, "MB");
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
@@ -84,6 +90,12 @@ public sealed class WindowBench : IBenchmark
         report.Figure("frame CPU p95", s.P95CpuMs, "ms");
         report.Figure("against the bare frame", s.MeanCpuMs / Math.Max(1e-6, bare.MeanCpuMs), "x");
         report.Figure("allocated", s.BytesPerFrame, "bytes/frame");
+    }
+
+    static double PeakMegabytes()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / 1048576.0;
     }
 
     static FrameStats MeasureBare(WindowHost window)

@@ -1,5 +1,7 @@
-// The engine has one running loop per process (as game engines do), so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The engine has one running loop per process (as game engines do) and one log: every test that runs game code in
+// this process stays in the assembly's one collection, one at a time. Tests that only start processes of their own
+// name a collection (TestCollections) and run beside it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
 
 namespace LoopQuest.Tests
 {
@@ -8,5 +10,17 @@ namespace LoopQuest.Tests
         // Tests run the engine as the game does: its data folder, log file and window size.
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void UseGameIdentity() => LoopQuest.GameIdentity.Apply();
+    }
+
+    /// <summary>
+    /// Collections that run beside the in-process tests. Their tests start the game or a tool as a process and
+    /// touch nothing static here (no log capture, no engine, no data-folder override).
+    /// </summary>
+    static class TestCollections
+    {
+        // One at a time among themselves: xvfb-run picks its display number racily.
+        public const string Windows = "windowed game processes";
+        public const string Processes = "headless game processes";
+        public const string Tools = "level tool processes";
     }
 }

@@ -16,6 +16,7 @@ public static class Quote
     /// <paramref name="value"/> in single quotes, cut after <paramref name="max"/> characters with
     /// "… (N characters)" saying how long it was; none reads as "nothing".
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "Short as in a short quote; said everywhere.")]
     public static string Short(string? value, int max = DefaultPrefix) => Short(value, '\'', max);
 
     /// <summary>As <see cref="Short(string?, int)"/> between double quotes (JSON texts, field names).</summary>

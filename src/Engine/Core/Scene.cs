@@ -40,6 +40,7 @@ public sealed class Scene
     public override string ToString() => Name;
 }
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The scene modes' usual names.")]
 public enum LoadSceneMode { Single, Additive }
 
 /// <summary>An asynchronous scene load; poll <see cref="IsDone"/> once per frame.</summary>

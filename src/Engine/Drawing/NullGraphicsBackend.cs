@@ -119,17 +119,17 @@ public sealed class NullGraphicsBackend : IGraphicsBackend
     public void EndMask() { if (maskDepth > 0) maskDepth--; }
 
     public RenderTexture CreateRenderTexture(int width, int height) => new NullRenderTexture(Math.Max(1, width), Math.Max(1, height));
-    public void BeginRenderTexture(RenderTexture t) => target = (NullRenderTexture)t;
+    public void BeginRenderTexture(RenderTexture target) => this.target = (NullRenderTexture)target;
     public void EndRenderTexture() => target = null;
 
-    public Picture ReadPixels(RenderTexture t)
+    public Picture ReadPixels(RenderTexture target)
     {
-        var p = new Picture(t.Width, t.Height);
-        p.Fill(((NullRenderTexture)t).LastClear);
+        var p = new Picture(target.Width, target.Height);
+        p.Fill(((NullRenderTexture)target).LastClear);
         return p;
     }
 
-    public void ReleaseRenderTexture(RenderTexture t) => t.IsLoaded = false;
+    public void ReleaseRenderTexture(RenderTexture target) => target.IsLoaded = false;
 
     public Picture CaptureScreen()
     {

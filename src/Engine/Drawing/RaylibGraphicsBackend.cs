@@ -287,7 +287,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         return list.ToArray();
     }
 
-    float BaseSpacing(RlFont f, float size) => f.IsDefault ? MathF.Max(1f, size / 10f) : 0f;
+    static float BaseSpacing(RlFont f, float size) => f.IsDefault ? MathF.Max(1f, size / 10f) : 0f;
 
     int EncodeUtf8(ReadOnlySpan<char> text)
     {

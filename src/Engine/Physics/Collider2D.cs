@@ -77,7 +77,7 @@ public abstract class Collider2D : Component
         {
             if (World == null) return default;
             World.Sync();
-            if (!World.RefreshWorld(this)) return default;
+            if (!PhysicsWorld.RefreshWorld(this)) return default;
             return new Bounds2D(BoundsMin, BoundsMax);
         }
     }

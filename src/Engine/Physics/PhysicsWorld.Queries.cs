@@ -116,7 +116,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings the collider's world-space pieces and box up to its body's pose; false when it has no shape in the world.</summary>
-    internal bool RefreshWorld(Collider2D c)
+    internal static bool RefreshWorld(Collider2D c)
     {
         var rec = c.Home;
         if (rec == null || c.Pieces.Count == 0) return false;

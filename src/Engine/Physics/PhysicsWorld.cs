@@ -202,7 +202,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         for (var i = 0; i < t.ChildCount; i++) MarkSubtreePending(t.GetChild(i).GameObject);
     }
 
-    public void ApplyBodyType(BodyRecord rec)
+    public static void ApplyBodyType(BodyRecord rec)
     {
         var body = rec.Body;
         body.BodyType = ToA(rec.Rigidbody!.BodyType);
@@ -217,7 +217,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         rec.ApplyMass();
     }
 
-    public void ApplySimulated(BodyRecord rec)
+    public static void ApplySimulated(BodyRecord rec)
     {
         var body = rec.Body;
         body.Enabled = rec.Rigidbody!.Simulated;
@@ -342,7 +342,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         else rec.ApplyMass();
     }
 
-    void RemoveFixtures(Collider2D c, BodyRecord rec)
+    static void RemoveFixtures(Collider2D c, BodyRecord rec)
     {
         var inWorld = rec.Body.World != null;
         foreach (var piece in c.Pieces)

@@ -38,7 +38,7 @@ public sealed class Rigidbody2D : Component
     public RigidbodyType2D BodyType
     {
         get => bodyType;
-        set { if (bodyType == value) return; bodyType = value; Record?.World.ApplyBodyType(Record); }
+        set { if (bodyType == value) return; bodyType = value; if (Record != null) PhysicsWorld.ApplyBodyType(Record); }
     }
 
     /// <summary>Multiplier of <see cref="Physics2D.Gravity"/> for this body (dynamic bodies only).</summary>
@@ -101,7 +101,7 @@ public sealed class Rigidbody2D : Component
     public bool Simulated
     {
         get => simulated;
-        set { if (simulated == value) return; simulated = value; Record?.World.ApplySimulated(Record); }
+        set { if (simulated == value) return; simulated = value; if (Record != null) PhysicsWorld.ApplySimulated(Record); }
     }
 
     /// <summary>World position of the body (its transform's x and y).</summary>

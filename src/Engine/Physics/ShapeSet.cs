@@ -48,7 +48,7 @@ public sealed class ShapeSet
         return set;
     }
 
-    void Add(IReadOnlyList<Vector2> points, float radius)
+    void Add(List<Vector2> points, float radius)
     {
         var p = new ConvexPiece(null!) { Radius = radius, Count = points.Count };
         for (var i = 0; i < points.Count; i++) p.Local[i] = points[i];

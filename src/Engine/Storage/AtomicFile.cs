@@ -176,8 +176,14 @@ public static partial class AtomicFile
         {
             var fd = open(dir, 0 /* O_RDONLY */);
             if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            if (fsync(fd) != 0)
+            {
+                // Some file systems cannot flush a folder at all; the saves themselves are still flushed.
+                directorySyncUnavailable = true;
+                Log.Warning($"AtomicFile: the folder {Quote.Short(dir, FileLogSink.PathChars)} cannot be flushed to disk (error {Marshal.GetLastPInvokeError()}); a power cut may undo the last save there.");
+            }
+            // A read-only descriptor has nothing left to write: a failed close loses nothing.
+            _ = close(fd);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -188,7 +194,7 @@ public static partial class AtomicFile
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);
 
-    [LibraryImport("libc")]
+    [LibraryImport("libc", SetLastError = true)]
     private static partial int fsync(int fd);
 
     [LibraryImport("libc")]

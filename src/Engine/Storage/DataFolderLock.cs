@@ -76,7 +76,8 @@ public sealed partial class DataFolderLock : IDisposable
             if (flock(handle, LockExclusive | LockNonBlocking) != 0)
             {
                 var errno = Marshal.GetLastPInvokeError();
-                close(handle);
+                // Only a lock was asked of it: a failed close loses nothing.
+                _ = close(handle);
                 if (errno is WouldBlockLinux or WouldBlockMac) heldElsewhere = true;
                 else error = $"the folder cannot be locked (error {errno})";
                 return null;
@@ -95,7 +96,8 @@ public sealed partial class DataFolderLock : IDisposable
     {
         if (fd >= 0)
         {
-            close(fd);
+            // The lock goes with the descriptor however close ends.
+            _ = close(fd);
             fd = -1;
         }
         file?.Dispose();

@@ -69,7 +69,7 @@ public static class TutorialBuilder
         return go.Transform;
     }
 
-    static Component? Turn(TutorialEntry t, Transform board)
+    static HandTutorial? Turn(TutorialEntry t, Transform board)
     {
         var go = Piece(board, t.Piece);
         var ring = go?.GetComponent<RingObject>();
@@ -111,7 +111,7 @@ public static class TutorialBuilder
         return tutorial;
     }
 
-    static Component? Pull(TutorialEntry t, Transform board)
+    static HandTutorialPullObject? Pull(TutorialEntry t, Transform board)
     {
         var go = Piece(board, t.Piece);
         var bar = go?.GetComponent<PullObject>();
@@ -128,7 +128,7 @@ public static class TutorialBuilder
         return tutorial;
     }
 
-    static Component Controls(TutorialEntry t)
+    static HardModeControlTutorial Controls(TutorialEntry t)
     {
         var theme = ScreenKit.Theme();
         var ink = ScreenKit.Ink(theme);

@@ -136,6 +136,7 @@ public static class SaveFile
     internal sealed record SaveOrigin(string Library, string UserData, string HeartData, string ThemeItem, string BackgroundSetting)
     {
         const int MaxNameLength = 512;
+        static readonly System.Buffers.SearchValues<char> NameBreakers = System.Buffers.SearchValues.Create("[]*&\"\0");
 
         /// <summary>
         /// The names of the file's root record, its hearts, theme items and background settings (a class the
@@ -175,7 +176,7 @@ public static class SaveFile
             typeof(Game.HeartData).FullName!, typeof(Game.ThemeItem).FullName!, typeof(Game.BackgroundSetting).FullName!);
 
         static bool Plain(string? name) =>
-            !string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && name.AsSpan().IndexOfAny("[]*&\"\0") < 0;
+            !string.IsNullOrEmpty(name) && name.Length <= MaxNameLength && name.AsSpan().IndexOfAny(NameBreakers) < 0;
 
         static ClassRecord? Find(ClassRecord c, string member) =>
             c.HasMember(member) && c.GetRawValue(member) is ClassRecord r ? r : null;

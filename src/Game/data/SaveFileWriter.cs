@@ -7,7 +7,7 @@ namespace LoopQuest.Game.Data;
 /// kinds .NET's own binary serialiser uses for these classes, so that either side reads the other's file.
 /// Objects are written once, in the order they are first reached; later uses are references.
 /// </summary>
-internal sealed class SaveFileWriter
+internal sealed class SaveFileWriter : IDisposable
 {
     const string SystemString = "System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089";
     const string ListPrefix = "System.Collections.Generic.List`1[[";
@@ -77,10 +77,13 @@ internal sealed class SaveFileWriter
     /// </summary>
     public static void Write(UserData record, Stream stream)
     {
-        var writer = new SaveFileWriter(stream, SaveFile.OriginOf(record) ?? SaveFile.SaveOrigin.Ours);
+        using var writer = new SaveFileWriter(stream, SaveFile.OriginOf(record) ?? SaveFile.SaveOrigin.Ours);
         writer.WriteGraph(record);
         writer.w.Flush();
     }
+
+    // The stream stays open: it is the caller's.
+    public void Dispose() => w.Dispose();
 
     void WriteGraph(UserData root)
     {

@@ -11,6 +11,7 @@ public enum LastFetchStatus { Success, Failure, Pending }
 public enum FetchFailureReason { Invalid, Throttled, Error }
 
 /// <summary>How a parameter is read; a document holding another kind for a known parameter is refused.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The remote service's own value kinds.")]
 public enum RemoteValueKind { Bool, Long, Double, String }
 
 /// <summary>What the remote service knows of its last fetch.</summary>

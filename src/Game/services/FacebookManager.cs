@@ -30,7 +30,7 @@ public sealed class FacebookManager : Component
         OnInitComplete();
     }
 
-    void OnInitComplete()
+    static void OnInitComplete()
     {
         if (sdkInitialized) ActivateApp();
         else Log.Warning("Failed to Initialize the Facebook SDK");

@@ -80,7 +80,7 @@ public class UITheme : UIGroup
     /// An unlock from elsewhere (the new item offer) activates a background without touching the other look's: when
     /// the record holds more than one, the one in view (the stored look's background) stays, the others go off.
     /// </summary>
-    void KeepOneBackgroundActive()
+    static void KeepOneBackgroundActive()
     {
         var data = UserData.Instance;
         var active = 0;
@@ -223,7 +223,7 @@ public class UITheme : UIGroup
         AppLovinManager.ShowRewardedAd(() => OnAdWatched(item, row));
     }
 
-    void OnAdWatched(UIElementThemeItem item, ThemeShopItem row)
+    static void OnAdWatched(UIElementThemeItem item, ThemeShopItem row)
     {
         var data = UserData.Instance;
         var owned = data.GetThemeItem(row.ShopId);

@@ -4,6 +4,7 @@ using LoopQuest.Tests.Storage;
 namespace LoopQuest.Tests.Board;
 
 /// <summary>The level tool as an operator runs it: bad lines are the usage, and the shipped levels are never quietly cut.</summary>
+[Collection(TestCollections.Tools)]
 public class LevelToolTests
 {
     static (int Code, string Stdout, string Stderr) RunTool(string workingDirectory, params string[] args)
@@ -36,7 +37,7 @@ public class LevelToolTests
     [InlineData("--pools: there is no folder 'no-such-pools'", "assemble", "--pools", "no-such-pools")]
     public void A_bad_option_exits_2_with_the_usage(string message, params string[] args)
     {
-        using var dir = new TempDataDir();
+        using var dir = new TempDataDir(asDataFolder: false);
         var (code, _, stderr) = RunTool(dir.Path, args);
         Assert.True(code == 2, $"exit {code}: {stderr}");
         Assert.Contains(message, stderr);
@@ -46,7 +47,7 @@ public class LevelToolTests
     [Fact]
     public void Assemble_from_empty_pools_leaves_the_shipped_levels_alone_unless_asked()
     {
-        using var dir = new TempDataDir();
+        using var dir = new TempDataDir(asDataFolder: false);
         var content = Path.Combine(dir.Path, "content");
         var levels = Path.Combine(content, "levels");
         var shipped = Path.Combine(AppContext.BaseDirectory, "content", "levels");

@@ -159,7 +159,9 @@ public class SolverTests
         Assert.Contains(problems, p => p.Contains(expected));
     }
 
+    // Minutes of generating: the level tool's concern, not a quick check's.
     [Fact]
+    [Trait("Category", "Long")]
     public void Generator_gives_the_same_level_for_the_same_seed()
     {
         var recipe = new GeneratorRecipe(2, 4, 1, 0, 0, 0, false, 3, 6) { Gates = 1 };

@@ -5,7 +5,7 @@ using LoopQuest.Engine;
 
 namespace LoopQuest.Tests.Drawing;
 
-public class PictureAndTextureTests : IDisposable
+public sealed class PictureAndTextureTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("lq-draw-").FullName;
 

@@ -121,7 +121,7 @@ public class LifecycleTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        host.Loop.Scenes.Register("Bad", _ => { new GameObject("half"); throw new FormatException("bad field"); });
+        host.Loop.Scenes.Register("Bad", s => { _ = new GameObject("half"); throw new FormatException("bad field"); });
         var keep = new GameObject("keep");
         var op = SceneManager.LoadSceneAsync("Bad")!;
         host.Step();

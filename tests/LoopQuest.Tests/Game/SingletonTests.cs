@@ -43,7 +43,7 @@ public class SingletonTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        host.Loop.Scenes.Register("S", _ => new GameObject("x"));
+        host.Loop.Scenes.Register("S", s => { _ = new GameObject("x"); });
         Assert.Null(Service.Instance);
         Assert.True(log.Contains(LogLevel.Error, "[MonoSingleton] You are trying to get not created instance of Service"));
 

@@ -3,7 +3,7 @@ using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Hosting;
 
-public class CommandLineTests : IDisposable
+public sealed class CommandLineTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("lq-cli-").FullName;
 

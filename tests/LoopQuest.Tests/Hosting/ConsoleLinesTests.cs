@@ -4,6 +4,7 @@ using LoopQuest.Engine;
 namespace LoopQuest.Tests.Hosting;
 
 /// <summary>What an operator reads on the console of a run whose data folder cannot be used.</summary>
+[Collection(TestCollections.Processes)]
 public class ConsoleLinesTests
 {
     [Fact]

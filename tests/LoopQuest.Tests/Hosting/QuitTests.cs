@@ -6,6 +6,7 @@ using LoopQuest.Tests.Data;
 namespace LoopQuest.Tests.Hosting;
 
 /// <summary>The real game as a process: what is pending when it is closed or told to stop reaches the disk, and a second copy leaves it alone.</summary>
+[Collection(TestCollections.Processes)]
 public class QuitTests
 {
     static int Kill(int pid, int signal)
@@ -112,7 +113,11 @@ public class QuitTests
             Directory.Delete(dir, recursive: true);
         }
     }
+}
 
+/// <summary>A normal quit inside this process, beside the record it holds in memory.</summary>
+public class NormalQuitTests
+{
     [Fact]
     public void A_normal_quit_writes_a_change_that_saved_nothing_by_itself()
     {

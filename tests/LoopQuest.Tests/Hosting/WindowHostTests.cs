@@ -4,7 +4,8 @@ using LoopQuest.Engine;
 namespace LoopQuest.Tests.Hosting;
 
 /// <summary>Starts the real executable in a window on a virtual X server.</summary>
-public class WindowHostTests : IDisposable
+[Collection(TestCollections.Windows)]
+public sealed class WindowHostTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("lq-window-").FullName;
 

@@ -13,7 +13,7 @@ public class LayerMatrixSceneTests
             Physics2D.IgnoreLayerCollision(8, 9);
             Physics2D.SetLayerCollisionMask(10, 1 << 10);
         });
-        SceneManager.Register("without", _ => new GameObject("x"));
+        SceneManager.Register("without", s => { _ = new GameObject("x"); });
 
         SceneManager.LoadSceneAsync("with");
         host.Step();

@@ -10,11 +10,15 @@ namespace LoopQuest.Tests.Storage;
 public sealed class TempDataDir : IDisposable
 {
     readonly string? previous;
+    readonly bool asDataFolder;
 
-    public TempDataDir()
+    /// <param name="asDataFolder">false: only a folder, for tests that run beside others and must not move theirs.</param>
+    public TempDataDir(bool asDataFolder = true)
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "loopquest-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
+        this.asDataFolder = asDataFolder;
+        if (!asDataFolder) return;
         previous = DataPaths.Override;
         DataPaths.SetOverride(Path);
     }
@@ -25,7 +29,7 @@ public sealed class TempDataDir : IDisposable
 
     public void Dispose()
     {
-        DataPaths.SetOverride(previous);
+        if (asDataFolder) DataPaths.SetOverride(previous);
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { /* a file still open on some platforms; the temp folder is cleaned by the OS */ }
     }

@@ -6,7 +6,7 @@ using static LoopQuest.Tests.UI.UiFixture;
 namespace LoopQuest.Tests.UI;
 
 // The headless backend measures every character as half the font size wide, so at size 40 a 200-unit rect holds 10.
-public class TextTests : IDisposable
+public sealed class TextTests : IDisposable
 {
     public void Dispose() => SystemFonts.ForgetSearch();
 

@@ -8,13 +8,13 @@ namespace LoopQuest.Tests.UIStack;
 
 public class UIStackTests
 {
-    class Screen : UIGroup { }
-    class OtherScreen : UIGroup { }
-    class OverlayA : UIGroup { }
-    class OverlayB : UIGroup { }
+    sealed class Screen : UIGroup { }
+    sealed class OtherScreen : UIGroup { }
+    sealed class OverlayA : UIGroup { }
+    sealed class OverlayB : UIGroup { }
     class BaseScreen : UIGroup { }
-    class DerivedScreen : BaseScreen { }
-    class Pop : PopupGroup { }
+    sealed class DerivedScreen : BaseScreen { }
+    sealed class Pop : PopupGroup { }
 
     [Fact]
     public void Overlays_stay_above_a_new_full_screen_group_and_are_listed_once()
@@ -147,7 +147,7 @@ public class UIStackTests
         using var host = new HeadlessHost();
         var parent = new GameObject("parent");
         var popup = new GameObject("popup", parent.Transform).AddComponent<BasePopup>();
-        new GameObject("later sibling", parent.Transform);
+        _ = new GameObject("later sibling", parent.Transform);
         popup.GameObject.SetActive(false);
 
         popup.Show();
