@@ -34,15 +34,16 @@ internal sealed unsafe class X11ClickWatch : IDisposable
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            if (XQueryExtension(d, "XInputExtension", out var op, out _, out _) == 0) { XCloseDisplay(d); return null; }
+            if (XQueryExtension(d, "XInputExtension", out var op, out _, out _) == 0) { _ = XCloseDisplay(d); return null; }
             int major = 2, minor = 2;
-            if (XIQueryVersion(d, ref major, ref minor) != 0) { XCloseDisplay(d); return null; }
+            if (XIQueryVersion(d, ref major, ref minor) != 0) { _ = XCloseDisplay(d); return null; }
             var mask = stackalloc byte[4];
             mask[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             mask[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var em = new XIEventMask { deviceid = XIAllDevices, mask_len = 4, mask = mask };
-            XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
-            XFlush(d);
+            // A refused selection only means no clicks are recovered; Raylib's own input still works.
+            _ = XISelectEvents(d, XDefaultRootWindow(d), &em, 1);
+            _ = XFlush(d);
             return new X11ClickWatch(d, op);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -58,7 +59,7 @@ internal sealed unsafe class X11ClickWatch : IDisposable
         {
             while (XPending(display) > 0)
             {
-                XNextEvent(display, ev);
+                _ = XNextEvent(display, ev);
                 var cookie = (XGenericEventCookie*)ev;
                 if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
                 if (XGetEventData(display, cookie) == 0) continue;
@@ -78,7 +79,7 @@ internal sealed unsafe class X11ClickWatch : IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [StructLayout(LayoutKind.Sequential)]
     struct XIEventMask

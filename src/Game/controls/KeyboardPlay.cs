@@ -180,7 +180,7 @@ public sealed class KeyboardPlay : Component
         return [P(-1, -1), P(1, -1), P(1, 1), P(-1, 1), P(-1, -1)];
     }
 
-    LineRenderer Line(string name, float width, Color color, int order)
+    static LineRenderer Line(string name, float width, Color color, int order)
     {
         var go = new GameObject(name);
         var l = go.AddComponent<LineRenderer>();
