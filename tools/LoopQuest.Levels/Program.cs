@@ -34,6 +34,9 @@ public static class Program
                                                  give every level whose stored solution the real board no longer wins a new one
                                                  (--exact: keep one that wins only as written, where no turn of 15° slack exists)
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
+          pictures [--levels normal/1,...] [--game PATH] [--workers N] [--docs DIR]
+                                                 open every level in the built game's window and write docs/art-levels.png
+                                                 and docs/levels-sheet.png (needs a display: run under xvfb-run without one)
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
 
@@ -60,6 +63,7 @@ public static class Program
         var docsOption = Value(args, "--docs", bad);
         var levels = Value(args, "--levels", bad);
         var realRates = Value(args, "--real", bad);
+        var game = Value(args, "--game", bad);
         var playouts = Int(args, "--playouts", 20, 1, bad);
         var positions = Int(args, "--positions", 20, 1, bad);
         var playSeed = Int(args, "--seed", 1, int.MinValue, bad);
@@ -82,6 +86,7 @@ public static class Program
             "hints" => Hints.Run(levels, positions, playSeed),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
+            "pictures" => Pictures.Run(repo ?? ".", docs!, game, levels, workers),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),

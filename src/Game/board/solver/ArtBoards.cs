@@ -19,8 +19,12 @@ public sealed partial class LevelGenerator
                 d.Pieces.Add(ring);
                 if (color != null) d.Painted.Add(ring.Name);
             }
-            void Bar(float x, float y, float angle, LockMode mode = LockMode.VectorUp) =>
-                d.Pieces.Add(new PieceEntry { Kind = PieceKind.Bar, Name = d.Name("Bar"), Position = new Vector2(x, y), Angle = angle, Lock = mode });
+            void Bar(float x, float y, float angle, LockMode mode = LockMode.VectorUp, string? color = null)
+            {
+                var bar = new PieceEntry { Kind = PieceKind.Bar, Name = d.Name("Bar"), Position = new Vector2(x, y), Angle = angle, Lock = mode, Color = color ?? "" };
+                d.Pieces.Add(bar);
+                if (color != null) d.Painted.Add(bar.Name);
+            }
             void Pin(float x, float y) =>
                 d.Pieces.Add(new PieceEntry { Kind = PieceKind.Hinge, Name = d.Name("Pin"), Color = "Default", Position = new Vector2(x, y) });
             switch (picture)
@@ -52,9 +56,22 @@ public sealed partial class LevelGenerator
                     Bar(0, -1.9f, 0); Pin(0, 1.2f);
                     break;
                 case "star":
-                    Ring("RingMW", 0, 0);
-                    for (var k = 0; k < 5; k++) { var v = Dir(90 + 72 * k) * 2.3f; Ring("RingS", v.X, v.Y); }
+                {
+                    // The outline of a five-pointed star, a bar to each edge, round a ring that holds their inner ends.
+                    const float Outer = 3.55f, Inner = Outer * 0.382f;
+                    for (var k = 0; k < 10; k++)
+                    {
+                        var tip = Dir(90 + 72 * (k / 2)) * Outer;
+                        var notch = Dir(90 + 72 * (k / 2) + (k % 2 == 0 ? 36 : -36)) * Inner;
+                        var mid = (tip + notch) * 0.5f;
+                        var along = tip - notch;
+                        var angle = MathF.Atan2(along.Y, along.X) * 180f / MathF.PI - 90f;
+                        // Every other bar is pulled in towards the notch, across the star, so some wait for others.
+                        Bar(mid.X, mid.Y, rng.Next(2) == 0 ? angle : angle + 180f, color: k % 2 == 0 ? "Yellow" : "Orange");
+                    }
+                    Ring("RingM", 0, 0, "Red");
                     break;
+                }
                 case "clover":
                     Ring("RingM", 0, 1.3f); Ring("RingM", -1.3f, 0); Ring("RingM", 1.3f, 0); Ring("RingM", 0, -1.3f);
                     Bar(0.6f, -3.0f, 20);
@@ -69,16 +86,18 @@ public sealed partial class LevelGenerator
                     Pin(1.85f, 0); Pin(-1.85f, 0);
                     break;
                 case "olympic":
-                    // Three rings above, two below, each lower ring through the two above it.
-                    Ring("RingM", -3.2f, 0.6f, "Blue"); Ring("RingM", 0, 0.6f, "Navy"); Ring("RingM", 3.2f, 0.6f, "Red");
-                    Ring("RingM", -1.6f, -0.7f, "Yellow"); Ring("RingM", 1.6f, -0.7f, "Green");
+                    // Three rings above, two below, each lower ring through the two above it; wide gaps keep
+                    // every link one turn from opening, as a rest should.
+                    Ring("RingMW", -3.3f, 0.9f, "Blue"); Ring("RingMW", 0, 0.9f, "Navy"); Ring("RingMW", 3.3f, 0.9f, "Red");
+                    Ring("RingMW", -1.65f, -0.85f, "Yellow"); Ring("RingMW", 1.65f, -0.85f, "Green");
                     break;
                 case "bicycle":
                     Ring("RingL", -2.3f, -0.4f); Ring("RingL", 2.3f, -0.4f); Ring("RingS", 0, 0.2f);
                     Bar(-0.9f, 1.9f, 90, LockMode.VectorLeft); Pin(2.3f, 1.55f);
                     break;
                 case "owl":
-                    Ring("RingXL", 0, -1.4f); Ring("RingM", -1.15f, 1.55f); Ring("RingM", 1.15f, 1.55f);
+                    // Eyes apart from each other, each hung shallowly on the body, a beak pin and a perch.
+                    Ring("RingXL", 0, -1.4f); Ring("RingM", -1.55f, 1.9f); Ring("RingM", 1.55f, 1.9f);
                     Pin(0, 0.5f); Bar(0, -4.05f, 90, LockMode.VectorLeft);
                     break;
                 case "bear":
@@ -90,7 +109,10 @@ public sealed partial class LevelGenerator
                     Bar(-1.45f, 1.2f, 45); Bar(1.45f, -1.2f, -135);
                     break;
                 case "cloud":
-                    Ring("RingM", -2.3f, -0.3f); Ring("RingL", 0, 0.5f); Ring("RingM", 2.3f, -0.3f); Ring("RingS", 1.1f, 2.3f);
+                    // Puffs of sky colours, the big one in the middle, over a flat base of two bars.
+                    Ring("RingM", -2.55f, 0.05f, "Blue"); Ring("RingL", -0.55f, 0.75f, "Teal"); Ring("RingM", 1.6f, 0.45f, "Navy");
+                    Ring("RingS", 3.05f, -0.35f, "Teal");
+                    Bar(-1.45f, -1.3f, 90, color: "Purple"); Bar(1.35f, -1.3f, -90, color: "Purple");
                     break;
                 default: return null;
             }
