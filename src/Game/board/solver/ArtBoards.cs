@@ -77,8 +77,9 @@ public sealed partial class LevelGenerator
                     Bar(0.6f, -3.0f, 20);
                     break;
                 case "face":
-                    Ring("RingXL", 0, 0); Ring("RingS", -1.1f, 0.9f); Ring("RingS", 1.1f, 0.9f);
-                    Bar(0, -1.5f, 90, LockMode.VectorLeft); Pin(0, 2.45f);
+                    // Eyes and a smile just touching the head's rim from inside: each turns its gap onto the rim.
+                    Ring("RingXL", 0, 0, "Yellow"); Ring("RingS", -1.1f, 0.85f, "Navy"); Ring("RingS", 1.1f, 0.85f, "Blue");
+                    Ring("RingS", 0, -1.35f, "Pink");
                     break;
                 case "sun":
                     Ring("RingL", 0, 0);
