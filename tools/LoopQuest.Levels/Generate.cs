@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using LoopQuest.Game;
 
 namespace LoopQuest.Levels;
@@ -74,9 +75,9 @@ static class Generate
         {
             if (written >= count) break;
             var found = FindArt(picture, seed, tries);
-            Console.WriteLine($"art {picture}: {(found == null ? "none kept" + ArtRejections(picture, seed) : Figures.Line(found.Figures))}");
+            Console.WriteLine($"art {picture}: {(found == null ? "none kept" + ArtRejections(picture, seed) : $"{Figures.Line(found.Value.Level.Figures)}, real random {found.Value.RealRandom:P1}")}");
             if (found == null) continue;
-            File.WriteAllText(Path.Combine(outDir, $"{picture}.json"), LevelWriter.Write(found.Level));
+            File.WriteAllText(Path.Combine(outDir, $"{picture}.json"), LevelWriter.Write(found.Value.Level.Level));
             written++;
         }
         return 0;
@@ -90,30 +91,121 @@ static class Generate
         return " (" + string.Join(", ", gen.Rejections.OrderByDescending(x => x.Value).Select(x => $"{x.Value} x {x.Key}")) + ")";
     }
 
+    /// <summary>Art levels are the rests of the sequence: a random player wins at least this share on the real board.</summary>
+    public const double ArtRandomFloor = 0.2;
+    /// <summary>The model's random rate a candidate needs before the slow real-board playouts are spent on it.</summary>
+    const double ArtModelRandomFloor = 0.25;
+    /// <summary>Past this model random rate a board is nearly free; such candidates are taken only when nothing else passes.</summary>
+    const double ArtModelRandomCeiling = 0.8;
+
     /// <summary>The <paramref name="i"/>th art candidate of a picture for a run's seed.</summary>
     static GeneratedLevel? TryArt(LevelGenerator gen, string picture, int seed, int i)
     {
         var s = seed * 1_000_000 + 900_000 + i;
-        return gen.Try(ArtRecipe(picture, new Random(s)), s, 0, 100);
+        var g = gen.Try(ArtRecipe(picture, new Random(s)), s, 0, 100);
+        if (g == null) return null;
+        FrameClearOfHud(g.Level);
+        if (g.Figures.RandomWinRate >= ArtModelRandomFloor) return g;
+        gen.Rejections["too hard for a rest"] = gen.Rejections.GetValueOrDefault("too hard for a rest") + 1;
+        return null;
     }
 
-    /// <summary>The first seed whose picture passes the model gates and then the real board.</summary>
-    static GeneratedLevel? FindArt(string picture, int seed, int tries)
+    /// <summary>
+    /// The first seed whose picture passes the model gates, then the real board, and is a rest there: the same
+    /// random player and seed as agree's, so the rate found here is the one agree prints.
+    /// </summary>
+    static (GeneratedLevel Level, double RealRandom)? FindArt(string picture, int seed, int tries)
     {
         const int Chunk = 40;
         for (var from = 0; from < tries; from += Chunk)
         {
             var kept = Enumerable.Range(from, Math.Min(Chunk, tries - from)).AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
                 .Select(i => TryArt(new LevelGenerator(), picture, seed, i))
-                .Where(g => g != null).ToList();
-            var found = kept.FirstOrDefault(g => RealBoardPasses(g!.Level));
-            if (found != null) return found;
+                .Where(g => g != null)
+                // A rest is still a puzzle: boards nearly every random player wins come last, the longer solutions first.
+                .OrderBy(g => g!.Figures.RandomWinRate > ArtModelRandomCeiling).ThenByDescending(g => g!.Figures.Shortest).ToList();
+            foreach (var g in kept)
+            {
+                if (!RealBoardPasses(g!.Level) || !EachTurnAloneOffWins(g.Level)) continue;
+                var rate = RealRandomWinRate(g.Level, LevelQuality.RandomTries);
+                if (rate >= ArtRandomFloor) return (g, rate);
+                Console.WriteLine($"  art {picture} seed {g.Seed}: real random {rate:P1}, too hard for a rest");
+            }
         }
         return null;
     }
 
+    /// <summary>The stored solution still wins on the real board with any one of its turns 15° short or past.</summary>
+    public static bool EachTurnAloneOffWins(LevelFile level)
+    {
+        var model = new BoardModel(level);
+        var steps = level.Solution.ToList();
+        try
+        {
+            for (var i = 0; i < steps.Count; i++)
+            {
+                var step = steps[i];
+                if (step.Kind != StepKind.Drag) continue;
+                foreach (var slack in new[] { -15f, 15f })
+                {
+                    level.Solution[i] = new SolutionStep { Kind = step.Kind, Piece = step.Piece, From = step.From, To = step.To + MathF.Sign(step.To - step.From) * slack, Path = step.Path };
+                    if (RealBoardCheck.Replay(level, model, compareModel: false).Count > 0) return false;
+                }
+                level.Solution[i] = step;
+            }
+            return true;
+        }
+        finally
+        {
+            level.Solution.Clear();
+            level.Solution.AddRange(steps);
+        }
+    }
+
+    /// <summary>
+    /// Frames the board inside the part of a 540×960 screen the level's buttons leave open (rows 220 to 860, a
+    /// little in from the sides), so the whole picture shows and nothing lies under Home, Themes or Hint.
+    /// </summary>
+    public static void FrameClearOfHud(LevelFile level)
+    {
+        const float Top = 220, Bottom = 860, Side = 14, W = 540, H = 960;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in level.AllPieces())
+        {
+            var r = p.Kind switch
+            {
+                PieceKind.Ring => PieceShapes.FindRing(p.Shape)?.OuterRadius ?? 1f,
+                PieceKind.Bar => PieceShapes.BarSize.Y * 0.5f,
+                _ => PieceShapes.HingeRadius,
+            };
+            min = Vector2.Min(min, p.Position - new Vector2(r));
+            max = Vector2.Max(max, p.Position + new Vector2(r));
+        }
+        var half = (max - min) * 0.5f + new Vector2(0.2f);
+        // The camera's size is half the screen's height in board units.
+        var size = MathF.Max(half.Y * H / (Bottom - Top), half.X * H / (W - 2 * Side));
+        var centre = (min + max) * 0.5f;
+        var below = ((Top + Bottom) * 0.5f - H * 0.5f) / H * 2 * size;
+        level.Camera.Size = MathF.Round(size + 0.005f, 2);
+        level.Camera.Position = new Vector2(MathF.Round(centre.X, 2), MathF.Round(centre.Y + below, 2));
+    }
+
+    /// <summary>The share of random playouts won on the real board, as agree plays them with its default seed.</summary>
+    public static double RealRandomWinRate(LevelFile level, int playouts, int seed = 1)
+    {
+        var model = new BoardModel(level);
+        var rng = new Random(unchecked(seed * 7919 + LevelQuality.RandomSeed(level)));
+        var maxMoves = Math.Max(1, 3 * level.Solution.Count);
+        var wins = 0;
+        for (var t = 0; t < playouts; t++)
+            if (BoardAgreement.Playout(level, model, rng, maxMoves, _ => { }, "").Won) wins++;
+        return (double)wins / playouts;
+    }
+
+    // A star's ten edges are ten pulls; every other picture stays short.
     public static GeneratorRecipe ArtRecipe(string picture, Random rng) =>
-        new(0, 0, rng.Next(0, 2), 0, 0, 0, false, 3, 8) { Picture = picture };
+        new(0, 0, rng.Next(0, 2), 0, 0, 0, false, 3, picture == "star" ? 11 : 8) { Picture = picture };
 
     /// <summary>Kept candidates of the given tiers, in seed order, until <paramref name="count"/> distinct boards.</summary>
     public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99, Action<GeneratedLevel>? onKept = null)
@@ -173,8 +265,8 @@ static class Generate
         {
             if (art.Count >= shipped.ArtWanted || normalCount <= shipped.KeepNormal.Count) break;
             var found = FindArt(picture, seed, 80);
-            if (found != null) art.Add(found);
-            log($"art {picture}: {(found == null ? "none kept" : Figures.Line(found.Figures))}");
+            if (found != null) art.Add(found.Value.Level);
+            log($"art {picture}: {(found == null ? "none kept" : Figures.Line(found.Value.Level.Figures))}");
         }
         var normal = Pool(seed, [0, 1, 2], normalCount - shipped.KeepNormal.Count - art.Count, 0, log);
         // Groups for hard boards are judged as puzzles of their own; the hard gates apply to the whole board.

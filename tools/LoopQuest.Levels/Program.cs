@@ -43,6 +43,9 @@ public static class Program
           recolour [--levels normal/1,...]      give a ring sharing its colour with a neighbouring ring another one
           par [--levels normal/1,...]           write each level's par (its stored solution's length) into its file
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
+          pictures [--levels normal/1,...] [--game PATH] [--workers N] [--docs DIR]
+                                                 open every level in the built game's window and write docs/art-levels.png
+                                                 and docs/levels-sheet.png (needs a display: run under xvfb-run without one)
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
 
@@ -69,6 +72,7 @@ public static class Program
         var docsOption = Value(args, "--docs", bad);
         var levels = Value(args, "--levels", bad);
         var realRates = Value(args, "--real", bad);
+        var game = Value(args, "--game", bad);
         var playouts = Int(args, "--playouts", 20, 1, bad);
         var positions = Int(args, "--positions", 20, 1, bad);
         var attempts = Int(args, "--attempts", 60, 1, bad);
@@ -97,6 +101,7 @@ public static class Program
             "link" => Link.Run(levels, attempts, workers),
             "variety" => Variety(),
             "par" => Par.Run(levels),
+            "pictures" => Pictures.Run(repo ?? ".", docs!, game, levels, workers),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),
