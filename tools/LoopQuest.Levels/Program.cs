@@ -37,6 +37,9 @@ public static class Program
                                                  try N other ring start angles per puzzle level; keep the hardest for the random
                                                  player that passes every other gate and the real board wins with
           replay [--levels normal/1,...]        play the stored solutions and print, move by move, what the model and the board hold
+          view [--levels normal/1,...] [--fit] [--workers N]
+                                                 every piece in the view and none under the in-game bar at each window size, a hard
+                                                 board whole at its widest zoom; exit 1 on any (--fit: rewrite the camera lines)
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
 
@@ -86,6 +89,7 @@ public static class Program
             "hints" => Hints.Run(levels, positions, playSeed),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
+            "view" => View.Run(levels, args.Contains("--fit"), workers, args.Contains("--child")),
             "rework" => Rework.Run(levels, attempts, workers),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
