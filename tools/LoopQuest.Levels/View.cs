@@ -96,15 +96,16 @@ static partial class View
         var cur = level.Camera;
         var first = mode == 1 && level.Solution.Count > 0 ? level.Solution[0].Piece : null;
         bool Passes(float size, Vector2 at, bool whole) =>
-            frames.All(f => Clear(f.Seen(size, at), whole ? null : first, mode == 0 || whole));
+            frames.All(f => Clear(f, size, at, whole ? null : first, mode == 0 || whole));
 
         (float Size, Vector2 At)? best = null;
         var bestCost = float.MaxValue;
-        for (var zoom = 1f; zoom <= (mode == 0 ? 1.6f : 1.3f) && zoom - 1 < bestCost; zoom += 0.005f)
+        // A hard board opens where play begins, which may lie further from the level's own framing.
+        var (widestZoom, zoomStep, reach) = mode == 0 ? (1.6f, 0.005f, 0.4f * cur.Size) : (2.5f, 0.02f, 1.2f * cur.Size);
+        for (var zoom = 1f; zoom <= widestZoom && zoom - 1 < bestCost; zoom += zoomStep)
         {
             var size = MathF.Round(cur.Size * zoom, 2);
-            var step = 0.02f * cur.Size;
-            var reach = 0.4f * cur.Size;
+            var step = 0.02f * cur.Size * (mode == 0 ? 1 : 1.5f);
             var n = (int)(reach / step);
             for (var i = -n; i <= n; i++)
                 for (var j = -n; j <= n; j++)
@@ -138,16 +139,18 @@ static partial class View
     }
 
     /// <param name="inView">The piece that must be wholly in the view (none: every piece, when <paramref name="all"/>).</param>
-    static bool Clear(LevelFrame f, string? inView, bool all)
+    static bool Clear(LevelFrame f, float size, Vector2 at, string? inView, bool all)
     {
         var screen = new RectF(Clearance, Clearance, f.Width - 2 * Clearance, f.Height - 2 * Clearance);
         foreach (var (piece, parts) in f.Pieces)
         {
-            if ((all || piece == inView) && !parts.All(s => s.Inside(screen))) return false;
-            foreach (var (_, r) in f.Hud)
+            var whole = all || piece == inView;
+            foreach (var part in parts)
             {
-                var near = new RectF(r.X - Clearance, r.Y - Clearance, r.Width + 2 * Clearance, r.Height + 2 * Clearance);
-                if (parts.Any(s => s.Touches(near))) return false;
+                var s = f.Map(part, size, at);
+                if (whole && !s.Inside(screen)) return false;
+                foreach (var (_, r) in f.Hud)
+                    if (s.Touches(new RectF(r.X - Clearance, r.Y - Clearance, r.Width + 2 * Clearance, r.Height + 2 * Clearance))) return false;
             }
         }
         return true;

@@ -61,19 +61,28 @@ public sealed class LevelFrame
     /// <summary>The same pieces seen by a camera of <paramref name="size"/> looking from <paramref name="position"/>.</summary>
     public LevelFrame Seen(float size, Vector2 position)
     {
-        var k = CameraSize / size;
-        var from = new Vector2(Width / 2f, Height / 2f);
-        var shift = (position - CameraPosition) * (Height / (2f * size));
-        Vector2 Map(Vector2 p) => from + (p - from) * k - new Vector2(shift.X, -shift.Y);
         var moved = new LevelFrame
         {
             Width = Width, Height = Height, CameraSize = size, CameraPosition = position,
             ZoomOutMin = ZoomOutMin, ZoomOutMax = ZoomOutMax, BoardMin = BoardMin, BoardMax = BoardMax,
         };
         moved.Hud.AddRange(Hud);
-        foreach (var (name, parts) in Pieces)
-            moved.Pieces.Add((name, parts.Select(s => new ScreenShape(Map(s.Centre), s.Radius * k, s.Corners?.Select(Map).ToArray())).ToList()));
+        foreach (var (name, parts) in Pieces) moved.Pieces.Add((name, parts.Select(s => Map(s, size, position)).ToList()));
         return moved;
+    }
+
+    /// <summary>One part as a camera of <paramref name="size"/> at <paramref name="position"/> would show it.</summary>
+    public ScreenShape Map(ScreenShape s, float size, Vector2 position)
+    {
+        var k = CameraSize / size;
+        var from = new Vector2(Width / 2f, Height / 2f);
+        var shift = (position - CameraPosition) * (Height / (2f * size));
+        var move = new Vector2(-shift.X, shift.Y);
+        Vector2 To(Vector2 p) => from + (p - from) * k + move;
+        if (s.Corners == null) return new ScreenShape(To(s.Centre), s.Radius * k, null);
+        var corners = new Vector2[s.Corners.Length];
+        for (var i = 0; i < corners.Length; i++) corners[i] = To(s.Corners[i]);
+        return new ScreenShape(To(s.Centre), 0, corners);
     }
 }
 
