@@ -83,6 +83,10 @@ static partial class View
     [GeneratedRegex("\"camera\"\\s*:\\s*\\{[^{}]*\\}")]
     private static partial Regex CameraEntry();
 
+    /// <summary>The nearest framing of <paramref name="level"/> that passes at every window size, measured on the real game; none when the search finds none.</summary>
+    public static LevelCamera? FitCamera(LevelFile level, int mode, int number) =>
+        Fit(level, mode, LevelView.WindowSizes.Select(s => LevelView.Measure(level, mode, number, s.Width, s.Height)).ToList());
+
     /// <summary>Screen pixels kept clear between a piece and the bar or the screen's edge, so a framing does not pass by a hair.</summary>
     const float Clearance = 8;
 
