@@ -46,6 +46,9 @@ public static class Program
           pictures [--levels normal/1,...] [--game PATH] [--workers N] [--docs DIR]
                                                  open every level in the built game's window and write docs/art-levels.png
                                                  and docs/levels-sheet.png (needs a display: run under xvfb-run without one)
+          view [--levels normal/1,...] [--fit] [--workers N]
+                                                 every piece in the view and none under the in-game bar at each window size, a hard
+                                                 board whole at its widest zoom; exit 1 on any (--fit: rewrite the camera lines)
         exit codes: 0 done, 1 a problem found or a write refused, 2 a bad command line
         """;
 
@@ -102,6 +105,7 @@ public static class Program
             "variety" => Variety(),
             "par" => Par.Run(levels),
             "pictures" => Pictures.Run(repo ?? ".", docs!, game, levels, workers),
+            "view" => View.Run(levels, args.Contains("--fit"), workers, args.Contains("--child")),
             "sample" => Generate.Sample(seed, count),
             "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),

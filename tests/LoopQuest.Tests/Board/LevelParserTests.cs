@@ -57,6 +57,32 @@ public class LevelParserTests
         Assert.Contains(problems, p => p.ToString().StartsWith("levels/normal/9.json: ") && p.ToString().Contains(expected));
     }
 
+    const string OneRing = """, "pieces": [{"ring": "A", "shape": "RingM", "color": "Blue", "at": [0,0]}], "solution": [{"drag":"A","from":0,"to":90}]}""";
+
+    [Theory]
+    [InlineData("levels/hard/4.json", """{"camera": {"size": 8, "zoomOutMax": "wide"}""", "levels/hard/4.json: camera: zoomOutMax: the text \"wide\"; expected a number from 1 to 100")]
+    [InlineData("levels/hard/4.json", """{"camera": {"size": 8, "zoomOutMin": 0.5}""", "levels/hard/4.json: camera: zoomOutMin: the number 0.5; expected a number from 1 to 100")]
+    [InlineData("levels/hard/4.json", """{"camera": {"size": 8, "zoomOutMax": 6}""", "levels/hard/4.json: camera: zoomOutMax: 6 is narrower than the opening size 8")]
+    [InlineData("levels/hard/4.json", """{"camera": {"size": 8, "zoomOutMin": 9, "zoomOutMax": 12}""", "levels/hard/4.json: camera: zoomOutMin: 9 is closer than the opening size 8")]
+    [InlineData("levels/normal/4.json", """{"camera": {"size": 8, "zoomOutMax": 12}""", "levels/normal/4.json: camera: zoomOutMin and zoomOutMax are the zoom limits of a hard level")]
+    public void Bad_zoom_limits_name_the_file_and_field(string source, string camera, string expected)
+    {
+        var (level, problems) = LevelParser.Parse(camera + OneRing, source);
+        Assert.Null(level);
+        Assert.Contains(problems, p => p.ToString().StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Zoom_limits_are_read_and_written_back()
+    {
+        var (level, problems) = LevelParser.Parse("""{"camera": {"size": 8, "position": [1, -2], "zoomOutMin": 3, "zoomOutMax": 14.5}""" + OneRing, "levels/hard/4.json");
+        Assert.Empty(problems);
+        Assert.Equal((3f, 14.5f), (level!.Camera.ZoomOutMin, level.Camera.ZoomOutMax));
+        var (again, _) = LevelParser.Parse(LevelWriter.Write(level), "levels/hard/4.json");
+        Assert.Equal((8f, 3f, 14.5f), (again!.Camera.Size, again.Camera.ZoomOutMin, again.Camera.ZoomOutMax));
+        Assert.Null(LevelParser.Parse(Good, "levels/normal/1.json").Level!.Camera.ZoomOutMax);
+    }
+
     public static TheoryData<string, string> Oversized()
     {
         static string Ring(int i, int relatives) =>

@@ -38,4 +38,20 @@ public class HardLevelSetupTests
         Assert.Equal(3f, handler.zoomOutMin);
         Assert.Equal(6f, handler.zoomOutMax); // the designer's framing stays reachable
     }
+
+    [Fact]
+    public void A_hard_level_gives_the_board_camera_its_own_zoom_limits()
+    {
+        using var box = new SaveSandbox();
+        using var host = new HeadlessHost();
+        var (level, problems) = LevelParser.Parse(Json.Replace("\"size\": 6", "\"size\": 6, \"zoomOutMin\": 2.5, \"zoomOutMax\": 13"), "levels/hard/3.json");
+        Assert.True(level != null, string.Join("\n", problems));
+        host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, level!));
+        SceneManager.LoadSceneAsync("Level");
+        host.Step(2);
+        var handler = Camera.Main!.GameObject.GetComponent<HardmodeInputHandler>()!;
+        Assert.Equal((2.5f, 13f), (handler.zoomOutMin, handler.zoomOutMax));
+        handler.Zoom(-100);
+        Assert.Equal(13f, Camera.Main!.OrthographicSize);
+    }
 }

@@ -88,7 +88,11 @@ public static class LevelBuilder
             foreach (var name in def.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
         if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
-            HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer | 1 << GrabLayer, level.Tutorial?.Kind == TutorialKind.Controls);
+        {
+            var control = HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer | 1 << GrabLayer, level.Tutorial?.Kind == TutorialKind.Controls);
+            if (level.Camera.ZoomOutMin is { } closest) control.zoomOutMin = closest;
+            if (level.Camera.ZoomOutMax is { } widest) control.zoomOutMax = widest;
+        }
         LevelSceneUi.Build(scene, level);
         TutorialBuilder.Build(level, board.Transform);
     }

@@ -36,6 +36,9 @@ public sealed class LevelCamera
     /// <summary>Half the view height in world units.</summary>
     public float Size { get; set; } = 7f;
     public Vector2 Position { get; set; }
+    /// <summary>Hard levels: the closest and widest view sizes the player may zoom to; none keeps the board camera's own.</summary>
+    public float? ZoomOutMin { get; set; }
+    public float? ZoomOutMax { get; set; }
 }
 
 public sealed class LevelCapture

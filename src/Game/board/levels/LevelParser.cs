@@ -74,9 +74,16 @@ public static class LevelParser
     static void ReadCamera(Ctx ctx, JsonElement e, LevelCamera cam)
     {
         if (!ctx.IsObject(e, "camera")) return;
-        ctx.CheckFields(e, "camera", ["size", "position"]);
+        ctx.CheckFields(e, "camera", ["size", "position", "zoomOutMin", "zoomOutMax"]);
         cam.Size = ctx.Float(e, "camera", "size", cam.Size, min: 1, max: 100);
         cam.Position = ctx.Vec(e, "camera", "position", cam.Position);
+        if (e.TryGetProperty("zoomOutMin", out _)) cam.ZoomOutMin = ctx.Float(e, "camera", "zoomOutMin", 1, min: 1, max: 100);
+        if (e.TryGetProperty("zoomOutMax", out _)) cam.ZoomOutMax = ctx.Float(e, "camera", "zoomOutMax", 100, min: 1, max: 100);
+        // The opening view must be one the player can come back to.
+        if (cam.ZoomOutMin > cam.Size)
+            ctx.Add("camera", $"zoomOutMin: {Fmt(cam.ZoomOutMin.Value)} is closer than the opening size {Fmt(cam.Size)}; expected at most the size");
+        if (cam.ZoomOutMax < cam.Size)
+            ctx.Add("camera", $"zoomOutMax: {Fmt(cam.ZoomOutMax.Value)} is narrower than the opening size {Fmt(cam.Size)}; expected at least the size");
     }
 
     static void ReadCapture(Ctx ctx, JsonElement e, LevelCapture cap)
@@ -381,6 +388,8 @@ public static class LevelParser
         _ => "null",
     };
 
+    static string Fmt(float f) => f.ToString(CultureInfo.InvariantCulture);
+
     sealed class Ctx(string source)
     {
         public readonly List<LevelProblem> Problems = new();
@@ -471,7 +480,5 @@ public static class LevelParser
             Add(where, $"{field}: {Describe(v)}; expected [x, y] in world units");
             return fallback;
         }
-
-        static string Fmt(float f) => f.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -115,6 +115,8 @@ public static class LevelValidator
         CheckTutorial(level, byName, Add);
         if (!level.Manager.IsArtLevel && level.Manager.ArtName.Length > 0)
             Add("manager", "artName is set but isArtLevel is not; expected \"isArtLevel\": true for an art level");
+        if ((level.Camera.ZoomOutMin != null || level.Camera.ZoomOutMax != null) && !level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
+            Add("camera", "zoomOutMin and zoomOutMax are the zoom limits of a hard level's board camera; a normal level has no zoom");
         if (level.Solution.Count == 0 && level.AllPieces().Any())
             Add("solution", "empty; expected the player actions that win the level");
     }

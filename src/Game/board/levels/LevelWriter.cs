@@ -16,7 +16,7 @@ public static class LevelWriter
         var b = new StringBuilder();
         b.Append("{\n");
         if (note != null) b.Append($"  \"note\": {S(note)},\n");
-        b.Append($"  \"camera\": {{ \"size\": {N(level.Camera.Size)}, \"position\": {V(level.Camera.Position)} }},\n");
+        b.Append($"  {CameraLine(level.Camera)},\n");
         if (level.Manager.IsArtLevel)
             b.Append(level.Manager.ArtName.Length > 0 ? $"  \"manager\": {{ \"isArtLevel\": true, \"artName\": {S(level.Manager.ArtName)} }},\n" : "  \"manager\": { \"isArtLevel\": true },\n");
         if (level.Par is { } par) b.Append($"  \"par\": {par.ToString(CultureInfo.InvariantCulture)},\n");
@@ -35,6 +35,13 @@ public static class LevelWriter
         b.Append(string.Join(",\n", level.Solution.Select(s => "    " + Step(s))));
         b.Append("\n  ]\n}\n");
         return b.ToString();
+    }
+
+    /// <summary>The "camera" entry as it stands on its own line of a level file (no indent, no comma).</summary>
+    public static string CameraLine(LevelCamera c)
+    {
+        var zoom = (c.ZoomOutMin is { } min ? $", \"zoomOutMin\": {N(min)}" : "") + (c.ZoomOutMax is { } max ? $", \"zoomOutMax\": {N(max)}" : "");
+        return $"\"camera\": {{ \"size\": {N(c.Size)}, \"position\": {V(c.Position)}{zoom} }}";
     }
 
     static string Piece(PieceEntry p)
