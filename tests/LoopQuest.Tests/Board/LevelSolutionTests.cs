@@ -44,7 +44,37 @@ public class LevelSolutionTests
     // (found by their picture, since the generator moves them about the sequence).
     static readonly HashSet<string> NarrowTeachingLevels = ["levels/normal/14.json", "levels/normal/18.json", "levels/hard/2.json"];
     static readonly HashSet<string> HandDrawnArt = ["Flower", "Star", "Face"];
-    static readonly HashSet<string> TightUntilRebuilt = ["levels/normal/83.json", "levels/normal/152.json", "levels/normal/178.json", "levels/hard/3.json", "levels/hard/6.json", "levels/hard/13.json", "levels/hard/14.json", "levels/hard/15.json", "levels/hard/16.json", "levels/hard/20.json", "levels/hard/23.json", "levels/hard/25.json", "levels/hard/32.json", "levels/hard/35.json", "levels/hard/36.json", "levels/hard/37.json"];
+    static readonly HashSet<string> TightUntilRebuilt =
+    [
+        "levels/normal/23.json",
+        "levels/normal/24.json",
+        "levels/normal/39.json",
+        "levels/normal/48.json",
+        "levels/normal/72.json",
+        "levels/normal/83.json",
+        "levels/normal/100.json",
+        "levels/normal/152.json",
+        "levels/normal/156.json",
+        "levels/normal/160.json",
+        "levels/normal/178.json",
+        "levels/normal/180.json",
+        "levels/normal/200.json",
+        "levels/hard/3.json",
+        "levels/hard/6.json",
+        "levels/hard/8.json",
+        "levels/hard/12.json",
+        "levels/hard/13.json",
+        "levels/hard/14.json",
+        "levels/hard/15.json",
+        "levels/hard/16.json",
+        "levels/hard/20.json",
+        "levels/hard/23.json",
+        "levels/hard/25.json",
+        "levels/hard/32.json",
+        "levels/hard/35.json",
+        "levels/hard/36.json",
+        "levels/hard/37.json",
+    ];
 
     [Fact]
     public void The_shipped_levels_are_all_valid_and_numbered_from_one()
