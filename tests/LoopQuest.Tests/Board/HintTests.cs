@@ -15,7 +15,8 @@ public class HintTests
     """;
 
     /// <summary>The search runs on a worker: step frames while real time passes.</summary>
-    static bool Until(LevelReplay r, Func<bool> condition, double seconds = 10)
+    // The answer comes from a pool thread, which a full run's parallel collections can keep busy for a while.
+    static bool Until(LevelReplay r, Func<bool> condition, double seconds = 60)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)

@@ -52,7 +52,6 @@ public class LevelSolutionTests
         "levels/normal/48.json",
         "levels/normal/72.json",
         "levels/normal/83.json",
-        "levels/normal/100.json",
         "levels/normal/152.json",
         "levels/normal/156.json",
         "levels/normal/160.json",

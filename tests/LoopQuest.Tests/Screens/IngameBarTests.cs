@@ -9,7 +9,7 @@ public class IngameBarTests
     [Theory]
     [InlineData(1, 0, 0, "15:00", "14:59")]     // level 1 always gets its tutorial time
     [InlineData(1, 90, 120, "15:00", "14:59")]  // also after a rescue
-    [InlineData(5, 0, 0, "01:30", "01:29")]     // no remote time: the bar's own 90 s
+    [InlineData(5, 0, 0, "03:20", "03:19")]     // no remote time: the bar's own 200 s
     [InlineData(5, 0, 120, "02:00", "01:59")]
     [InlineData(5, 90, 120, "01:30", "01:29")]  // a rescue beats the remote time
     public void The_countdown_starts_from_the_level_rescue_or_remote_time(int hardLevel, int rescue, int remote, string full, string first)
@@ -117,12 +117,12 @@ public class IngameBarTests
         using var kit = new IngameKit();
         var bar = kit.ShowBar();
         kit.Host.RunSeconds(2.5);
-        Assert.Equal("01:27", kit.Time);
+        Assert.Equal("03:17", kit.Time);
 
         kit.Stack.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = "hello" });
         Assert.True(bar.IsCountdownPaused);
         kit.Host.RunSeconds(10);
-        Assert.Equal("01:27", kit.Time);
+        Assert.Equal("03:17", kit.Time);
 
         kit.Stack.FindGroup<UINotifyPopup>()!.Hide();
         kit.Host.RunSeconds(PopupAnimation.Duration + 0.05);
