@@ -129,9 +129,9 @@ public class IngameBarTests
         Assert.False(bar.IsCountdownPaused);
         // The paused second goes on where it stopped (half of it was spent), then the clock ticks on.
         kit.Host.RunSeconds(0.5);
-        Assert.Equal("01:26", kit.Time);
+        Assert.Equal("03:16", kit.Time);
         kit.Host.RunSeconds(1);
-        Assert.Equal("01:25", kit.Time);
+        Assert.Equal("03:15", kit.Time);
     }
 
     [Fact]
