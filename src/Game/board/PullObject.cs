@@ -272,8 +272,9 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
             isTryMovingOut = false;
             return;
         }
-        // Past everything on the board and still not free (a bomb always counts): it never will be.
-        if (activeCollider != null && GameplayManager.Instance is { } manager && manager.IsBeyondTheBoard(activeCollider.Bounds, this))
+        // Past everything on the board and still not free (a bomb always counts): it never will be. Free where it
+        // now stands, it leaves at the next step looked at, which this frame's walk has not reached.
+        if (activeCollider != null && GameplayManager.Instance is { } manager && manager.IsBeyondTheBoard(activeCollider.Bounds, this) && !IsCanSolve())
             GlideBack();
     }
 

@@ -264,6 +264,25 @@ public class BoardRulesTests
         Assert.True(outcome.State.IsAlive(model.IndexOf("Bar")));
     }
 
+    [Fact]
+    public void A_bar_whose_last_contact_ends_at_the_boards_edge_leaves_and_does_not_glide_back()
+    {
+        // Pulled sideways out of the ring's hole, the bar's body passes the edge of what is left on the board
+        // within one step of its way, while the step last looked at still touched the band.
+        var (level, _) = LevelParser.Parse("""
+        { "pieces": [ { "ring": "Ring", "shape": "RingMW", "color": "Yellow", "at": [0, 0], "angle": 169 },
+                      { "hinge": "Pin", "at": [0.68, -1.17] },
+                      { "bar": "Bar", "color": "Teal", "at": [-0.46, 0], "angle": 0, "lock": "VectorLeft" } ],
+          "solution": [ { "pull": "Bar" } ] }
+        """, "fixture");
+        var model = new BoardModel(level!);
+        var index = model.IndexOf("Bar");
+        Assert.False(model.Apply(model.Start(), new BoardMove(index, true, 0)).State.IsAlive(index));
+        using var board = new HeadlessBoard(level!, model);
+        board.Pull(index);
+        Assert.False(board.Read().IsAlive(index));
+    }
+
     [Theory]
     [InlineData(0b0110UL, 0b0111UL, false)]      // the same stretch, grown
     [InlineData(0b0110UL, 0b0010UL, false)]      // the same stretch, shrunk
