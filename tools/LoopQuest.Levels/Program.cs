@@ -30,6 +30,9 @@ public static class Program
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]
                                                  follow only the hints from random positions on the real board; check the dead-end warning
+          warning [--levels normal/1,...] [--positions N] [--seed S]
+                                                 random play on the real board (N playouts a level): every position to the
+                                                 dead-end warning, timed; alarms played out, misses proved by a deeper search
           resolve [--levels normal/1,...] [--exact]
                                                  give every level whose stored solution the real board no longer wins a new one
                                                  (--exact: keep one that wins only as written, where no turn of 15° slack exists)
@@ -97,6 +100,7 @@ public static class Program
             "docs" => Docs.Write(Figures.MeasureAll(), docs!, realRates),
             "agree" => Agree.Run(levels, playouts, playSeed, workers, args.Contains("--child")),
             "hints" => Hints.Run(levels, positions, playSeed),
+            "warning" => Warning.Run(levels, positions, playSeed),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
             "rework" => Rework.Run(levels, attempts, workers, args.Contains("--exact")),

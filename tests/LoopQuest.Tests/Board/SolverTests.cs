@@ -104,6 +104,39 @@ public class SolverTests
         Assert.False(model.IsSurelyDead(model.Start()));
     }
 
+    // Each petal leaves when both its crossings with the hub are open: the way needs the right ring at an angle
+    // inside a stretch of its own, which the stretch middles never propose. Live, and not to be called dead.
+    const string Petals = """
+      { "pieces": [ { "ring": "Top", "shape": "RingS", "color": "Orange", "at": [0, 2], "angle": 203 },
+                    { "ring": "Left", "shape": "RingS", "color": "Green", "at": [-1.732, -1], "angle": 323 },
+                    { "ring": "Right", "shape": "RingS", "color": "Pink", "at": [1.732, -1], "angle": 330 },
+                    { "ring": "Hub", "shape": "RingL", "color": "Navy", "at": [0, 0], "angle": 150 } ],
+        "solution": [ { "drag": "Hub", "from": 270, "to": 184 } ] }
+      """;
+
+    [Fact]
+    public void The_warning_calls_a_position_dead_exactly_when_no_way_on_wins()
+    {
+        // The lower lock pulled first, then the bomber turned the long way round: its bomb goes off on a piece
+        // that had to stay, which a board that lets every ring take any angle at any time does not see.
+        var level = LevelCatalog.Read("levels/normal/14.json", out _)!;
+        var model = new BoardModel(level);
+        var s = model.Start();
+        Assert.False(HintService.IsDeadEnd(model, s));
+        s = model.Apply(s, new BoardMove(model.IndexOf("LowerLock"), true, 0)).State;
+        Assert.False(HintService.IsDeadEnd(model, s));
+        s = model.Apply(s, new BoardMove(model.IndexOf("Bomber"), false, -269)).State;
+        Assert.False(model.IsSurelyDead(s));
+        Assert.True(HintService.IsDeadEnd(model, s));
+        Assert.Equal(HintAnswer.Kinds.Reset, HintService.Compute(model, s).Kind);
+
+        var petals = new BoardModel(Parse(Petals));
+        Assert.False(HintService.IsDeadEnd(petals, petals.Start()));
+        var hint = HintService.Compute(petals, petals.Start());
+        Assert.Equal(HintAnswer.Kinds.Turn, hint.Kind);
+        Assert.Equal("Hub", hint.Piece);
+    }
+
     [Fact]
     public void Hint_gives_the_preparatory_turn_then_says_reset_in_a_dead_end()
     {

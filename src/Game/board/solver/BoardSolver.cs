@@ -10,6 +10,11 @@ public sealed class BoardSolver
     public readonly BoardModel Model;
     /// <summary>Half-width in degrees a turn of a proposed solution must leave on either side.</summary>
     public int MinTolerance = 15;
+    /// <summary>
+    /// Also propose both ends of every stretch, and the far end of the one the ring stands in: a ring's exact
+    /// angle within a stretch changes the stretches of the rings it crosses. Slower; used to check a dead end.
+    /// </summary>
+    public bool Fine;
     /// <summary>Extra degrees a turn that sets off a bomb goes on past the contact.</summary>
     public const int BombFollowThrough = 25;
 
@@ -28,6 +33,16 @@ public sealed class BoardSolver
     /// <summary>Candidate turns of a ring in one direction: (signed degrees, tolerance).</summary>
     public List<(int Turn, int Tolerance)> Arc(BoardState s, int piece, int dir)
     {
+        if (!Fine) return Arc(s, piece, dir, false);
+        // The finer moves add to the solver's own, never replace them.
+        var all = Arc(s, piece, dir, false);
+        foreach (var c in Arc(s, piece, dir, true))
+            if (!all.Exists(x => x.Turn == c.Turn)) all.Add(c);
+        return all;
+    }
+
+    List<(int Turn, int Tolerance)> Arc(BoardState s, int piece, int dir, bool fine)
+    {
         var result = new List<(int, int)>();
         var angles = s.Angles;
         var covered = Model.CoveredMask(s);
@@ -39,10 +54,14 @@ public sealed class BoardSolver
         var prev = BoardModel.TouchingAt(watches, a0) & blockingMask;
         // A stretch also ends where a bar's way through this ring opens or closes.
         var paths = Model.PathProfiles(piece, s.Alive, covered);
+        // Fine: and where a crossing ring's own stretches begin or end (its way past this one opens or closes).
+        var rings = fine ? RingProfiles(piece, angles, s.Alive, covered) : null;
         long PathSig(int a)
         {
             long h = 0;
             foreach (var runs in paths) h = h * 7 + runs[a];
+            if (rings != null)
+                foreach (var profile in rings) h = h * 1_000_003 + profile[a];
             return h;
         }
         var sig = t0;
@@ -51,11 +70,17 @@ public sealed class BoardSolver
         var initial = true;
         void Close(int end)
         {
-            if (!initial && end >= start)
+            if (initial)
             {
-                var mid = (start + end) / 2;
-                result.Add((dir * mid, Math.Min(mid - start, end - mid)));
+                if (fine && end >= 1) result.Add((dir * end, 0));
+                return;
             }
+            if (end < start) return;
+            var mid = (start + end) / 2;
+            result.Add((dir * mid, Math.Min(mid - start, end - mid)));
+            if (!fine) return;
+            if (start < mid) result.Add((dir * start, 0));
+            if (end > mid) result.Add((dir * end, 0));
         }
         for (var k = 1; k < BoardModel.Steps; k++)
         {
@@ -89,6 +114,48 @@ public sealed class BoardSolver
         }
         if (sig != t0 || pathSig != PathSig(a0)) Close(BoardModel.Steps - 1);
         return result;
+    }
+
+    readonly Dictionary<(BoardModel.Contact, bool, int), int[]> ringProfiles = new();
+
+    /// <summary>
+    /// For each ring crossing <paramref name="piece"/>: per pose of this ring, where that ring (at its own angle)
+    /// begins or stops touching this one, turning either way.
+    /// </summary>
+    List<int[]> RingProfiles(int piece, short[] angles, ulong alive, ulong covered)
+    {
+        var list = new List<int[]>();
+        foreach (var own in Model.Pieces[piece].Parts)
+        {
+            if (own.Bomb) continue;
+            foreach (var c in Model.ContactsOf(own))
+            {
+                var ownIsA = c.A == own;
+                var other = ownIsA ? c.B : c.A;
+                var j = other.Piece;
+                if (j == piece || other.Bomb || Model.Pieces[j].Kind != PieceKind.Ring || (alive >> j & 1) == 0 || (covered >> j & 1) != 0) continue;
+                var key = (c, ownIsA, (int)angles[j]);
+                if (!ringProfiles.TryGetValue(key, out var profile))
+                {
+                    var rows = ownIsA ? c.WideA : c.WideB;
+                    var aj = angles[j];
+                    profile = new int[rows.Length];
+                    for (var a = 0; a < rows.Length; a++)
+                    {
+                        var row = rows[a];
+                        bool At(int k) { var q = BoardModel.Norm(aj + k); return (row[q >> 6] >> (q & 63) & 1) != 0; }
+                        var here = At(0);
+                        int plus = 1, minus = 1;
+                        while (plus < BoardModel.Steps && At(plus) == here) plus++;
+                        while (minus < BoardModel.Steps && At(-minus) == here) minus++;
+                        profile[a] = (here ? 1 : 0) + 2 * plus + 1024 * minus;
+                    }
+                    ringProfiles[key] = profile;
+                }
+                list.Add(profile);
+            }
+        }
+        return list;
     }
 
     /// <summary>Moves that change something, with what they lead to.</summary>

@@ -49,9 +49,38 @@ public sealed class HintService
         model.ContinueWith(m => Compute(m.Result, state, cancel),
             cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
-    /// <summary>True when no win is reachable from the position (proved on a board that allows more than the real one).</summary>
-    public Task<bool> IsDead(BoardState state) =>
-        model.ContinueWith(m => m.Result.IsSurelyDead(state), TaskContinuationOptions.OnlyOnRanToCompletion);
+    /// <summary>True when no win is reachable from the position (see <see cref="IsDeadEnd"/>).</summary>
+    public Task<bool> IsDead(BoardState state, CancellationToken cancel = default) =>
+        model.ContinueWith(m => IsDeadEnd(m.Result, state, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
+    /// <summary>
+    /// True when no win is reachable from <paramref name="s"/>: proved on a board that allows more than the real
+    /// one, or every way on from here searched to its end without a win — with the solver's moves, and again with
+    /// the finer moves that find what the first search's stretch middles miss. A search that reaches its cap
+    /// proves nothing: the position is not called dead.
+    /// </summary>
+    public static bool IsDeadEnd(BoardModel model, BoardState s, CancellationToken cancel = default)
+    {
+        if (s.IsWon) return false;
+        if (model.IsSurelyDead(s)) return true;
+        foreach (var g in model.Components)
+        {
+            if ((s.Alive & g) == 0) continue;
+            if (GroupIsDead(model, BoardModel.Restrict(s, g), cancel)) return true;
+        }
+        return false;
+    }
+
+    static bool GroupIsDead(BoardModel model, BoardState sub, CancellationToken cancel)
+    {
+        var coarse = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, DeadEndCap, robustOnly: false, cancel: cancel);
+        if (coarse.Solution != null || !coarse.Exhausted) return false;
+        var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, DeadEndCap, robustOnly: false, cancel: cancel);
+        return fine.Solution == null && fine.Exhausted;
+    }
+
+    /// <summary>States each of a dead-end check's two searches may visit per group before it gives up (and calls nothing dead).</summary>
+    public const int DeadEndCap = 30_000;
 
     /// <summary>
     /// The next move of a shortest solution from <paramref name="s"/>, searched group by group; reset when the
@@ -77,6 +106,17 @@ public sealed class HintService
             // Prefer turns with room on either side; a narrow one only when nothing else wins.
             var r = solver.Solve(sub, SearchCap, robustOnly: true, cancel: cancel);
             if (r.Solution == null) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
+            if (r.Solution == null && r.Exhausted)
+            {
+                // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
+                r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, DeadEndCap, robustOnly: false, cancel: cancel);
+                if (r.Solution == null && r.Exhausted)
+                {
+                    answer.Kind = HintAnswer.Kinds.Reset;
+                    answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
+                    return answer;
+                }
+            }
             if (r.Solution == null && r.Capped) r = solver.SolveGreedy(sub, SearchCap, cancel);
             if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
         }
@@ -285,8 +325,8 @@ public sealed class HintDirector : Component
 }
 
 /// <summary>
-/// Watches the board between moves: when no win is reachable any more (proved on a board that allows more than
-/// the real one, so the warning is never wrong), the reset button starts to glow. The check runs on a worker.
+/// Watches the board between moves: when no win is reachable any more (<see cref="HintService.IsDeadEnd"/>), the
+/// reset button starts to glow. The check runs on a worker.
 /// </summary>
 public sealed class DeadEndWatch : Component
 {
