@@ -6,7 +6,7 @@ namespace LoopQuest.Bench;
 
 /// <summary>
 /// The level solver on the shipped levels (smallest, median and largest by pieces): a shortest solution and the
-/// dead-end scan; the hint's answer time and the dead-end proof's time from 200 positions a random player reaches
+/// dead-end scan; the hint's answer time and the dead-end check's time from 200 positions a random player reaches
 /// on each of the three largest levels; and the generator's throughput.
 /// </summary>
 public sealed class SolverBench : IBenchmark
@@ -69,14 +69,14 @@ public sealed class SolverBench : IBenchmark
             if (s.IsWon) continue;
             times.Add(HintService.Compute(model, s).Milliseconds);
             var clock = Stopwatch.StartNew();
-            model.IsSurelyDead(s);
+            HintService.IsDeadEnd(model, s);
             proofs.Add(clock.Elapsed.TotalMilliseconds);
         }
         if (times.Count == 0) return;
         times.Sort();
         proofs.Sort();
-        report.Figure($"dead-end proof, median ({label})", proofs[proofs.Count / 2], "ms");
-        report.Figure($"dead-end proof, worst ({label})", proofs[^1], "ms");
+        report.Figure($"dead-end check, median ({label})", proofs[proofs.Count / 2], "ms");
+        report.Figure($"dead-end check, worst ({label})", proofs[^1], "ms");
         report.Figure($"hint answer, median ({label})", times[times.Count / 2], "ms");
         report.Figure($"hint answer, worst of {times.Count} positions ({label})", times[^1], "ms");
     }

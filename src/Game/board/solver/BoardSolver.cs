@@ -189,7 +189,11 @@ public sealed class BoardSolver
     }
 
     /// <summary>Breadth-first search for a shortest win; <paramref name="freeingOnly"/> allows only moves that free a piece.</summary>
-    public SearchResult Solve(BoardState start, int maxStates = 200_000, bool robustOnly = true, bool freeingOnly = false, CancellationToken cancel = default)
+    public SearchResult Solve(BoardState start, int maxStates = 200_000, bool robustOnly = true, bool freeingOnly = false, CancellationToken cancel = default) =>
+        Solve(start, maxStates, robustOnly, freeingOnly, null, cancel);
+
+    /// <param name="deadWhenExhausted">Gets every state visited when the search ends without a win: all of them are dead.</param>
+    SearchResult Solve(BoardState start, int maxStates, bool robustOnly, bool freeingOnly, HashSet<BoardState>? deadWhenExhausted, CancellationToken cancel)
     {
         var result = new SearchResult();
         if (start.IsWon) { result.Solution = new List<BoardMove>(); return result; }
@@ -217,7 +221,40 @@ public sealed class BoardSolver
         }
         result.StatesVisited = parent.Count;
         result.Exhausted = !cancel.IsCancellationRequested;
+        if (result.Exhausted && deadWhenExhausted != null) deadWhenExhausted.UnionWith(parent.Keys);
         return result;
+    }
+
+    public enum Verdict { Live, Dead, Unknown }
+
+    /// <summary>States each of a dead-end check's two searches may visit per group before it gives up.</summary>
+    public const int DeadEndCap = 30_000;
+
+    /// <summary>
+    /// Whether a win is still reachable from <paramref name="s"/>. Dead when a board that allows more than the
+    /// real one proves it, or when every way on is searched to its end without a win — with the solver's moves,
+    /// and again with the finer ones that find what the stretch middles miss. A search that reaches its cap
+    /// decides nothing. <paramref name="knownDead"/> keeps the states earlier checks proved dead.
+    /// </summary>
+    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, HashSet<BoardState>? knownDead = null, CancellationToken cancel = default)
+    {
+        if (s.IsWon) return Verdict.Live;
+        if (model.IsSurelyDead(s)) return Verdict.Dead;
+        var unknown = false;
+        foreach (var g in model.Components)
+        {
+            if ((s.Alive & g) == 0) continue;
+            var sub = BoardModel.Restrict(s, g);
+            if (knownDead != null && knownDead.Contains(sub)) return Verdict.Dead;
+            var coarse = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, cap, robustOnly: false, cancel: cancel);
+            if (coarse.Solution != null) continue;
+            if (!coarse.Exhausted) { unknown = true; continue; }
+            var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, cap, false, false, knownDead, cancel);
+            if (fine.Solution != null) continue;
+            if (!fine.Exhausted) { unknown = true; continue; }
+            return Verdict.Dead;
+        }
+        return unknown || cancel.IsCancellationRequested ? Verdict.Unknown : Verdict.Live;
     }
 
     static List<BoardMove> PathTo(Dictionary<BoardState, (BoardState? From, BoardMove Move)> parent, BoardState end)
@@ -355,16 +392,16 @@ public sealed class BoardSolver
         }
         var e = new Exploration { States = states.Count, Capped = capped };
         if (capped) return e;
-        // The proof depends only on which pieces and bombs are left, so it is taken once per such pair.
-        var proved = new Dictionary<(ulong, uint), bool>();
+        var knownDead = new HashSet<BoardState>();
         for (var i = 0; i < states.Count; i++)
         {
             if (canWin[i]) continue;
+            // The game announces a dead end that a wrong bomb led to, and any the warning's check finds dead.
+            var verdict = announced[i] ? Verdict.Dead : DeadEnd(Model, states[i], DeadEndCap, knownDead);
+            // The finer moves win from here: the solver's own moves only missed the way.
+            if (verdict == Verdict.Live) continue;
             e.DeadEnds++;
-            var key = (states[i].Alive, states[i].Armed);
-            if (!proved.TryGetValue(key, out var dead)) proved[key] = dead = Model.IsSurelyDead(states[i]);
-            // The game announces a dead end that a wrong bomb led to, and any the warning proves dead.
-            if (announced[i] || dead) e.AnnouncedDeadEnds++;
+            if (verdict == Verdict.Dead) e.AnnouncedDeadEnds++;
             else e.FirstUnannounced ??= states[i];
         }
         return e;

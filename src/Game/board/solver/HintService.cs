@@ -53,34 +53,9 @@ public sealed class HintService
     public Task<bool> IsDead(BoardState state, CancellationToken cancel = default) =>
         model.ContinueWith(m => IsDeadEnd(m.Result, state, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
-    /// <summary>
-    /// True when no win is reachable from <paramref name="s"/>: proved on a board that allows more than the real
-    /// one, or every way on from here searched to its end without a win — with the solver's moves, and again with
-    /// the finer moves that find what the first search's stretch middles miss. A search that reaches its cap
-    /// proves nothing: the position is not called dead.
-    /// </summary>
-    public static bool IsDeadEnd(BoardModel model, BoardState s, CancellationToken cancel = default)
-    {
-        if (s.IsWon) return false;
-        if (model.IsSurelyDead(s)) return true;
-        foreach (var g in model.Components)
-        {
-            if ((s.Alive & g) == 0) continue;
-            if (GroupIsDead(model, BoardModel.Restrict(s, g), cancel)) return true;
-        }
-        return false;
-    }
-
-    static bool GroupIsDead(BoardModel model, BoardState sub, CancellationToken cancel)
-    {
-        var coarse = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, DeadEndCap, robustOnly: false, cancel: cancel);
-        if (coarse.Solution != null || !coarse.Exhausted) return false;
-        var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, DeadEndCap, robustOnly: false, cancel: cancel);
-        return fine.Solution == null && fine.Exhausted;
-    }
-
-    /// <summary>States each of a dead-end check's two searches may visit per group before it gives up (and calls nothing dead).</summary>
-    public const int DeadEndCap = 30_000;
+    /// <summary>True when no win is reachable from <paramref name="s"/> (<see cref="BoardSolver.DeadEnd"/>).</summary>
+    public static bool IsDeadEnd(BoardModel model, BoardState s, CancellationToken cancel = default) =>
+        BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, null, cancel) == BoardSolver.Verdict.Dead;
 
     /// <summary>
     /// The next move of a shortest solution from <paramref name="s"/>, searched group by group; reset when the
@@ -105,11 +80,12 @@ public sealed class HintService
             var solver = new BoardSolver(model) { MinTolerance = 13 };
             // Prefer turns with room on either side; a narrow one only when nothing else wins.
             var r = solver.Solve(sub, SearchCap, robustOnly: true, cancel: cancel);
-            if (r.Solution == null) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
+            // A robust search that ran out of room would run out again with more moves: straight to best-first then.
+            if (r.Solution == null && r.Exhausted) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
             if (r.Solution == null && r.Exhausted)
             {
                 // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
-                r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, DeadEndCap, robustOnly: false, cancel: cancel);
+                r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, BoardSolver.DeadEndCap, robustOnly: false, cancel: cancel);
                 if (r.Solution == null && r.Exhausted)
                 {
                     answer.Kind = HintAnswer.Kinds.Reset;
