@@ -1,6 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Data;
 
@@ -21,14 +22,21 @@ public class Cheat : Component
     public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(1);
 
     /// <summary>The real clock the lock is timed by; tests put their own here.</summary>
-    internal static Func<TimeSpan> RealClock { get; set; } = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
+    internal static Func<TimeSpan> RealClock { get => S.realClock; set => S.realClock = value; }
 
     // Kept across home screens (each has its own panel) for the whole run, so closing and reopening does not reset them.
-    static int wrongCodes;
-    static TimeSpan? lockedUntil;
+    sealed class RunState
+    {
+        public int wrongCodes;
+        public TimeSpan? lockedUntil;
+        public Func<TimeSpan> realClock = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
+    }
 
-    /// <summary>Forgets wrong codes and a lock (tests).</summary>
-    internal static void ResetLock()
+    static RunState S => GameRun.Current.Part<RunState>();
+    static int wrongCodes { get => S.wrongCodes; set => S.wrongCodes = value; }
+    static TimeSpan? lockedUntil { get => S.lockedUntil; set => S.lockedUntil = value; }
+
+    static void ClearLock()
     {
         wrongCodes = 0;
         lockedUntil = null;
@@ -41,7 +49,7 @@ public class Cheat : Component
         if (lockedUntil is not { } until) return false;
         left = until - RealClock();
         if (left > TimeSpan.Zero) return true;
-        ResetLock();
+        ClearLock();
         return false;
     }
 

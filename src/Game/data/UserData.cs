@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using LoopQuest.Engine;
+using Tamber.Common;
 
 // Full names are part of the save file format: this record stays in LoopQuest.Game.
 namespace LoopQuest.Game;
@@ -53,7 +54,15 @@ public sealed class UserData
     /// <summary>Colour ids chosen for the rings, no duplicates.</summary>
     public List<string> customRingColorIds;
 
-    static UserData? instance;
+    // Statics only below: instance fields would go into the save file.
+    sealed class RunState
+    {
+        public UserData? instance;
+        public Random random = Random.Shared;
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static UserData? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>
     /// A new record: level 1 and scene 1 in both modes, normal mode, nothing owned, full hearts, and the
@@ -77,11 +86,8 @@ public sealed class UserData
         if (instance != null) UserDataHelper.SavePending(instance);
     }
 
-    /// <summary>Drops the record of this run so the next use reads the file again (tests and tools).</summary>
-    internal static void ResetInstance() => instance = null;
-
     /// <summary>Random source of the level draws; tests seed their own.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    internal static Random Random { get => S.random; set => S.random = value; }
 
     static UserData Obtain()
     {

@@ -12,7 +12,7 @@ public sealed class RatingController : MonoSingleton<RatingController>
     public static int RequestCount { get; private set; }
 
     /// <summary>The review service; tests put their own in place.</summary>
-    public static IStoreReview ReviewService = new InGameReview();
+    public static IStoreReview ReviewService { get; set; } = new InGameReview();
 
     Routine? flow;
 
