@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
 using Tamber.Common;
 
 // Full names are part of the save file format: this record stays in LoopQuest.Game.
@@ -101,9 +102,19 @@ public sealed class UserData
         return record;
     }
 
+    /// <summary>
+    /// The backgrounds a new record starts with. The record knows no catalogue: the game hands over the theme
+    /// catalogue's first free background when its assembly loads.
+    /// </summary>
+    public static IReadOnlyList<BackgroundSetting> DefaultBackgrounds { get; internal set; } = [];
+
     /// <summary>Fills what is missing and leaves every present part alone.</summary>
     [MemberNotNull(nameof(heartData), nameof(artLevelsUnlocked), nameof(themeItems), nameof(customRingColorIds), nameof(backgroundSettings))]
-    public void InitDefaultData()
+    public void InitDefaultData() => InitDefaultData(DefaultBackgrounds);
+
+    /// <summary>Fills what is missing and leaves every present part alone; a record without backgrounds gets <paramref name="defaultBackgrounds"/>.</summary>
+    [MemberNotNull(nameof(heartData), nameof(artLevelsUnlocked), nameof(themeItems), nameof(customRingColorIds), nameof(backgroundSettings))]
+    public void InitDefaultData(IReadOnlyList<BackgroundSetting> defaultBackgrounds)
     {
         heartData ??= new HeartData();
         artLevelsUnlocked ??= new List<string>();
@@ -111,17 +122,8 @@ public sealed class UserData
         customRingColorIds ??= new List<string>();
         if (backgroundSettings == null)
         {
-            backgroundSettings = new List<BackgroundSetting>();
-            var rows = ThemeShopDesign.BackgroundItems;
-            if (rows != null)
-            {
-                foreach (var row in rows)
-                {
-                    if (row == null || row.PriceType != "Free") continue;
-                    backgroundSettings.Add(new BackgroundSetting(row.ThemeId ?? "", row.ValueId));
-                    break;
-                }
-            }
+            backgroundSettings = new List<BackgroundSetting>(defaultBackgrounds.Count);
+            foreach (var s in defaultBackgrounds) backgroundSettings.Add(new BackgroundSetting(s.ThemeId, s.BackgroundId));
         }
     }
 

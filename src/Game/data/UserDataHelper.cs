@@ -30,7 +30,7 @@ public static class UserDataHelper
         public bool lastSaveFailed;
         public int saveCount;
         public IFileLayer files = DiskFiles.Instance;
-        public Func<string, bool> tellPlayer = ShowNotice;
+        public Func<string, bool> tellPlayer = text => Notice(text);
     }
 
     static RunState S => GameRun.Current.Part<RunState>();
@@ -40,6 +40,12 @@ public static class UserDataHelper
 
     /// <summary>The disk the helper uses; tests put one in its place that refuses chosen operations.</summary>
     internal static IFileLayer Files { get => S.files; set => S.files = value; }
+
+    /// <summary>
+    /// How the player is told, for the whole process: the record knows no screen, so the game hands over its
+    /// notify pop-up when its assembly loads. True when someone could see the message.
+    /// </summary>
+    public static Func<string, bool> Notice { get; set; } = _ => false;
 
     /// <summary>Shows the player a message; true when someone could see it. Tests watch it.</summary>
     internal static Func<string, bool> TellPlayer { get => S.tellPlayer; set => S.tellPlayer = value; }
@@ -153,14 +159,5 @@ public static class UserDataHelper
         if (playerTold) return;
         try { playerTold = TellPlayer(SaveFailedText); }
         catch (Exception e) { Log.Error($"UserDataHelper: the player could not be told that the save failed ({e.Message})."); }
-    }
-
-    // Shown when a screen with the message pop-up is up; otherwise the next failed save tries to tell.
-    static bool ShowNotice(string text)
-    {
-        var ui = UIManager.Instance;
-        if (ui == null || ui.FindGroup<UINotifyPopup>() == null) return false;
-        ui.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = text });
-        return true;
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using LoopQuest.Engine;
 using LoopQuest.Game;
+using LoopQuest.Game.Data;
 using LoopQuest.Game.Platform;
 using Tamber.Common;
 

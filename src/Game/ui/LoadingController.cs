@@ -1,6 +1,7 @@
 using System.Collections;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
 using Tamber.Common;
 using Tamber.Services;
 
