@@ -92,7 +92,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     public static PhysicsWorld Current => For(GameLoop.Require());
 
-    public override int Order => 0;
+    // The step solves what the physics-step animations moved.
+    public override IReadOnlyList<Type> RunsAfter => [typeof(TweenSystem)];
 
     // Settings read by the facade.
     public Vector2 Gravity;
