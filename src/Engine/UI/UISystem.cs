@@ -51,9 +51,6 @@ public sealed class UISystem : EngineSystem, IPointerBlocker
     /// <summary>The input field being typed into, or none.</summary>
     public InputField? FocusedInput => focused is { IsDestroyed: false } ? focused : null;
 
-    /// <summary>The object of the topmost screen element under the pointer last frame, or none.</summary>
-    public GameObject? HoveredObject => pointer.Hovered;
-
     internal void Register(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
