@@ -249,11 +249,7 @@ public sealed class BootBench : IBenchmark
         DateTimeManager.TimeServer = "";
         // Nothing outside the machine is probed from a benchmark.
         Environment.SetEnvironmentVariable(InternetChecker.ProbesEnvironmentVariable, "");
-        UserData.ResetInstance();
-        UserDataHelper.Reset();
-        LoadingController.ResetProcessState();
-        TamberServices.ResetProcessState();
-        GameVersionInfo.ResetProcessCopies();
+        GameRun.Begin();
         try
         {
             var sw = Stopwatch.StartNew();
@@ -285,8 +281,7 @@ public sealed class BootBench : IBenchmark
         }
         finally
         {
-            UserData.ResetInstance();
-            UserDataHelper.Reset();
+            GameRun.Begin();
             DataPaths.SetOverride(previous);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }

@@ -1,5 +1,5 @@
-// The game is split into namespaces by folder; every part of it, and every project built on it (which link
-// this file), sees the others.
+// The game is split into namespaces by folder. The projects built on it (which link this file) see them all;
+// the game itself does not compile this file: each of its files names the folders it uses.
 global using LoopQuest.Game;
 global using LoopQuest.Game.Board;
 global using LoopQuest.Game.Board.Levels;
@@ -7,6 +7,7 @@ global using LoopQuest.Game.Board.Solver;
 global using LoopQuest.Game.Controls;
 global using LoopQuest.Game.Data;
 global using LoopQuest.Game.Platform;
+global using LoopQuest.Game.Scenes;
 global using LoopQuest.Game.Screens;
 global using LoopQuest.Game.Screens.Effects;
 global using LoopQuest.Game.Services;

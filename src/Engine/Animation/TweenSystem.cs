@@ -2,7 +2,7 @@ namespace LoopQuest.Engine;
 
 /// <summary>
 /// Advances the running loop's tweens: frame tweens after the components' updates, physics-step
-/// tweens at the start of each physics step (Order -100, before the solver). Tweens made while a
+/// tweens at the start of each physics step (before the solver: the world runs after this system). Tweens made while a
 /// pass runs wait for the next pass. Dead tweens are dropped after a pass, keeping the others' order.
 /// Made on first use.
 /// </summary>
@@ -16,8 +16,6 @@ internal sealed class TweenSystem : EngineSystem
     bool dirty;
 
     TweenSystem(GameLoop loop) => Loop = loop;
-
-    public override int Order => -100;
 
     internal static TweenSystem For(GameLoop loop)
     {

@@ -21,12 +21,6 @@ public abstract class Tweener<T> : Tween where T : struct
         endInput = endValue;
     }
 
-    /// <summary>The start value (read at start, or given).</summary>
-    public T StartValue => start;
-
-    /// <summary>The end value; before the start of a relative tween, the offset as given.</summary>
-    public T EndValue => Started ? end : endInput;
-
     /// <summary>Starts from <paramref name="startValue"/> instead of the value read at start.</summary>
     public Tweener<T> From(T startValue)
     {

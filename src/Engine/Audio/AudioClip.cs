@@ -53,9 +53,5 @@ public sealed class AudioClip
         return sys.LoadClip(path);
     }
 
-    /// <summary>A clip that lasts <paramref name="seconds"/> and never makes a sound; for tests and placeholders.</summary>
-    public static AudioClip CreateSilent(string name, float seconds, int sampleRate = 44100) =>
-        new(name, name, Math.Max(1, (int)Math.Round(Math.Max(0f, seconds) * sampleRate)), sampleRate, 1);
-
     public override string ToString() => Name;
 }

@@ -58,7 +58,8 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>True while sounds really reach a device.</summary>
     public bool DeviceReady { get; private set; }
 
-    public override int Order => 200;
+    // Sound follows the frame's value animations (volume fades).
+    public override IReadOnlyList<Type> RunsAfter => [typeof(TweenSystem)];
 
     /// <summary>See <see cref="AudioClip.Load"/>.</summary>
     public AudioClip? LoadClip(string path)

@@ -35,11 +35,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 
-    public string ToHex()
-    {
-        var (r, g, b, a) = ToBytes();
-        return a == 255 ? $"#{r:X2}{g:X2}{b:X2}" : $"#{r:X2}{g:X2}{b:X2}{a:X2}";
-    }
 }
 
 /// <summary>Anything drawn with a tint whose alpha can be faded (sprites, screen images, texts).</summary>

@@ -79,10 +79,6 @@ public abstract class Component
     /// <summary>Starts a frame-stepped routine owned by this component; it runs to its first wait now.</summary>
     public Routine StartRoutine(IEnumerator routine) => GameObject.Loop.Routines.Start(this, routine);
 
-    public void StopRoutine(Routine? routine) => routine?.Stop();
-
-    public void StopAllRoutines() => GameObject.Loop.Routines.StopAllOwnedBy(this);
-
     public static void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed || component.DestroyPending) return;

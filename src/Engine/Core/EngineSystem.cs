@@ -1,13 +1,18 @@
 namespace LoopQuest.Engine;
 
 /// <summary>
-/// A service of the loop that is not a component (animation, physics, drawing, audio). Systems run
-/// their hooks in ascending <see cref="Order"/> at fixed points of the frame; see <see cref="GameLoop"/>.
+/// A service of the loop that is not a component (animation, physics, drawing, audio). Systems run their
+/// hooks at fixed points of the frame (see <see cref="GameLoop"/>), each after the systems it names in
+/// <see cref="RunsAfter"/> and before those in <see cref="RunsBefore"/>; systems that name nothing of each other
+/// run in the order they were added.
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>Lower runs first within each hook. Animation -100, physics 0, drawing 100.</summary>
-    public virtual int Order => 0;
+    /// <summary>Systems of these types (where the loop has them) run every hook before this one.</summary>
+    public virtual IReadOnlyList<Type> RunsAfter => [];
+
+    /// <summary>Systems of these types run every hook after this one: for a system the others cannot name.</summary>
+    public virtual IReadOnlyList<Type> RunsBefore => [];
 
     /// <summary>After input was polled, before scene loads and component updates.</summary>
     public virtual void OnInput() { }

@@ -89,9 +89,48 @@ public sealed class GameLoop : IDisposable
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
+        // Ordered first: a system that cannot be placed is not added.
+        orderedSystems = RunOrder([.. systems, system]);
         systems.Add(system);
-        orderedSystems = systems.OrderBy(s => s.Order).ToArray();
         return system;
+    }
+
+    /// <summary>
+    /// Every system after the ones it runs after and before the ones it runs before; among systems free to go, the
+    /// one added first. A circle of such wishes is a fault of the systems and is refused.
+    /// </summary>
+    internal static EngineSystem[] RunOrder(IReadOnlyList<EngineSystem> all)
+    {
+        static bool Names(IReadOnlyList<Type> types, EngineSystem s)
+        {
+            foreach (var t in types)
+                if (t.IsInstanceOfType(s)) return true;
+            return false;
+        }
+        var n = all.Count;
+        var before = new List<int>[n];
+        for (var b = 0; b < n; b++)
+        {
+            before[b] = new List<int>();
+            for (var a = 0; a < n; a++)
+                if (a != b && (Names(all[b].RunsAfter, all[a]) || Names(all[a].RunsBefore, all[b]))) before[b].Add(a);
+        }
+        var placed = new bool[n];
+        var order = new EngineSystem[n];
+        for (var k = 0; k < n; k++)
+        {
+            var next = -1;
+            for (var i = 0; i < n && next < 0; i++)
+                if (!placed[i] && before[i].TrueForAll(a => placed[a])) next = i;
+            if (next < 0)
+            {
+                var left = string.Join(", ", Enumerable.Range(0, n).Where(i => !placed[i]).Select(i => all[i].GetType().Name));
+                throw new InvalidOperationException($"Engine systems wait for each other in a circle: {left}");
+            }
+            placed[next] = true;
+            order[k] = all[next];
+        }
+        return order;
     }
 
     public T? GetSystem<T>() where T : EngineSystem

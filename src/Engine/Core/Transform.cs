@@ -98,14 +98,6 @@ public sealed class Transform
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics).</summary>
     public Matrix3x2 LocalToWorld { get { Refresh(); return worldMatrix; } }
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
-
-    public Vector2 InverseTransformPoint(Vector2 world)
-    {
-        Matrix3x2.Invert(LocalToWorld, out var inv);
-        return Vector2.Transform(world, inv);
-    }
-
     public void SetPositionAndRotation(Vector3 position, float rotation)
     {
         Position = position;

@@ -37,8 +37,6 @@ public sealed class RenderSystem : EngineSystem
         backend = new NullGraphicsBackend(() => (loop.ScreenWidth, loop.ScreenHeight));
     }
 
-    public override int Order => 100;
-
     /// <summary>The loop's render system, made on first use.</summary>
     public static RenderSystem For(GameLoop loop) => loop.GetSystem<RenderSystem>() ?? loop.AddSystem(new RenderSystem(loop));
 

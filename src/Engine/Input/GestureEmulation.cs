@@ -29,8 +29,8 @@ public sealed class GestureEmulation : EngineSystem
     Vector2 panSecondOffset;
     bool waverSign;
 
-    /// <summary>Runs before every other input system.</summary>
-    public override int Order => -10_000;
+    /// <summary>Runs before every other system: the input they read is the one it has rewritten.</summary>
+    public override IReadOnlyList<Type> RunsBefore => [typeof(EngineSystem)];
 
     /// <summary>Whether the emulation rewrites touches (on by default).</summary>
     public bool Enabled { get; set; } = true;

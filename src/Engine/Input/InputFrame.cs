@@ -127,7 +127,6 @@ public static class Input
     public static bool GetMouseButtonUp(MouseButton b) => F.ButtonUp[(int)b];
     public static bool GetKey(Key k) => F.KeyHeld[(int)k];
     public static bool GetKeyDown(Key k) => F.KeyDown[(int)k];
-    public static bool GetKeyUp(Key k) => F.KeyUp[(int)k];
     public static IReadOnlyList<char> TypedChars => F.TypedChars;
     public static int TouchCount => F.TouchCount;
     public static Touch GetTouch(int index) => F.Touches[index];

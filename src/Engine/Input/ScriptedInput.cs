@@ -52,8 +52,6 @@ public sealed class ScriptedInput : IInputBackend
     /// <summary>Nothing happens on the next frame (lets a test space out its steps).</summary>
     public void Idle() => next.Enqueue(new Instruction(Kind.Idle));
 
-    public bool HasPending => next.Count > 0;
-
     void Move(InputFrame f, Vector2 screen)
     {
         f.MouseDelta += screen - position;

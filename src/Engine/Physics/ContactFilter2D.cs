@@ -39,12 +39,6 @@ public struct ContactFilter2D
         UseLayerMask = true;
     }
 
-    public void ClearLayerMask()
-    {
-        LayerMask = ~0;
-        UseLayerMask = false;
-    }
-
     /// <summary>Counts only colliders whose world z is in [min, max].</summary>
     public void SetDepth(float minDepth, float maxDepth)
     {

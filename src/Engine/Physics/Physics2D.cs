@@ -43,9 +43,6 @@ public static class Physics2D
     /// <summary>Steps the world by <paramref name="step"/> seconds now (contacts are reported at its end).</summary>
     public static void Simulate(float step) => W.Simulate(step);
 
-    /// <summary>Moves bodies and colliders to their transforms now (steps and queries do this themselves).</summary>
-    public static void SyncTransforms() => W.Sync();
-
     /// <summary>True when layers <paramref name="layer1"/> and <paramref name="layer2"/> do not collide.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         ValidLayer(layer1, nameof(GetIgnoreLayerCollision)) && ValidLayer(layer2, nameof(GetIgnoreLayerCollision)) && !W.LayersCollide(layer1, layer2);

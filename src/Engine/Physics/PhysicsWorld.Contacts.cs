@@ -133,14 +133,15 @@ internal sealed partial class PhysicsWorld
             {
                 var c = list[k];
                 if (!RefreshWorld(c)) continue;
-                Gather(c.BoundsMin, c.BoundsMax);
+                Queries.Gather(c.BoundsMin, c.BoundsMax);
                 var layer = c.GameObject.Layer;
+                var candidates = Queries.candidates;
                 for (var j = 0; j < candidates.Count; j++)
                 {
                     var d = candidates[j];
                     if (d.Home == rec || !(c.IsTrigger || d.IsTrigger)) continue;
                     if (!LayersCollide(layer, d.GameObject.Layer)) continue;
-                    if (!RefreshWorld(d) || !Overlaps(c, d, false, empty)) continue;
+                    if (!RefreshWorld(d) || !Queries.Overlaps(c, d, false, empty)) continue;
                     var pair = GetPair(triggerPairs, c, d, true);
                     if (pair.Seen == scanStamp) continue;
                     pair.Seen = scanStamp;
@@ -253,7 +254,7 @@ internal sealed partial class PhysicsWorld
         return rec?.Rigidbody != null && rec.Body.World != null ? FromA(rec.Body.LinearVelocity) : Vector2.Zero;
     }
 
-    void ReportHandler(Component c, string hook, Exception e)
+    internal void ReportHandler(Component c, string hook, Exception e)
     {
         Loop.ReportException(e);
         Log.Error($"{c.GetType().Name}.{hook} failed: {e.GetType().Name}: {e.Message}", c);

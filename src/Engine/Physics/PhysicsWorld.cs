@@ -76,7 +76,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
         World.ContactManager.PreSolve = OnPreSolve;
-        gatherCallback = GatherFixture;
+        Queries = new PhysicsQueries(this);
+        pointer = new PointerRouter(this);
         loop.Scenes.SceneLoaded += OnSceneLoaded;
         loop.Scenes.SceneLoaded += ResetResolveOnSceneLoad;
     }
@@ -92,7 +93,30 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
     public static PhysicsWorld Current => For(GameLoop.Require());
 
-    public override int Order => 0;
+    // The step solves what the physics-step animations moved.
+    public override IReadOnlyList<Type> RunsAfter => [typeof(TweenSystem)];
+
+    readonly PointerRouter pointer;
+
+    /// <summary>Overlap and point questions about this world (<see cref="PhysicsQueries"/>).</summary>
+    internal readonly PhysicsQueries Queries;
+
+    internal IReadOnlyList<Collider2D> Colliders => colliders;
+
+    public int OverlapCollider(Collider2D collider, in ContactFilter2D filter, Collider2D[] results, float margin = 0) =>
+        Queries.OverlapCollider(collider, filter, results, margin);
+
+    public bool ContainsPoint(Collider2D c, Vector2 point) => Queries.ContainsPoint(c, point);
+
+    /// <summary>Colliders containing the point on the layers of <paramref name="layerMask"/>, topmost first; writes at most <c>results.Length</c>.</summary>
+    public int OverlapPoint(Vector2 point, int layerMask, Collider2D[] results) => Queries.OverlapPoint(point, layerMask, results);
+
+    internal Collider2D[] SingleHit => Queries.SingleHit;
+
+    internal static bool RefreshWorld(Collider2D c) => PhysicsQueries.RefreshWorld(c);
+
+    /// <summary>Pointer events go to the collider under the press (<see cref="PointerRouter"/>).</summary>
+    public override void OnInput() => pointer.Route();
 
     // Settings read by the facade.
     public Vector2 Gravity;

@@ -141,14 +141,6 @@ public sealed class Rigidbody2D : Component
         Record.Body.Awake = true;
     }
 
-    /// <summary>Colliders that belong to this body now.</summary>
-    public void GetAttachedColliders(List<Collider2D> results)
-    {
-        if (Record == null) return;
-        Record.World.Sync();
-        results.AddRange(Record.Colliders);
-    }
-
     internal Vector2 StoredVelocity => velocity;
     internal float StoredAngularVelocity => angularVelocity;
 

@@ -33,8 +33,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string FilePath { get; }
     public long MaxBytes { get; }
-    /// <summary>Bytes written to the file so far this run.</summary>
-    public long BytesWritten { get { lock (gate) return written; } }
     /// <summary>True once the cap stopped the log (or the disk refused a write).</summary>
     public bool Stopped { get { lock (gate) return writer == null; } }
 

@@ -80,7 +80,8 @@ public sealed class PreferenceSystem : EngineSystem
 
     public PreferenceStore Store { get; private set; }
 
-    public override int Order => 1000;
+    // Last: what the others store while the frame ends or the game quits is flushed with the rest.
+    public override IReadOnlyList<Type> RunsAfter => [typeof(EngineSystem)];
 
     internal void Replace(PreferenceStore store)
     {

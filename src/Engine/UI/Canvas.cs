@@ -71,13 +71,6 @@ public sealed class Canvas : Component
     /// <summary>Lays out every canvas now; see <see cref="UISystem.ForceUpdateLayout"/>.</summary>
     public static void ForceUpdateCanvases() => UISystem.Current?.ForceUpdateLayout();
 
-    /// <summary>The root canvas above <paramref name="t"/> (or on it), or none.</summary>
-    public static Canvas? RootOf(Transform t)
-    {
-        var root = t.Root;
-        var c = root.GameObject.GetComponent<Canvas>();
-        return c is { IsActiveAndEnabled: true } ? c : null;
-    }
 }
 
 public enum CanvasScaleMode

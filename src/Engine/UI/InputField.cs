@@ -60,9 +60,6 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
-    /// <summary>Caret position, in characters from the start.</summary>
-    public int CaretPosition { get => caret; set => caret = Math.Clamp(value, 0, text.Length); }
-
     /// <summary>The entered text. Setting it keeps only the characters the content type allows.</summary>
     public string Text
     {

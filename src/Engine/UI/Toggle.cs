@@ -151,22 +151,6 @@ public sealed class ToggleGroup : Component
         return null;
     }
 
-    /// <summary>Switches every toggle off, whatever <see cref="AllowSwitchOff"/> says.</summary>
-    public void SetAllTogglesOff(bool sendCallback = true)
-    {
-        var old = AllowSwitchOff;
-        AllowSwitchOff = true;
-        try
-        {
-            foreach (var t in toggles.ToArray())
-            {
-                if (sendCallback) t.IsOn = false;
-                else t.SetIsOnWithoutNotify(false);
-            }
-        }
-        finally { AllowSwitchOff = old; }
-    }
-
     /// <summary>Without <see cref="AllowSwitchOff"/>: switches the first toggle on when none is, and all but the first off when several are.</summary>
     public void EnsureValidState()
     {

@@ -38,9 +38,9 @@ public sealed class UISystem : EngineSystem, IPointerBlocker
         loop.PointerBlockers.Add(this);
     }
 
-    /// <summary>After the world's drawing (100). Input runs after the physics pointer events too, which is harmless:
-    /// they ask <see cref="IsOverControl"/>, a pure geometric test.</summary>
-    public override int Order => 200;
+    /// <summary>After the world's drawing, so screens draw over it. Input runs after the physics pointer events too,
+    /// which is harmless: they ask <see cref="IsOverControl"/>, a pure geometric test.</summary>
+    public override IReadOnlyList<Type> RunsAfter => [typeof(RenderSystem), typeof(PhysicsWorld)];
 
     /// <summary>The loop's UI system, made on first use.</summary>
     public static UISystem Ensure(GameLoop loop) => loop.GetSystem<UISystem>() ?? loop.AddSystem(new UISystem(loop));
@@ -50,9 +50,6 @@ public sealed class UISystem : EngineSystem, IPointerBlocker
 
     /// <summary>The input field being typed into, or none.</summary>
     public InputField? FocusedInput => focused is { IsDestroyed: false } ? focused : null;
-
-    /// <summary>The object of the topmost screen element under the pointer last frame, or none.</summary>
-    public GameObject? HoveredObject => pointer.Hovered;
 
     internal void Register(Canvas c)
     {

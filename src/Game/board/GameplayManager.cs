@@ -2,13 +2,21 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Board.Solver;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Board;
 
 /// <summary>
 /// The referee of a level: finds every piece at scene start, re-checks them all each time the player
-/// finishes touching one, and ends the level when every piece has left the board.
+/// finishes touching one, and ends the level when every piece has left the board. What a start and a win
+/// lead to (the offers, the record, the rewards, the win screen) is the level screens' (<c>LevelOffers</c>,
+/// <c>LevelRewards</c>); the board's picture is <see cref="LevelPicture"/>'s.
 /// </summary>
 public sealed class GameplayManager : SingletonComponent<GameplayManager>
 {
@@ -31,6 +39,15 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
     /// <summary>True once the scene-start sequence has run all four steps.</summary>
     public bool IsStarted { get; private set; }
 
+    /// <summary>
+    /// Raised once the scene-start steps have run (pieces found, colours given, picture taken): the level's
+    /// screens open their offers then.
+    /// </summary>
+    public event Action? LevelStarted;
+
+    /// <summary>Raised <see cref="completeLevelDelay"/> after every piece has left: the level's screens record the win, pay it and show it.</summary>
+    public event Action? LevelWon;
+
     /// <summary>Raised when the level is won, after the win has been recorded (for the level flow and tests).</summary>
     public event Action? LevelCompleted;
 
@@ -48,10 +65,10 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         if (!isArtLevel) ApplyCustomRingColors();
         yield return WaitForEndOfFrame.Instance;
 
-        TakeLevelPicture();
+        levelScreenShot = LevelPicture.Take(this);
         yield return WaitForEndOfFrame.Instance;
 
-        StartOfLevelOffers();
+        LevelStarted?.Invoke();
         IsStarted = true;
     }
 
@@ -79,51 +96,6 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
             }
         }
         return board is not { } all || !all.Intersects(box);
-    }
-
-    void TakeLevelPicture()
-    {
-        if (levelCaptureCamera == null)
-        {
-            Log.Error("GameplayManager: the level has no capture camera.", this);
-            return;
-        }
-        var (w, h) = (Math.Max(1, captureSize.Width), Math.Max(1, captureSize.Height));
-        if (board == null || board.GameObject.IsDestroyed || !BoardExtent.FrameCapture(levelCaptureCamera, board, Math.Max(w, h)))
-            levelCaptureCamera.TargetTexture ??= Graphics.Backend.CreateRenderTexture(w, h);
-        var target = levelCaptureCamera.TargetTexture!;
-        if (target.IsLoaded)
-        {
-            levelCaptureCamera.Render();
-            levelScreenShot = target.ReadPixels();
-        }
-        else Log.Error($"GameplayManager: no render target could be made for the level's picture ({target.Width}x{target.Height}).", this);
-        levelCaptureCamera.TargetTexture = null;
-        Graphics.Backend.ReleaseRenderTexture(target);
-        // The camera still describes the picture it took.
-        levelCaptureCamera.TargetSize = (target.Width, target.Height);
-        levelCaptureCamera.GameObject.SetActive(false);
-    }
-
-    void StartOfLevelOffers()
-    {
-        if (!isArtLevel)
-        {
-            if (DataHelper.PopupUnlockNewThemeItemStackTimes < 14) return;
-            var item = ThemeShopDesign.GetRandomThemeItemLockedWithAd();
-            if (item != null && UIManager.Instance != null)
-                UIManager.Instance.ShowUIGroupOverlay<UINewThemeItem>(new UINewThemeItem.Data { Item = item });
-            DataHelper.PopupUnlockNewThemeItemStackTimes = -1;
-            return;
-        }
-        if (GameData.HasInstance && !UserData.Instance.IsArtLevelUnlocked(GameObject.Scene?.Name ?? ""))
-        {
-            UIManager.Instance?.ShowUIGroupOverlay<UIUnlockArtLevel>(new UIUnlockArtLevel.Data
-            {
-                SceneId = GameObject.Scene?.Name ?? "",
-                LevelScreenShot = levelScreenShot,
-            });
-        }
     }
 
     /// <summary>
@@ -186,79 +158,9 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
 
     void CompleteLevel()
     {
-        var data = UserData.Instance;
-        var replay = LevelFlow.Replaying;
-        var level = GameObject.GetComponent<LevelInfo>()?.Level;
-        var moves = GameObject.GetComponent<MoveHistory>()?.Moves ?? 0;
-        var par = level?.ParOrSolution ?? 0;
-        if (replay is { } r)
-        {
-            // A replay keeps its stars and nothing else: no coins, no progress, no milestone.
-            var again = new UIWin.Data
-            {
-                completedLevel = r.Level,
-                completedMode = r.Mode,
-                levelScreenShot = levelScreenShot,
-                moves = moves,
-                par = par,
-                result = BestResults.Record(r.Mode, r.Level, moves, par),
-                isReplay = true,
-            };
-            if (UIManager.Instance?.FindGroup<UIWin>() != null) UIManager.Instance.ShowUIGroup<UIWin>(again);
-            showHighlightResetButtonHandle?.Cancel();
-            LevelCompleted?.Invoke();
-            return;
-        }
-        var mode = data.currentMode;
-        // Results are kept per level file played, which past the last level differs from the number shown.
-        var playedId = mode == 1 ? data.hardLevelID : data.levelID;
-        var result = BestResults.Record(mode, playedId, moves, par);
-        if (mode == 0)
-        {
-            AnalyticsManager.LogLevelComplete(data.level);
-            AnalyticsManager.SetUserProperty("level_max", data.level.ToString(CultureInfo.InvariantCulture));
-        }
-        else if (mode == 1)
-        {
-            AnalyticsManager.LogEvent("level_hard_complete", "level", data.hardLevel.ToString(CultureInfo.InvariantCulture));
-        }
-        CheckAndLogCampaignEvents(data.level);
-        data.NextLevel(mode);
-        if (mode == 1) DiamondRewards.PayHardLevelWin(data);
-        var completed = mode == 1 ? data.hardLevel - 1 : mode == 0 ? data.level - 1 : -1;
-        var milestone = mode == 0 ? Economy.MilestoneDiamonds(completed) : 0;
-        if (milestone > 0) data.AddItem(UserData.Diamond, milestone);
-        var winData = new UIWin.Data
-        {
-            completedLevel = completed,
-            completedMode = mode,
-            levelScreenShot = levelScreenShot,
-            moves = moves,
-            par = par,
-            result = result,
-            milestoneDiamonds = milestone,
-        };
-        if (UIManager.Instance?.FindGroup<UIWin>() != null) UIManager.Instance.ShowUIGroup<UIWin>(winData);
-        else LevelFlow.OnLevelWonWithoutWinScreen(winData);
-        DataHelper.PopupUnlockNewThemeItemStackTimes += 1;
+        LevelWon?.Invoke();
         showHighlightResetButtonHandle?.Cancel();
         LevelCompleted?.Invoke();
-    }
-
-    static void CheckAndLogCampaignEvents(int level)
-    {
-        var name = level switch
-        {
-            3 => "campaign_passlevel_3",
-            5 => "campaign_passlevel_5",
-            10 => "campaign_passlevel_10",
-            15 => "campaign_passlevel_15",
-            20 => "campaign_passlevel_20",
-            _ => null,
-        };
-        if (name == null) return;
-        FirebaseManager.LogEvent(name);
-        AppsFlyerManager.LogEvent(name);
     }
 
     /// <summary>Gives each custom colour of the player to at most one ring, starting from the designer colours.</summary>

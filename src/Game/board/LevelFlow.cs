@@ -1,4 +1,7 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board;
 

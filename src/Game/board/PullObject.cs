@@ -1,5 +1,8 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Controls;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board;
 

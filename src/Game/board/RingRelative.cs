@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board;
 

@@ -5,7 +5,7 @@ namespace Tamber.Common;
 
 /// <summary>
 /// The build's version strings. The scene's holder carries what the build stamped; the first holder to
-/// start fills the process-wide copies, which never change afterwards.
+/// start in a run fills the run's copies, which never change afterwards.
 /// </summary>
 public sealed class GameVersionInfo : Component
 {
@@ -16,9 +16,16 @@ public sealed class GameVersionInfo : Component
     public string BuildNumber = "";
     public string BuildTime = "";
 
-    public static string buildVersion = "";
-    public static string buildNumber = "";
-    public static string buildTime = "";
+    sealed class RunState
+    {
+        public string buildVersion = "", buildNumber = "", buildTime = "";
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+
+    public static string buildVersion { get => S.buildVersion; set => S.buildVersion = value; }
+    public static string buildNumber { get => S.buildNumber; set => S.buildNumber = value; }
+    public static string buildTime { get => S.buildTime; set => S.buildTime = value; }
 
     public static string BUILD_VERSION => buildVersion;
     public static string BUILD_NUMBER => buildNumber;
@@ -46,7 +53,4 @@ public sealed class GameVersionInfo : Component
             else if (m.Key == BuildTimeKey) BuildTime = m.Value ?? "";
         }
     }
-
-    /// <summary>Empties the process-wide copies (tests that boot more than once).</summary>
-    internal static void ResetProcessCopies() => buildVersion = buildNumber = buildTime = "";
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
 using ActionId = LoopQuest.Game.Controls.HardmodeInputHandler.ActionId;
 
 namespace LoopQuest.Game.Controls;

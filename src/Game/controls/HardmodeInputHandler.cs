@@ -1,5 +1,8 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Data;
 
 namespace LoopQuest.Game.Controls;
 

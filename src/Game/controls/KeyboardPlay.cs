@@ -1,5 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.Board.Levels;
 
 namespace LoopQuest.Game.Controls;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Controls;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using LoopQuest.Engine;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Data;
 
@@ -30,11 +31,19 @@ public static class BestResults
         return moves <= par + 2 ? 2 : 1;
     }
 
-    static readonly Dictionary<int, LevelBest>[] byMode = [new(), new()];
-    static string? loadedFrom;
+    sealed class RunState
+    {
+        public readonly Dictionary<int, LevelBest>[] byMode = [new(), new()];
+        public string? loadedFrom;
+        public IFileLayer files = DiskFiles.Instance;
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static Dictionary<int, LevelBest>[] byMode => S.byMode;
+    static string? loadedFrom { get => S.loadedFrom; set => S.loadedFrom = value; }
 
     /// <summary>The disk used; tests put one in its place that refuses chosen operations.</summary>
-    internal static IFileLayer Files { get; set; } = DiskFiles.Instance;
+    internal static IFileLayer Files { get => S.files; set => S.files = value; }
 
     public static string FilePath => DataPaths.PathOf(FileName);
 
@@ -68,14 +77,6 @@ public static class BestResults
         byMode[mode][level] = best;
         if (best != old || !had) Write();
         return new WinRecord(stars, newStars, newBest, best);
-    }
-
-    /// <summary>Forgets what was read (tests: after pointing the data folder elsewhere).</summary>
-    internal static void Reset()
-    {
-        loadedFrom = null;
-        foreach (var d in byMode) d.Clear();
-        Files = DiskFiles.Instance;
     }
 
     static void EnsureLoaded()

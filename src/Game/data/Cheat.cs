@@ -1,6 +1,7 @@
-using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Platform;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Data;
 
@@ -8,7 +9,8 @@ namespace LoopQuest.Game.Data;
 /// The developer panel for testers: jump to any level of either mode, refill the hearts, run the hard-mode
 /// control tutorial again. It hides behind a blank corner of the home screen that opens it when pressed five
 /// times within 2 seconds, and its jump and refill ask for the four-digit code of the build settings. A build
-/// without that code never opens it. The code is never logged.
+/// without that code never opens it. The code is never logged. The panel itself is built by the home screen
+/// (<c>CheatPanel</c>), which also says where a jump goes.
 /// </summary>
 public class Cheat : Component
 {
@@ -21,14 +23,21 @@ public class Cheat : Component
     public static readonly TimeSpan LockTime = TimeSpan.FromMinutes(1);
 
     /// <summary>The real clock the lock is timed by; tests put their own here.</summary>
-    internal static Func<TimeSpan> RealClock { get; set; } = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
+    internal static Func<TimeSpan> RealClock { get => S.realClock; set => S.realClock = value; }
 
     // Kept across home screens (each has its own panel) for the whole run, so closing and reopening does not reset them.
-    static int wrongCodes;
-    static TimeSpan? lockedUntil;
+    sealed class RunState
+    {
+        public int wrongCodes;
+        public TimeSpan? lockedUntil;
+        public Func<TimeSpan> realClock = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
+    }
 
-    /// <summary>Forgets wrong codes and a lock (tests).</summary>
-    internal static void ResetLock()
+    static RunState S => GameRun.Current.Part<RunState>();
+    static int wrongCodes { get => S.wrongCodes; set => S.wrongCodes = value; }
+    static TimeSpan? lockedUntil { get => S.lockedUntil; set => S.lockedUntil = value; }
+
+    static void ClearLock()
     {
         wrongCodes = 0;
         lockedUntil = null;
@@ -41,7 +50,7 @@ public class Cheat : Component
         if (lockedUntil is not { } until) return false;
         left = until - RealClock();
         if (left > TimeSpan.Zero) return true;
-        ResetLock();
+        ClearLock();
         return false;
     }
 
@@ -58,6 +67,12 @@ public class Cheat : Component
     public int count;
     /// <summary>Presses that open the panel.</summary>
     public int numToActive = 5;
+    /// <summary>The hearts a refill gives (what the home screen's counter shows as full).</summary>
+    public int fullHearts = HeartData.DefaultMax;
+    /// <summary>Opens the level just set (level, mode): the screen that holds the panel knows the navigation.</summary>
+    public Action<int, int>? onJump;
+    /// <summary>After a refill, for the counters on screen.</summary>
+    public Action? onHeartsFilled;
 
     protected override void Start() => btnCheat?.OnClick.AddListener(OnClickCheat);
 
@@ -117,7 +132,7 @@ public class Cheat : Component
         var data = UserData.Instance;
         data.SetLevel(number, mode);
         data.currentMode = mode;
-        NavigationController.Instance?.LoadLevel(number, mode, null, true);
+        onJump?.Invoke(number, mode);
     }
 
     /// <summary>With the right code the hearts are full (not saved until the record next is); a wrong code closes the panel.</summary>
@@ -128,9 +143,8 @@ public class Cheat : Component
             Hide();
             return;
         }
-        UserData.Instance.heartData.CurrentHeart = UIHeartData.ShownMaxHearts;
-        var counter = SceneManager.FindObjectOfType<UIHeartData>();
-        if (counter != null && counter.GameObject.ActiveInHierarchy) counter.UpdateUI();
+        UserData.Instance.heartData.CurrentHeart = fullHearts;
+        onHeartsFilled?.Invoke();
     }
 
     /// <summary>The hard-mode control tutorial will run again; no code needed.</summary>
@@ -167,71 +181,5 @@ public class Cheat : Component
             return null;
         }
         return text;
-    }
-
-    static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1);
-
-    /// <summary>
-    /// Puts the blank trigger in the bottom-left corner of <paramref name="parent"/> (the home screen) and the hidden
-    /// panel above everything else in it.
-    /// </summary>
-    public static Cheat Create(Transform parent, ThemeConfig theme)
-    {
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
-        var field = Color.Lerp(panel, ink, 0.15f);
-
-        var trigger = ScreenKit.Place(parent, "btnCheat", Vector2.Zero, Vector2.Zero, new Vector2(120, 120), Vector2.Zero);
-        // Clear, but it still takes the press; first in the screen, so any control it overlaps wins the press.
-        trigger.GameObject.AddComponent<Image>().Color = Color.Clear;
-        trigger.Transform.SetAsFirstSibling();
-        var go = trigger.GameObject;
-        var cheat = go.AddComponent<Cheat>();
-        cheat.btnCheat = go.AddComponent<Button>();
-
-        var root = ScreenKit.Fill(parent, "pnlCheat");
-        root.GameObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-        var card = ScreenKit.Place(root.Transform, "pnlCard", Centre, Centre, new Vector2(880, 1180), Vector2.Zero);
-        var back = card.GameObject.AddComponent<Image>();
-        back.Color = panel;
-        back.CornerRadius = 48;
-        ScreenKit.Label(ScreenKit.Place(card.Transform, "txtTitle", Top, Top, new Vector2(700, 120), new Vector2(0, -40)).Transform, "text", "Developer", 72, ink);
-        ScreenKit.Button(ScreenKit.Place(card.Transform, "btnClose", new Vector2(1, 1), new Vector2(1, 1), new Vector2(100, 100), new Vector2(-30, -30)),
-            "×", 64, field, ink, cheat.Hide);
-
-        cheat.inputField = Field(card.Transform, "inputField", "Level number", ContentType.IntegerNumber, 6, field, ink, -200);
-        var row = ScreenKit.Place(card.Transform, "rowHard", Top, Top, new Vector2(720, 110), new Vector2(0, -340));
-        ScreenKit.Label(ScreenKit.Place(row.Transform, "txtHard", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(420, 100), Vector2.Zero).Transform,
-            "text", "Hard mode", 50, ink, TextAnchor.MiddleLeft);
-        cheat.loadHardLevel = UISettings.Switch(ScreenKit.Place(row.Transform, "loadHardLevel", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(180, 94), Vector2.Zero),
-            Color.Lerp(panel, ink, 0.15f), ScreenKit.Accent);
-        cheat.pwd = Field(card.Transform, "pwd", "Code", ContentType.Pin, 4, field, ink, -480);
-
-        ScreenKit.Button(ScreenKit.Place(card.Transform, "btnLoadLevel", Top, Top, new Vector2(720, 130), new Vector2(0, -640)),
-            "Jump to level", 54, ScreenKit.Accent, Color.White, cheat.LoadLevel);
-        cheat.btnCheatHeart = ScreenKit.Button(ScreenKit.Place(card.Transform, "btnCheatHeart", Top, Top, new Vector2(720, 130), new Vector2(0, -800)),
-            "Full hearts", 54, field, ink, cheat.AddFullHeart);
-        ScreenKit.Button(ScreenKit.Place(card.Transform, "btnResetTutorial", Top, Top, new Vector2(720, 130), new Vector2(0, -960)),
-            "Hard-mode tutorial again", 48, field, ink, cheat.ResetTutorialHardModeControl);
-
-        cheat.pnlCheat = root.GameObject;
-        root.GameObject.SetActive(false);
-        return cheat;
-    }
-
-    static InputField Field(Transform parent, string name, string hint, ContentType type, int limit, Color fill, Color ink, float y)
-    {
-        var rect = ScreenKit.Place(parent, name, Top, Top, new Vector2(720, 110), new Vector2(0, y));
-        var back = rect.GameObject.AddComponent<Image>();
-        back.Color = fill;
-        back.CornerRadius = 24;
-        var input = rect.GameObject.AddComponent<InputField>();
-        input.ContentType = type;
-        input.CharacterLimit = limit;
-        var inner = ScreenKit.Place(rect.Transform, "text area", Centre, Centre, new Vector2(660, 100), Vector2.Zero);
-        var placeholder = ScreenKit.Label(inner.Transform, "placeholder", hint, 46, ink.WithAlpha(0.45f), TextAnchor.MiddleLeft);
-        input.TextComponent = ScreenKit.Label(inner.Transform, "text", "", 50, ink, TextAnchor.MiddleLeft);
-        input.Placeholder = placeholder;
-        return input;
     }
 }

@@ -1,3 +1,5 @@
+using LoopQuest.Game.Platform;
+
 namespace LoopQuest.Game.Data;
 
 /// <summary>What a shop row costs: the currency's item id and the amount to pay.</summary>

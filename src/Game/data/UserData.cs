@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
+using Tamber.Common;
 
 // Full names are part of the save file format: this record stays in LoopQuest.Game.
 namespace LoopQuest.Game;
@@ -19,8 +21,7 @@ public sealed class UserData
     public const string ExtraTime = "ExtraTime";
 
     /// <summary>One heart comes back per this many seconds.</summary>
-    public const int HeartRestoreSeconds = 7200;
-    const long HeartRestoreTicks = HeartRestoreSeconds * TimeSpan.TicksPerSecond;
+    public const int HeartRestoreSeconds = HeartClock.RestoreSeconds;
 
     /// <summary>Run-time flag, true once the record has been handed out; its stored value is ignored.</summary>
     public bool IsLoaded;
@@ -53,7 +54,15 @@ public sealed class UserData
     /// <summary>Colour ids chosen for the rings, no duplicates.</summary>
     public List<string> customRingColorIds;
 
-    static UserData? instance;
+    // Statics only below: instance fields would go into the save file.
+    sealed class RunState
+    {
+        public UserData? instance;
+        public Random random = Random.Shared;
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static UserData? instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>
     /// A new record: level 1 and scene 1 in both modes, normal mode, nothing owned, full hearts, and the
@@ -77,11 +86,10 @@ public sealed class UserData
         if (instance != null) UserDataHelper.SavePending(instance);
     }
 
-    /// <summary>Drops the record of this run so the next use reads the file again (tests and tools).</summary>
-    internal static void ResetInstance() => instance = null;
-
     /// <summary>Random source of the level draws; tests seed their own.</summary>
-    internal static Random Random { get; set; } = Random.Shared;
+    internal static Random Random { get => S.random; set => S.random = value; }
+
+    internal static int SaturatingAdd(int value, long amount) => (int)Math.Clamp(value + amount, int.MinValue, int.MaxValue);
 
     static UserData Obtain()
     {
@@ -95,9 +103,19 @@ public sealed class UserData
         return record;
     }
 
+    /// <summary>
+    /// The backgrounds a new record starts with. The record knows no catalogue: the game hands over the theme
+    /// catalogue's first free background when its assembly loads.
+    /// </summary>
+    public static IReadOnlyList<BackgroundSetting> DefaultBackgrounds { get; internal set; } = [];
+
     /// <summary>Fills what is missing and leaves every present part alone.</summary>
     [MemberNotNull(nameof(heartData), nameof(artLevelsUnlocked), nameof(themeItems), nameof(customRingColorIds), nameof(backgroundSettings))]
-    public void InitDefaultData()
+    public void InitDefaultData() => InitDefaultData(DefaultBackgrounds);
+
+    /// <summary>Fills what is missing and leaves every present part alone; a record without backgrounds gets <paramref name="defaultBackgrounds"/>.</summary>
+    [MemberNotNull(nameof(heartData), nameof(artLevelsUnlocked), nameof(themeItems), nameof(customRingColorIds), nameof(backgroundSettings))]
+    public void InitDefaultData(IReadOnlyList<BackgroundSetting> defaultBackgrounds)
     {
         heartData ??= new HeartData();
         artLevelsUnlocked ??= new List<string>();
@@ -105,17 +123,8 @@ public sealed class UserData
         customRingColorIds ??= new List<string>();
         if (backgroundSettings == null)
         {
-            backgroundSettings = new List<BackgroundSetting>();
-            var rows = ThemeShopDesign.BackgroundItems;
-            if (rows != null)
-            {
-                foreach (var row in rows)
-                {
-                    if (row == null || row.PriceType != "Free") continue;
-                    backgroundSettings.Add(new BackgroundSetting(row.ThemeId ?? "", row.ValueId));
-                    break;
-                }
-            }
+            backgroundSettings = new List<BackgroundSetting>(defaultBackgrounds.Count);
+            foreach (var s in defaultBackgrounds) backgroundSettings.Add(new BackgroundSetting(s.ThemeId, s.BackgroundId));
         }
     }
 
@@ -168,98 +177,18 @@ public sealed class UserData
     // ---- levels ----
 
     /// <summary>Jumps to level <paramref name="lv"/> of mode 0 or 1 (shown number and scene); other modes do nothing.</summary>
-    public void SetLevel(int lv, int mode)
-    {
-        if (mode == 1)
-        {
-            hardLevel = hardLevelID = lv;
-            VerifyHardLevel();
-        }
-        else if (mode == 0)
-        {
-            level = levelID = lv;
-            VerifyLevel();
-        }
-    }
+    public void SetLevel(int lv, int mode) => LevelProgression.SetLevel(this, lv, mode);
 
     /// <summary>Advances mode 0 or 1 by one level; the scene number follows the shown number.</summary>
-    public void NextLevel(int mode)
-    {
-        if (mode == 1)
-        {
-            hardLevel = hardLevelID = SaturatingAdd(hardLevel, 1);
-            VerifyHardLevel();
-        }
-        else if (mode == 0)
-        {
-            level = levelID = SaturatingAdd(level, 1);
-            VerifyLevel();
-        }
-    }
+    public void NextLevel(int mode) => LevelProgression.NextLevel(this, mode);
 
     public void NextLevelInCurrentMode() => NextLevel(currentMode);
 
-    /// <summary>
-    /// Moves <see cref="levelID"/> past removed levels; past the last level it draws a scene from
-    /// randomLevelFrom up to (not including) the last one, skipping removed levels. Always saves.
-    /// </summary>
-    public void VerifyLevel()
-    {
-        var config = GameConfigController.Live;
-        if (config != null)
-            while (levelID < int.MaxValue && config.IsRemovedLevel(levelID)) levelID++;
+    /// <summary>Moves the normal scene past removed levels, and past the last level draws one (<see cref="LevelProgression.VerifyLevel"/>). Always saves.</summary>
+    public void VerifyLevel() => LevelProgression.VerifyLevel(this);
 
-        // Without a level count there is nothing to draw from: the scene number stays as it is.
-        var data = GameData.Live;
-        if (data != null && levelID > data.totalLevels)
-        {
-            var from = config?.randomLevelFrom ?? GameConfigController.DefaultRandomLevelFrom;
-            levelID = DrawLevel(Math.Max(1, from), data.totalLevels, config, levelID);
-        }
-        Save();
-    }
-
-    /// <summary>Past the last hard level, draws a hard scene from 1 up to (not including) the last one. Always saves.</summary>
-    public void VerifyHardLevel()
-    {
-        var data = GameData.Live;
-        if (data != null && hardLevelID > data.totalHardLevels)
-            hardLevelID = DrawLevel(1, data.totalHardLevels, null, hardLevelID);
-        Save();
-    }
-
-    /// <summary>
-    /// A uniform draw from [<paramref name="from"/>, <paramref name="total"/>) of the levels that are not
-    /// removed. When that range holds none (randomLevelFrom not below the count, or all removed), the draw
-    /// widens to every level 1..<paramref name="total"/> that is not removed; with none at all the scene
-    /// number stays <paramref name="current"/>. So it always ends.
-    /// </summary>
-    static int DrawLevel(int from, int total, GameConfigController? config, int current)
-    {
-        var n = CountPlayable(from, total - 1, config);
-        if (n > 0) return PickPlayable(from, total - 1, config, Random.Next(n));
-        n = CountPlayable(1, total, config);
-        if (n > 0) return PickPlayable(1, total, config, Random.Next(n));
-        return current;
-    }
-
-    static int CountPlayable(int first, int last, GameConfigController? config)
-    {
-        var n = 0;
-        for (var id = first; id <= last && id > 0; id++)
-            if (config == null || !config.IsRemovedLevel(id)) n++;
-        return n;
-    }
-
-    static int PickPlayable(int first, int last, GameConfigController? config, int index)
-    {
-        for (var id = first; id <= last; id++)
-        {
-            if (config != null && config.IsRemovedLevel(id)) continue;
-            if (index-- == 0) return id;
-        }
-        return last;
-    }
+    /// <summary>Past the last hard level, draws a hard scene (<see cref="LevelProgression.VerifyHardLevel"/>). Always saves.</summary>
+    public void VerifyHardLevel() => LevelProgression.VerifyHardLevel(this);
 
     /// <summary>The shown level of the current mode; 0 for an unknown mode.</summary>
     public int GetLevelInCurrentMode() => currentMode switch { 1 => hardLevel, 0 => level, _ => 0 };
@@ -401,34 +330,9 @@ public sealed class UserData
     }
 
     /// <summary>Takes hearts if there are enough, and saves; false (and no change) otherwise.</summary>
-    public bool ConsumeHeart(int amount)
-    {
-        if (heartData.CurrentHeart < amount) return false;
-        heartData.CurrentHeart = SaturatingAdd(heartData.CurrentHeart, -(long)amount);
-        if (!UpdateHeartData()) Save();
-        return true;
-    }
+    public bool ConsumeHeart(int amount) => HeartClock.Consume(this, amount);
 
-    /// <summary>
-    /// Restores one heart per <see cref="HeartRestoreSeconds"/> since the last restore, keeping the part of an
-    /// interval already run. True (and saved) when hearts came back. At full hearts it only stamps the time.
-    /// </summary>
-    public bool UpdateHeartData()
-    {
-        var now = DateTimeManager.Now;
-        if (heartData.CurrentHeart >= heartData.MaxHeart)
-        {
-            heartData.LastTimeRestoreHeart = TimeUtils.ToTicksAsString(now);
-            return false;
-        }
-        var elapsed = now.Ticks - TimeUtils.ToDateTime(heartData.LastTimeRestoreHeart, $"heartData.LastTimeRestoreHeart of {Quote.Short(UserDataHelper.FilePath, FileLogSink.PathChars)}").Ticks;
-        var restored = elapsed / HeartRestoreTicks;
-        if (restored <= 0) return false;
-        heartData.CurrentHeart = (int)Math.Min(heartData.MaxHeart, heartData.CurrentHeart + restored);
-        heartData.LastTimeRestoreHeart = TimeUtils.ToTicksAsString(new DateTime(now.Ticks - elapsed % HeartRestoreTicks));
-        Save();
-        return true;
-    }
+    /// <summary>Restores the hearts that are due (<see cref="HeartClock.Restore"/>); true (and saved) when hearts came back.</summary>
+    public bool UpdateHeartData() => HeartClock.Restore(this);
 
-    static int SaturatingAdd(int value, long amount) => (int)Math.Clamp(value + amount, int.MinValue, int.MaxValue);
 }

@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Data;
 
@@ -17,41 +18,46 @@ public static class UserDataHelper
     /// <summary>What the player reads when progress could not be written.</summary>
     public const string SaveFailedText = "Your progress could not be saved.\nThe game will keep trying.";
 
-    static string? path;
-    // The record as the file last held it (read or written), so a quit writes only what changed since.
-    static byte[]? lastStored;
-    // An unreadable file that could not be moved aside must not be overwritten by the next save.
-    static bool unreadableFileInPlace;
-    // The player hears of a failing disk once, not at every coin; a save that lands clears it.
-    static bool playerTold;
+    sealed class RunState
+    {
+        public string? path;
+        // The record as the file last held it (read or written), so a quit writes only what changed since.
+        public byte[]? lastStored;
+        // An unreadable file that could not be moved aside must not be overwritten by the next save.
+        public bool unreadableFileInPlace;
+        // The player hears of a failing disk once, not at every coin; a save that lands clears it.
+        public bool playerTold;
+        public bool lastSaveFailed;
+        public int saveCount;
+        public IFileLayer files = DiskFiles.Instance;
+        public Func<string, bool> tellPlayer = text => Notice(text);
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static byte[]? lastStored { get => S.lastStored; set => S.lastStored = value; }
+    static bool unreadableFileInPlace { get => S.unreadableFileInPlace; set => S.unreadableFileInPlace = value; }
+    static bool playerTold { get => S.playerTold; set => S.playerTold = value; }
 
     /// <summary>The disk the helper uses; tests put one in its place that refuses chosen operations.</summary>
-    internal static IFileLayer Files { get; set; } = DiskFiles.Instance;
+    internal static IFileLayer Files { get => S.files; set => S.files = value; }
+
+    /// <summary>
+    /// How the player is told, for the whole process: the record knows no screen, so the game hands over its
+    /// notify pop-up when its assembly loads. True when someone could see the message.
+    /// </summary>
+    public static Func<string, bool> Notice { get; set; } = _ => false;
 
     /// <summary>Shows the player a message; true when someone could see it. Tests watch it.</summary>
-    internal static Func<string, bool> TellPlayer { get; set; } = ShowNotice;
+    internal static Func<string, bool> TellPlayer { get => S.tellPlayer; set => S.tellPlayer = value; }
 
-    /// <summary>The save file's path, fixed the first time the helper is used.</summary>
-    public static string FilePath => path ??= DataPaths.PathOf(FileName);
+    /// <summary>The save file's path, fixed the first time the helper is used in a run.</summary>
+    public static string FilePath => S.path ??= DataPaths.PathOf(FileName);
 
     /// <summary>True while the last save attempt did not reach the disk.</summary>
-    public static bool LastSaveFailed { get; private set; }
+    public static bool LastSaveFailed { get => S.lastSaveFailed; private set => S.lastSaveFailed = value; }
 
-    /// <summary>Saves attempted since the start (or the last reset); for tests.</summary>
-    internal static int SaveCount { get; private set; }
-
-    /// <summary>Forgets the fixed path, the save count and any stand-in disk (tests: after pointing the data folder elsewhere).</summary>
-    internal static void Reset()
-    {
-        path = null;
-        lastStored = null;
-        unreadableFileInPlace = false;
-        playerTold = false;
-        LastSaveFailed = false;
-        SaveCount = 0;
-        Files = DiskFiles.Instance;
-        TellPlayer = ShowNotice;
-    }
+    /// <summary>Saves attempted in this run; for tests.</summary>
+    internal static int SaveCount { get => S.saveCount; private set => S.saveCount = value; }
 
     /// <summary>The stored record; none when there is no file, or when it is unreadable (then it is kept aside).</summary>
     public static T? Load<T>() where T : class
@@ -153,14 +159,5 @@ public static class UserDataHelper
         if (playerTold) return;
         try { playerTold = TellPlayer(SaveFailedText); }
         catch (Exception e) { Log.Error($"UserDataHelper: the player could not be told that the save failed ({e.Message})."); }
-    }
-
-    // Shown when a screen with the message pop-up is up; otherwise the next failed save tries to tell.
-    static bool ShowNotice(string text)
-    {
-        var ui = UIManager.Instance;
-        if (ui == null || ui.FindGroup<UINotifyPopup>() == null) return false;
-        ui.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = text });
-        return true;
     }
 }

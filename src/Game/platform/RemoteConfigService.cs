@@ -98,7 +98,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
 
     /// <summary>The source chosen on the command line, if any (wins over the environment and the settings).</summary>
-    public static string? CommandLineSource;
+    public static string? CommandLineSource { get; set; }
 
     readonly object gate = new();
     readonly Func<DateTime> utcNow;

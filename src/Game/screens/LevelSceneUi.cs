@@ -1,6 +1,10 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Controls;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Screens;
@@ -22,7 +26,9 @@ public static class LevelSceneUi
         var manager = canvas.GameObject.AddComponent<UIManager>();
         canvas.GameObject.AddComponent<DesktopKeys>();
 
-        manager.uiGroups.Add(BuildBar(canvas.Transform, theme, ink, panel));
+        var bar = BuildBar(canvas.Transform, theme, ink, panel);
+        manager.uiGroups.Add(bar);
+        manager.firstScreen = bar;
         manager.uiGroups.Add(BuildTimeOut(canvas.Transform, theme, ink, panel));
         manager.uiGroups.Add(BuildLose(canvas.Transform, theme, ink, panel));
         UIWinScreen.AddTo(manager, canvas.Transform);
@@ -31,6 +37,11 @@ public static class LevelSceneUi
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, panel, ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);
+
+        // What the referee's start and win lead to on these screens.
+        var outcome = new GameObject("LevelOutcome");
+        outcome.AddComponent<LevelOffers>();
+        outcome.AddComponent<LevelRewards>();
     }
 
     static UIIngame BuildBar(Transform canvas, ThemeConfig theme, Color ink, Color panel)

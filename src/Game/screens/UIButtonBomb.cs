@@ -1,6 +1,7 @@
 using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
 
 namespace LoopQuest.Game.Screens;
 

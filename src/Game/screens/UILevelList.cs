@@ -2,6 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.Themes.Art;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Screens;
 

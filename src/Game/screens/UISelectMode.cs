@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Screens;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Screens;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Screens;

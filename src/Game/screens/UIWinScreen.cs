@@ -1,6 +1,9 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Screens.Effects;
+using LoopQuest.Game.Themes.Art;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Screens;
 

@@ -1,6 +1,7 @@
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game;
+using LoopQuest.Game.UI;
 
 namespace Tamber.Services;
 

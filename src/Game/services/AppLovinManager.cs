@@ -2,6 +2,7 @@ using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Game.Platform;
+using Tamber.Common;
 
 namespace Tamber.Services;
 
@@ -22,36 +23,76 @@ public sealed class AppLovinManager : Component
     public List<string> iOSRewardedAdIds = new();
 
     static AppLovinManager? instance;
-    static IAdMediation mediation = null!;
-    static bool standalone;
-    static bool rewardedSetUp;
+
+    /// <summary>What the rotation and the reward slot hold for this run.</summary>
+    sealed class RunState : IDisposable
+    {
+        public IAdMediation mediation = null!;
+        public bool standalone;
+        public bool rewardedSetUp;
+        public bool started;
+        public List<string> rewardedAdIds = new();
+        public int currentRewardedAdIndex;
+        public string currentRewardedAdId = "";
+        public int rewardedAdCount;
+        public int adCountToChangeAdUnit = 2;
+        public int retryAttempt;
+        public Action? onRewardedAdSucceeded;
+        public int totalRewardedAds;
+        public float lastRetryDelaySeconds;
+        public Action? onRewardedAdLoaded;
+
+        public void Dispose()
+        {
+            if ((mediation as LocalAdMediation)?.Showing is { IsDestroyed: false } s) GameObject.Destroy(s.GameObject);
+        }
+    }
 
     // Until a services root starts the real mediation (a level opened without the boot, screen tests), a
     // stand-in with one advertisement ready serves the reward buttons.
-    static AppLovinManager() => ResetProcessState();
+    static RunState S
+    {
+        get
+        {
+            var s = GameRun.Current.Part<RunState>();
+            if (!s.started)
+            {
+                s.started = true;
+                StartStandalone(s, null);
+            }
+            return s;
+        }
+    }
 
     public static AppLovinManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
-    public static List<string> RewardedAdIds = new();
-    public static int currentRewardedAdIndex;
-    public static string currentRewardedAdId = "";
-    public static int RewardedAdCount;
-    public static int AdCountToChangeAdUnit = 2;
-    public static int RewardedAd_RetryAttempt;
-    public static Action? OnRewardedAdSucceeded;
-    public static int totalRewardedAds;
+    public static List<string> RewardedAdIds { get => S.rewardedAdIds; set => S.rewardedAdIds = value; }
+    public static int currentRewardedAdIndex { get => S.currentRewardedAdIndex; set => S.currentRewardedAdIndex = value; }
+    public static string currentRewardedAdId { get => S.currentRewardedAdId; set => S.currentRewardedAdId = value; }
+    public static int RewardedAdCount { get => S.rewardedAdCount; set => S.rewardedAdCount = value; }
+    public static int AdCountToChangeAdUnit { get => S.adCountToChangeAdUnit; set => S.adCountToChangeAdUnit = value; }
+    public static int RewardedAd_RetryAttempt { get => S.retryAttempt; set => S.retryAttempt = value; }
+    public static Action? OnRewardedAdSucceeded { get => S.onRewardedAdSucceeded; set => S.onRewardedAdSucceeded = value; }
+    public static int totalRewardedAds { get => S.totalRewardedAds; set => S.totalRewardedAds = value; }
 
     /// <summary>The delay of the reload scheduled after the latest failed load, seconds.</summary>
-    public static float LastRetryDelaySeconds { get; private set; }
+    public static float LastRetryDelaySeconds { get => S.lastRetryDelaySeconds; private set => S.lastRetryDelaySeconds = value; }
 
     /// <summary>Raised each time a rewarded advertisement has finished loading.</summary>
-    public static event Action? OnRewardedAdLoaded;
+    public static event Action? OnRewardedAdLoaded
+    {
+        add => S.onRewardedAdLoaded += value;
+        remove => S.onRewardedAdLoaded -= value;
+    }
+
+    static IAdMediation mediation => S.mediation;
+    static bool standalone => S.standalone;
 
     /// <summary>The mediation in use; tests put their own in place before the services start.</summary>
     public static IAdMediation Mediation
     {
-        get => mediation;
-        set => mediation = value;
+        get => S.mediation;
+        set => S.mediation = value;
     }
 
     /// <summary>The advertisement on screen, or none.</summary>
@@ -65,7 +106,7 @@ public sealed class AppLovinManager : Component
         if (TamberServices.IsGoingAway(this)) return;
         instance = this;
         var settings = BuildSettings.Current;
-        ResetForStartUp(LocalAdMediation.FromSettings(settings));
+        StartWith(LocalAdMediation.FromSettings(settings));
         SDKKey = settings.GetString("appLovinSdkKey") ?? "";
         AndroidRewardedAdIds = settings.GetStringList("rewardedAdUnitIds").ToList();
         iOSRewardedAdIds = settings.GetStringList("iosRewardedAdUnitIds").ToList();
@@ -105,8 +146,10 @@ public sealed class AppLovinManager : Component
 
     static void SubscribeRewardedCallbacks()
     {
-        if (rewardedSetUp) return;
-        rewardedSetUp = true;
+        var s = S;
+        if (s.rewardedSetUp) return;
+        s.rewardedSetUp = true;
+        var mediation = s.mediation;
         mediation.OnAdLoaded += OnRewardedAdLoadedEvent;
         mediation.OnAdLoadFailed += OnRewardedAdLoadFailedEvent;
         mediation.OnAdDisplayed += OnRewardedAdDisplayedEvent;
@@ -149,7 +192,7 @@ public sealed class AppLovinManager : Component
     static void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
     {
         Log.Info($"{Tag} OnRewardedAdLoadedEvent");
-        var handlers = OnRewardedAdLoaded;
+        var handlers = S.onRewardedAdLoaded;
         if (handlers != null)
             foreach (var d in handlers.GetInvocationList())
             {
@@ -260,7 +303,7 @@ public sealed class AppLovinManager : Component
         AppsFlyerManager.LogAdRevenue(adInfo);
     }
 
-    /// <summary>The seconds a test advertisement lasts (see <see cref="ResetProcessState"/>).</summary>
+    /// <summary>The seconds a test advertisement lasts (see <see cref="StartStandalone(LocalAdMediation?)"/>).</summary>
     internal const float TestAdSeconds = 1.5f;
 
     /// <summary>
@@ -286,45 +329,49 @@ public sealed class AppLovinManager : Component
     }
 
     /// <summary>
-    /// Back to a fresh process with a started mediation, one test ad unit and an advertisement loaded on it, without
-    /// the services root: screen tests get a ready advertisement of <see cref="TestAdSeconds"/> at once.
+    /// A started mediation with one test ad unit and an advertisement loaded on it, without the services root: a
+    /// level opened without the boot (and screen tests) gets a ready advertisement of <see cref="TestAdSeconds"/> at once.
     /// </summary>
-    internal static void ResetProcessState(LocalAdMediation? with = null)
+    internal static void StartStandalone(LocalAdMediation? with = null) => StartStandalone(GameRun.Current.Part<RunState>(), with);
+
+    static void StartStandalone(RunState s, LocalAdMediation? with)
     {
-        if (Showing is { IsDestroyed: false } s) GameObject.Destroy(s.GameObject);
-        OnRewardedAdLoaded = null;
-        OnRewardedAdSucceeded = null;
-        rewardedSetUp = false;
-        RewardedAdIds = ["test-rv"];
-        currentRewardedAdIndex = 0;
-        currentRewardedAdId = RewardedAdIds[0];
-        RewardedAdCount = 0;
-        RewardedAd_RetryAttempt = 0;
-        totalRewardedAds = 0;
-        LastRetryDelaySeconds = 0;
+        s.Dispose();
+        s.started = true;
+        s.onRewardedAdLoaded = null;
+        s.onRewardedAdSucceeded = null;
+        s.rewardedSetUp = false;
+        s.rewardedAdIds = ["test-rv"];
+        s.currentRewardedAdIndex = 0;
+        s.currentRewardedAdId = s.rewardedAdIds[0];
+        s.rewardedAdCount = 0;
+        s.retryAttempt = 0;
+        s.totalRewardedAds = 0;
+        s.lastRetryDelaySeconds = 0;
         var local = with ?? new LocalAdMediation(initDelaySeconds: 0, loadLatencySeconds: 0, failRate: 0, adSeconds: TestAdSeconds, seed: 1);
-        mediation = local;
+        s.mediation = local;
         local.MarkInitialized();
         SubscribeRewardedCallbacks();
-        local.Preload(currentRewardedAdId);
-        standalone = true;
+        local.Preload(s.currentRewardedAdId);
+        s.standalone = true;
     }
 
-    /// <summary>Back to a process whose services have not started, with the given mediation (tests of the start-up).</summary>
-    internal static void ResetForStartUp(IAdMediation with)
+    /// <summary>The services root's start: nothing loaded yet, on the given mediation.</summary>
+    static void StartWith(IAdMediation with)
     {
-        if (Showing is { IsDestroyed: false } s) GameObject.Destroy(s.GameObject);
-        OnRewardedAdLoaded = null;
-        OnRewardedAdSucceeded = null;
-        rewardedSetUp = false;
-        standalone = false;
-        RewardedAdIds = new();
-        currentRewardedAdIndex = 0;
-        currentRewardedAdId = "";
-        RewardedAdCount = 0;
-        RewardedAd_RetryAttempt = 0;
-        totalRewardedAds = 0;
-        LastRetryDelaySeconds = 0;
-        mediation = with;
+        var s = S;
+        s.Dispose();
+        s.onRewardedAdLoaded = null;
+        s.onRewardedAdSucceeded = null;
+        s.rewardedSetUp = false;
+        s.standalone = false;
+        s.rewardedAdIds = new();
+        s.currentRewardedAdIndex = 0;
+        s.currentRewardedAdId = "";
+        s.rewardedAdCount = 0;
+        s.retryAttempt = 0;
+        s.totalRewardedAds = 0;
+        s.lastRetryDelaySeconds = 0;
+        s.mediation = with;
     }
 }

@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Services;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using LoopQuest.Engine;
 using LoopQuest.Game.Platform;
+using Tamber.Common;
 
 namespace Tamber.Services;
 
@@ -11,8 +12,15 @@ public sealed class ByteBrewManager : Component
     public const string ProgressionStarted = "Started", ProgressionCompleted = "Completed";
 
     static ByteBrewManager? instance;
-    static bool initialized;
-    static readonly Queue<(string Name, string Value)> attributes = new();
+    sealed class RunState
+    {
+        public bool initialized;
+        public readonly Queue<(string Name, string Value)> attributes = new();
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static bool initialized { get => S.initialized; set => S.initialized = value; }
+    static Queue<(string Name, string Value)> attributes => S.attributes;
 
     public static ByteBrewManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
@@ -61,11 +69,5 @@ public sealed class ByteBrewManager : Component
     {
         if (Instance == null) return;
         attributes.Enqueue((name, property));
-    }
-
-    internal static void ResetProcessState()
-    {
-        initialized = false;
-        attributes.Clear();
     }
 }

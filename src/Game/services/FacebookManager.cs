@@ -1,5 +1,6 @@
 using LoopQuest.Engine;
 using LoopQuest.Game.Platform;
+using Tamber.Common;
 
 namespace Tamber.Services;
 
@@ -9,7 +10,8 @@ public sealed class FacebookManager : Component
     public const string Backend = "Facebook";
 
     static FacebookManager? instance;
-    static bool sdkInitialized;
+    sealed class RunState { public bool sdkInitialized; }
+    static bool sdkInitialized { get => GameRun.Current.Part<RunState>().sdkInitialized; set => GameRun.Current.Part<RunState>().sdkInitialized = value; }
     public static FacebookManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     protected override void Awake()
@@ -38,6 +40,4 @@ public sealed class FacebookManager : Component
     }
 
     static void ActivateApp() => AnalyticsSink.Write(new(Backend, "activate_app", "ActivateApp", AnalyticsRecord.NoFields));
-
-    internal static void ResetProcessState() => sdkInitialized = false;
 }

@@ -1,5 +1,6 @@
 using LoopQuest.Engine;
 using LoopQuest.Game.Platform;
+using Tamber.Common;
 
 namespace Tamber.Services;
 
@@ -12,16 +13,23 @@ public sealed class FirebaseManager : Component
     public const string Backend = "Firebase";
 
     static FirebaseManager? instance;
-    static int ready;
-    static readonly Queue<AnalyticsRecord> waiting = new();
+    sealed class RunState
+    {
+        public int ready;
+        public readonly Queue<AnalyticsRecord> waiting = new();
+        public Func<Task<string>> checkDependencies = () => Task.FromResult("Available");
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static Queue<AnalyticsRecord> waiting => S.waiting;
 
     public static FirebaseManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     /// <summary>False until the dependency check has succeeded; written by the worker, read by the frame loop.</summary>
-    public static bool IsFirebaseReady => Volatile.Read(ref ready) == 1;
+    public static bool IsFirebaseReady => Volatile.Read(ref S.ready) == 1;
 
     /// <summary>The dependency check of this machine; tests make it fail or hang.</summary>
-    internal static Func<Task<string>> CheckDependencies = () => Task.FromResult("Available");
+    internal static Func<Task<string>> CheckDependencies { get => S.checkDependencies; set => S.checkDependencies = value; }
 
     /// <summary>Records waiting for readiness (tests).</summary>
     internal static int WaitingCount => waiting.Count;
@@ -34,8 +42,10 @@ public sealed class FirebaseManager : Component
 
     public void Initialize()
     {
-        Volatile.Write(ref ready, 0);
-        var check = CheckDependencies;
+        // The check belongs to this run: one finishing after a new run began marks nothing of it ready.
+        var run = S;
+        Volatile.Write(ref run.ready, 0);
+        var check = run.checkDependencies;
         Task.Run(async () =>
         {
             string status;
@@ -48,7 +58,7 @@ public sealed class FirebaseManager : Component
             }
             AnalyticsSink.Write(new(Backend, "collection", "enabled", AnalyticsRecord.NoFields));
             InitializeFirebaseMessaging();
-            Volatile.Write(ref ready, 1);
+            Volatile.Write(ref run.ready, 1);
         });
     }
 
@@ -99,14 +109,6 @@ public sealed class FirebaseManager : Component
         // Without the component nothing could ever send it.
         if (Instance == null) return;
         waiting.Enqueue(record);
-    }
-
-    /// <summary>Back to a process with Firebase not started (tests).</summary>
-    internal static void ResetProcessState()
-    {
-        Volatile.Write(ref ready, 0);
-        waiting.Clear();
-        CheckDependencies = () => Task.FromResult("Available");
     }
 }
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using LoopQuest.Engine;
 using LoopQuest.Game;
+using LoopQuest.Game.Data;
 using LoopQuest.Game.Platform;
+using Tamber.Common;
 
 namespace Tamber.Services;
 
@@ -22,7 +24,14 @@ public sealed class InternetChecker : Component
     /// <summary>How long one check waits for a reply, real seconds.</summary>
     public float MaxResponseTime = 3f;
 
-    static bool _internetAvailable = true;
+    sealed class RunState
+    {
+        public bool internetAvailable = true;
+        public Action<bool>? availabilityChanged;
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+    static bool _internetAvailable { get => S.internetAvailable; set => S.internetAvailable = value; }
     bool _exInternetStatus = true;
     bool _isRunning;
     /// <summary>False when the build or the environment names no probe address: nothing is probed.</summary>
@@ -30,11 +39,18 @@ public sealed class InternetChecker : Component
 
     public static bool InternetAvailable => _internetAvailable;
 
-    public static event Action<bool>? InternetAvailabilityChanged;
+    public static event Action<bool>? InternetAvailabilityChanged
+    {
+        add => S.availabilityChanged += value;
+        remove => S.availabilityChanged -= value;
+    }
 
-    /// <summary>The probes and the reachability query of this machine; tests put fakes in place.</summary>
-    public static IPinger Pinger = new IcmpPinger();
-    public static IReachability Reachability = new NetworkReachability();
+    /// <summary>
+    /// The probes and the reachability query of this machine, for the whole process (what the machine offers, not
+    /// what a run did); tests put fakes in place.
+    /// </summary>
+    public static IPinger Pinger { get; set; } = new IcmpPinger();
+    public static IReachability Reachability { get; set; } = new NetworkReachability();
 
     /// <summary>Checks finished so far (tests, the developer log).</summary>
     public int ChecksDone { get; private set; }
@@ -144,7 +160,7 @@ public sealed class InternetChecker : Component
             if (_exInternetStatus != success)
                 Log.Info(success ? "InternetChecker: the internet is reachable again." : "InternetChecker: the internet is not reachable.", this);
             _exInternetStatus = success;
-            var handlers = InternetAvailabilityChanged;
+            var handlers = S.availabilityChanged;
             if (handlers != null)
                 foreach (var d in handlers.GetInvocationList())
                 {
@@ -168,12 +184,5 @@ public sealed class InternetChecker : Component
     {
         try { return pinger.Probe(address, timeout); }
         catch (Exception) { return Task.FromResult(false); }
-    }
-
-    /// <summary>Back to a process that has probed nothing (tests).</summary>
-    internal static void ResetProcessState()
-    {
-        _internetAvailable = true;
-        InternetAvailabilityChanged = null;
     }
 }

@@ -11,8 +11,8 @@ public sealed class RatingController : MonoSingleton<RatingController>
     /// <summary>Review flows started in this process (the developer log and tests read it).</summary>
     public static int RequestCount { get; private set; }
 
-    /// <summary>The review service; tests put their own in place.</summary>
-    public static IStoreReview ReviewService = new InGameReview();
+    /// <summary>The store's review service, for the whole process: the game hands over its dialog when its assembly loads; tests put their own in place.</summary>
+    public static IStoreReview ReviewService { get; set; } = null!;
 
     Routine? flow;
 

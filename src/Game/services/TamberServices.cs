@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using Tamber.Common;
 
 namespace Tamber.Services;
 
@@ -16,14 +17,25 @@ public sealed class TamberServices : Component
     /// <summary>The single live root, or none.</summary>
     public static TamberServices? Instance => instance is { IsDestroyed: false } ? instance : null;
 
+    sealed class RunState
+    {
+        public bool isFirstOpen, isInitialized;
+        public bool adConfigAppOpen = true, adConfigBanner = true, adConfigInterstitial = true, adConfigRewarded = true;
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+
     /// <summary>True for a run that began with the very first start of the app.</summary>
-    public static bool IsFirstOpen;
+    public static bool IsFirstOpen { get => S.isFirstOpen; set => S.isFirstOpen = value; }
 
     /// <summary>One flag per advertisement format, handed to the ad wrapper when services start.</summary>
-    public static bool adConfigAppOpen = true, adConfigBanner = true, adConfigInterstitial = true, adConfigRewarded = true;
+    public static bool adConfigAppOpen { get => S.adConfigAppOpen; set => S.adConfigAppOpen = value; }
+    public static bool adConfigBanner { get => S.adConfigBanner; set => S.adConfigBanner = value; }
+    public static bool adConfigInterstitial { get => S.adConfigInterstitial; set => S.adConfigInterstitial = value; }
+    public static bool adConfigRewarded { get => S.adConfigRewarded; set => S.adConfigRewarded = value; }
 
-    /// <summary>True once <see cref="Initialize"/> has run in this process.</summary>
-    public static bool IsInitialized { get; private set; }
+    /// <summary>True once <see cref="Initialize"/> has run in this run.</summary>
+    public static bool IsInitialized { get => S.isInitialized; private set => S.isInitialized = value; }
 
     public InternetChecker? InternetChecker;
     public AppsFlyerManager? AppsFlyerManager;
@@ -146,17 +158,5 @@ public sealed class TamberServices : Component
         Tamber.Services.GameAnalyticsManager.NewDesignEvent("first_open");
         Tamber.Services.FirebaseManager.SetUserProperty("level_max", "1");
         Tamber.Services.ByteBrewManager.SetUserProperty("level_max", "1");
-    }
-
-    /// <summary>Back to a process that has started nothing (tests that boot more than once).</summary>
-    internal static void ResetProcessState()
-    {
-        IsInitialized = false;
-        IsFirstOpen = false;
-        adConfigAppOpen = adConfigBanner = adConfigInterstitial = adConfigRewarded = true;
-        Tamber.Services.FirebaseManager.ResetProcessState();
-        Tamber.Services.ByteBrewManager.ResetProcessState();
-        Tamber.Services.FacebookManager.ResetProcessState();
-        Tamber.Services.InternetChecker.ResetProcessState();
     }
 }

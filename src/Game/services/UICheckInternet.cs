@@ -2,6 +2,8 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.UI;
 using Tamber.Common;
 
 namespace Tamber.Services;

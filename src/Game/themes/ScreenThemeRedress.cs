@@ -1,5 +1,6 @@
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Themes;
 

@@ -1,4 +1,6 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.Themes.Art;
 
 namespace LoopQuest.Game.Themes;
 

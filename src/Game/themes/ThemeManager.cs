@@ -1,5 +1,7 @@
 using System.Collections;
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.UI;
 using Tamber.Common;
 using Tamber.Services;
 

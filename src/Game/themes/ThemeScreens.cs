@@ -1,6 +1,10 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.Screens.Effects;
+using LoopQuest.Game.Themes.Art;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Themes;
 

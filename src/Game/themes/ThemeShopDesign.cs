@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.Board;
 
 namespace LoopQuest.Game.Themes;
 
@@ -36,6 +37,14 @@ public static partial class ThemeShopDesign
         Background("BackgroundDark4", "Dark", "Dark_4", "Ads", 1),
         Background("BackgroundDark5", "Dark", "Dark_5", "Ads", 1),
     ];
+
+    /// <summary>What a new player record starts with: the first free background of the catalogue.</summary>
+    public static BackgroundSetting[] DefaultBackgrounds()
+    {
+        foreach (var row in BackgroundItems)
+            if (row.PriceType == "Free") return [new BackgroundSetting(row.ThemeId ?? "", row.ValueId)];
+        return [];
+    }
 
     /// <summary>The ten ring colours, in catalogue order.</summary>
     public static readonly ThemeShopItem[] RingColorItems =

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Themes;
 

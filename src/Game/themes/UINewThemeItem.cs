@@ -1,6 +1,10 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Screens.Effects;
+using LoopQuest.Game.Themes.Art;
+using LoopQuest.Game.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Themes;

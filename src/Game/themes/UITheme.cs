@@ -1,6 +1,11 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Board;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.Screens.Effects;
+using LoopQuest.Game.UI;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Themes;

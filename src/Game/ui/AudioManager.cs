@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
 
 namespace LoopQuest.Game.UI;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
 using Tamber.Common;
 using Tamber.Services;
 
@@ -22,10 +23,18 @@ public sealed class LoadingController : Component
     /// <summary>Bound of the wait for the remote values, seconds from the start of the boot.</summary>
     public float MaxLoadingTime = 8f;
 
+    sealed class RunState
+    {
+        public float loadingTime;
+        public bool loadingDone;
+    }
+
+    static RunState S => GameRun.Current.Part<RunState>();
+
     /// <summary>Seconds since the boot began, summed from frame durations.</summary>
-    public static float loadingTime;
+    public static float loadingTime { get => S.loadingTime; set => S.loadingTime = value; }
     /// <summary>Set once the last step has run.</summary>
-    public static bool loadingDone;
+    public static bool loadingDone { get => S.loadingDone; set => S.loadingDone = value; }
 
     /// <summary>Step the boot is on (0..6), for the developer log and tests.</summary>
     public int Step { get; private set; }
@@ -101,12 +110,5 @@ public sealed class LoadingController : Component
         if (LoadingBar == null) return;
         var max = MaxLoadingTime > 0 ? MaxLoadingTime : 1f;
         LoadingBar.Value = Math.Min(loadingTime, max) / max;
-    }
-
-    /// <summary>Back to a boot that has not begun (tests and benchmarks that boot more than once in a process).</summary>
-    internal static void ResetProcessState()
-    {
-        loadingTime = 0;
-        loadingDone = false;
     }
 }

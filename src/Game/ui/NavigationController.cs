@@ -19,6 +19,15 @@ public sealed class NavigationController : SingletonComponent<NavigationControll
 
     Routine? pendingLoad;
 
+    /// <summary>What a load brought the player to.</summary>
+    public enum Arrival { Home, Level }
+
+    /// <summary>
+    /// Raised once the home scene ("home shown") or a level ("level shown") has loaded and its first screen is up,
+    /// before the caller's completion. The navigation names no screen: each scene's stack says which it opens with.
+    /// </summary>
+    public event Action<Arrival>? onShown;
+
     protected override void Awake()
     {
         base.Awake();
@@ -47,15 +56,18 @@ public sealed class NavigationController : SingletonComponent<NavigationControll
     // since a load that fails leaves the player on that screen.
 
     /// <summary>
-    /// Goes home, always animated; then shows <see cref="UISelectMode"/> and calls <paramref name="onComplete"/>.
+    /// Goes home, always animated; then shows the home scene's first screen and calls <paramref name="onComplete"/>.
     /// <paramref name="onFailed"/> runs instead when the home scene cannot be loaded.
     /// </summary>
     public void LoadSceneSelectMode(Action? onComplete, Action? onFailed = null) =>
-        LoadSceneAsync(SelectModeScene, LoadSceneMode.Single, true, () =>
-        {
-            UIManager.Instance?.ShowUIGroup<UISelectMode>();
-            onComplete?.Invoke();
-        }, onFailed);
+        LoadSceneAsync(SelectModeScene, LoadSceneMode.Single, true, () => Arrive(Arrival.Home, onComplete), onFailed);
+
+    void Arrive(Arrival arrival, Action? onComplete)
+    {
+        UIManager.Instance?.ShowFirstScreen();
+        onShown?.Invoke(arrival);
+        onComplete?.Invoke();
+    }
 
     /// <summary>Loads the current level of the current mode (<c>hardLevelID</c> in hard mode, else <c>levelID</c>).</summary>
     public void LoadCurrentLevel(Action? onComplete, bool useAnim, Action? onFailed = null)
@@ -67,7 +79,7 @@ public sealed class NavigationController : SingletonComponent<NavigationControll
 
     /// <summary>
     /// Loads level <paramref name="level"/> of <paramref name="mode"/> (1 hard, else normal) and records it as the
-    /// player's scene of that mode (not saved); then shows <see cref="UIIngame"/> and calls <paramref name="onComplete"/>.
+    /// player's scene of that mode (not saved); then shows the level's first screen and calls <paramref name="onComplete"/>.
     /// A level that is not in the build is logged and changes nothing. <paramref name="onFailed"/> runs when the
     /// level is not in the build or its scene cannot be loaded.
     /// </summary>
@@ -92,11 +104,7 @@ public sealed class NavigationController : SingletonComponent<NavigationControll
             previous = data.levelID;
             if (mode == 0) data.levelID = level;
         }
-        LoadSceneAsync(scene, LoadSceneMode.Single, useAnim, () =>
-        {
-            UIManager.Instance?.ShowUIGroup<UIIngame>();
-            onComplete?.Invoke();
-        }, onFailed: () =>
+        LoadSceneAsync(scene, LoadSceneMode.Single, useAnim, () => Arrive(Arrival.Level, onComplete), onFailed: () =>
         {
             // The player stays where they were, so their record must still point there too.
             if (mode == 1) data.hardLevelID = previous;

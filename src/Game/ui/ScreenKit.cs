@@ -1,6 +1,8 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.UI;
 

@@ -11,6 +11,8 @@ public sealed class UIManager : SingletonComponent<UIManager>
 {
     public List<UIGroup> uiGroups = new();
     public UIGroup? currentGroup;
+    /// <summary>The screen the scene opens with when the navigation brings the player here (chosen by the scene's builder).</summary>
+    public UIGroup? firstScreen;
     /// <summary>The overlays in the order they were last shown, each listed once; the last is on top.</summary>
     public readonly List<UIGroup> currentOverlayGroups = new();
     readonly List<Action<UIGroup>> onUIGroupHided = new();
@@ -50,6 +52,22 @@ public sealed class UIManager : SingletonComponent<UIManager>
     {
         var group = FindGroup<T>();
         if (group == null) { NotFound<T>(); return; }
+        Show(group, data, onComplete);
+    }
+
+    /// <summary>Shows <see cref="firstScreen"/>; a scene without one is an error in its build.</summary>
+    public void ShowFirstScreen()
+    {
+        if (firstScreen == null)
+        {
+            Log.Error("Not found group type: the scene names no first screen");
+            return;
+        }
+        Show(firstScreen, null, null);
+    }
+
+    void Show(UIGroup group, object? data, Action? onComplete)
+    {
         Listen(group);
         currentGroup?.Hide();
         group.Show(data, onComplete);

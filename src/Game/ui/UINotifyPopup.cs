@@ -10,6 +10,18 @@ namespace LoopQuest.Game.UI;
 /// </summary>
 public class UINotifyPopup : UIGroup
 {
+    /// <summary>
+    /// Shows <paramref name="text"/> over the scene's screens when the scene has the pop-up; false otherwise (the
+    /// caller tries again later).
+    /// </summary>
+    public static bool TryShow(string text)
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || ui.FindGroup<UINotifyPopup>() == null) return false;
+        ui.ShowUIGroupOverlay<UINotifyPopup>(new Data { Text = text });
+        return true;
+    }
+
     /// <summary>What the pop-up shows.</summary>
     public sealed class Data
     {

@@ -1,7 +1,9 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Data;
 using LoopQuest.Game.Platform;
+using LoopQuest.Game.Themes;
 using Tamber.Services;
 
 namespace LoopQuest.Game.UI;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using LoopQuest.Engine;
+using LoopQuest.Game.Data;
 
 namespace LoopQuest.Game.UI;
 

@@ -60,6 +60,7 @@ public class HintTests
     }
 
     [Fact]
+    [Trait("Category", "Long")]
     public void The_H_key_asks_for_the_same_hint_as_the_button()
     {
         using var r = LevelReplay.FromJson(Gate);

@@ -3,6 +3,8 @@ using LoopQuest.Game;
 namespace LoopQuest.Tests.Board;
 
 /// <summary>The quality gates over every shipped level, as the level tool runs them.</summary>
+// Measures and replays every shipped level: most of the suite's time, left out of the quick run.
+[Trait("Category", "Long")]
 public class LevelGateTests
 {
     // Each level's model is built once (its tables are the slow part) and serves every gate below.

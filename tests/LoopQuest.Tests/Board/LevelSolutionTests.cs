@@ -3,6 +3,8 @@ using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Board;
 
+// Replays every stored solution on the real board, with every turn short and past.
+[Trait("Category", "Long")]
 public class LevelSolutionTests
 {
     public static TheoryData<string> AllLevels()

@@ -4,6 +4,8 @@ using LoopQuest.Tests.Storage;
 namespace LoopQuest.Tests.Board;
 
 /// <summary>The level tool as an operator runs it: bad lines are the usage, and the shipped levels are never quietly cut.</summary>
+// Each test runs the level tool's command line as a process.
+[Trait("Category", "Long")]
 [Collection(TestCollections.Tools)]
 public class LevelToolTests
 {

@@ -87,6 +87,7 @@ public class LevelViewTests
 
     /// <summary>Every shipped level, through the level tool's own command, spread over worker processes (one game loop each).</summary>
     [Fact]
+    [Trait("Category", "Long")]
     public async Task Every_shipped_level_is_seen_whole_and_clear_of_the_bar()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -1,6 +1,7 @@
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Tests.Storage;
+using Tamber.Common;
 
 namespace LoopQuest.Tests.Data;
 
@@ -21,7 +22,7 @@ public class BestResultsTests
     public void A_level_keeps_its_fewest_moves_and_most_stars_and_only_new_stars_count_as_new()
     {
         using var dir = new TempDataDir();
-        BestResults.Reset();
+        GameRun.Begin();
         var first = BestResults.Record(0, 7, 9, 5);
         Assert.Equal((1, 1, false), (first.Stars, first.NewStars, first.NewBest));
         var better = BestResults.Record(0, 7, 5, 5);
@@ -32,7 +33,7 @@ public class BestResultsTests
         Assert.Null(BestResults.Get(1, 7));
 
         // Read back from the file by a fresh start.
-        BestResults.Reset();
+        GameRun.Begin();
         Assert.Equal(new LevelBest(5, 3), BestResults.Get(0, 7));
         Assert.True(File.Exists(dir.File(UserDataHelper.FileName)) == false, "the results must not touch the save");
     }
@@ -41,7 +42,7 @@ public class BestResultsTests
     public void A_write_killed_half_way_leaves_the_results_before_it_and_its_temporary_file_goes()
     {
         using var dir = new TempDataDir();
-        BestResults.Reset();
+        GameRun.Begin();
         BestResults.Record(0, 3, 4, 4);
         // What a write killed before its rename leaves: the temporary file of a process that has ended.
         var temp = Path.Combine(dir.Path, "." + BestResults.FileName + ".2147483600.tmp");
@@ -52,7 +53,7 @@ public class BestResultsTests
         BestResults.Record(0, 3, 2, 4);
         Assert.Equal(1, disk.Writes);
 
-        BestResults.Reset();
+        GameRun.Begin();
         Assert.Equal(new LevelBest(4, 3), BestResults.Get(0, 3));
         Assert.False(File.Exists(temp));
     }
@@ -66,7 +67,7 @@ public class BestResultsTests
     public void A_bad_results_file_is_logged_by_name_kept_aside_and_the_game_goes_on_without_results(string text)
     {
         using var dir = new TempDataDir();
-        BestResults.Reset();
+        GameRun.Begin();
         File.WriteAllText(dir.File(BestResults.FileName), text);
         using var log = Log.Capture();
         Assert.Null(BestResults.Get(0, 4));
@@ -74,7 +75,7 @@ public class BestResultsTests
         Assert.Single(Directory.GetFiles(dir.Path, BestResults.FileName + ".corrupt-*"));
         // The next win writes a fresh file.
         BestResults.Record(0, 4, 3, 3);
-        BestResults.Reset();
+        GameRun.Begin();
         Assert.Equal(new LevelBest(3, 3), BestResults.Get(0, 4));
     }
 }

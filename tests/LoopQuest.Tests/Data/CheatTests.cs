@@ -14,10 +14,9 @@ public sealed class CheatTests : IDisposable
 
     public CheatTests()
     {
-        Cheat.ResetLock();
-        Cheat.RealClock = () => now;
         BuildSettings.Current = BuildSettings.FromJson($$"""{ "developerCode": "{{Code}}" }""");
         kit = new NavKit([.. Enumerable.Range(1, 30).Select(n => (n, 1)), (1, 0), (5, 0)]);
+        Cheat.RealClock = () => now;
         log = Log.Capture();
         var holder = new GameObject("GameData").AddComponent<GameData>();
         GameObject.DontDestroyOnLoad(holder.GameObject);
@@ -31,8 +30,6 @@ public sealed class CheatTests : IDisposable
         var lines = log.Messages.Select(m => System.Text.RegularExpressions.Regex.Replace(m, "loopquest-test-[0-9a-f]+", ""));
         Assert.DoesNotContain(lines, m => m.Contains("427"));
         log.Dispose();
-        Cheat.ResetLock();
-        Cheat.RealClock = () => System.Diagnostics.Stopwatch.GetElapsedTime(0);
         BuildSettings.Current = null!;
         kit.Dispose();
     }

@@ -16,8 +16,6 @@ public class LevelProgressionTests
         public World(int normalScenes, int hardScenes, string localRemoved = "", int randomFrom = 10, bool startData = true)
         {
             Box = new SaveSandbox();
-            // A Firebase left ready by an earlier test would let the fetch finish on the first frame.
-            Tamber.Services.FirebaseManager.ResetProcessState();
             for (var i = 1; i <= normalScenes; i++) Host.Loop.Scenes.Register(GameData.NormalLevelScenePrefix + i, _ => { });
             for (var i = 1; i <= hardScenes; i++) Host.Loop.Scenes.Register(GameData.HardLevelScenePrefix + i, _ => { });
             Config = new GameObject("config").AddComponent<GameConfigController>();

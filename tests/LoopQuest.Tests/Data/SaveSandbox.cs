@@ -2,11 +2,12 @@ using System.Runtime.CompilerServices;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Tests.Storage;
+using Tamber.Common;
 
 namespace LoopQuest.Tests.Data;
 
 /// <summary>
-/// A fresh data folder, no player record in memory, a seeded level draw and a clock the test sets by hand.
+/// A fresh data folder and a fresh run (no player record in memory, no service started), a seeded level draw and a clock the test sets by hand.
 /// Everything returns to how it was on dispose.
 /// </summary>
 public sealed class SaveSandbox : IDisposable
@@ -16,8 +17,7 @@ public sealed class SaveSandbox : IDisposable
 
     public SaveSandbox(int seed = 1234)
     {
-        UserData.ResetInstance();
-        UserDataHelper.Reset();
+        GameRun.Begin();
         UserData.Random = new Random(seed);
         Now = new DateTime(2030, 6, 1, 12, 0, 0, DateTimeKind.Utc);
         DateTimeManager.Clock = new NetworkClock("", deviceUtc: () => Now);
@@ -42,20 +42,19 @@ public sealed class SaveSandbox : IDisposable
     /// <summary>Files kept aside as unreadable saves.</summary>
     public string[] KeptAside() => Directory.GetFiles(dir.Path, UserDataHelper.FileName + "." + UserDataHelper.UnreadableSuffix + "*");
 
-    /// <summary>Forgets the record in memory so the next use reads the file again.</summary>
+    /// <summary>Starts the next run (as the next start of the game would), which reads the file again.</summary>
     public UserData Reload()
     {
-        UserData.ResetInstance();
-        UserDataHelper.Reset();
+        var random = UserData.Random;
+        GameRun.Begin();
+        UserData.Random = random;
         counted = 0;
         return UserData.Instance;
     }
 
     public void Dispose()
     {
-        UserData.ResetInstance();
-        UserDataHelper.Reset();
-        UserData.Random = Random.Shared;
+        GameRun.Begin();
         DateTimeManager.Clock = previousClock;
         dir.Dispose();
     }

@@ -4,6 +4,8 @@ using LoopQuest.Engine;
 namespace LoopQuest.Tests.Hosting;
 
 /// <summary>Starts the real executable in a window on a virtual X server.</summary>
+// Each test starts the game in a real (or virtual) window.
+[Trait("Category", "Long")]
 [Collection(TestCollections.Windows)]
 public sealed class WindowHostTests : IDisposable
 {

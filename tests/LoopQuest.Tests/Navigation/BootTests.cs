@@ -32,9 +32,7 @@ public class BootTests
     static LoadingController Boot(HeadlessHost host, IRemoteConfigService? remote = null)
     {
         GameConfigController.Service = remote ?? new HeldRemote();
-        LoadingController.ResetProcessState();
-        TamberServices.ResetProcessState();
-        GameVersionInfo.ResetProcessCopies();
+        GameRun.Begin();
         BootScene.RegisterGame(host.Loop.Scenes, typeof(LoopQuest.Program).Assembly);
         Assert.Equal(BootScene.Name, host.Loop.Scenes.BuildList[0]);
         SceneManager.LoadSceneAsync(BootScene.Name);

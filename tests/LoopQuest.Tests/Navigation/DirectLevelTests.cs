@@ -1,6 +1,7 @@
 using LoopQuest.Engine;
 using LoopQuest.Game;
 using LoopQuest.Tests.Data;
+using Tamber.Common;
 using Tamber.Services;
 
 namespace LoopQuest.Tests.Navigation;
@@ -16,8 +17,8 @@ public class DirectLevelTests
         var saved = UserData.Instance;
         saved.level = saved.levelID = 7;
         saved.Save();
-        box.Reload();
-        UserData.ResetInstance();
+        // The command line starts a run of its own, which reads the file again.
+        GameRun.Begin();
         AnalyticsManager.ClearRecent();
 
         Assert.Equal(0, LoopQuest.Program.Run(["--level", level, "--headless", "--frames", "30", "--data-dir", box.Folder], TextWriter.Null, TextWriter.Null));

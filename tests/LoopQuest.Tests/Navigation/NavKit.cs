@@ -17,7 +17,6 @@ sealed class NavKit : IDisposable
     public NavKit(params (int Level, int Mode)[] levels)
     {
         Host = new HeadlessHost();
-        Tamber.Services.AppLovinManager.ResetProcessState();
         foreach (var (level, mode) in levels)
             Host.Loop.Scenes.Register(Validator.LevelSceneName(level, mode), s => LevelSceneUi.Build(s, new LevelFile()));
         HomeScene.Register(Host.Loop.Scenes);

@@ -133,6 +133,8 @@ public class NavigationTests
     {
         using var kit = new NavKit((4, 0));
         kit.Data.level = kit.Data.levelID = 4;
+        var arrivals = new List<NavigationController.Arrival>();
+        kit.Nav.onShown += arrivals.Add;
         var home = false;
         kit.Nav.LoadSceneSelectMode(() => home = true);
         kit.Until(() => home && !kit.Cover.IsShown);
@@ -150,6 +152,8 @@ public class NavigationTests
         kit.Tap(kit.Current<UIIngame>().btnHome!);
         kit.Until(() => kit.Active == NavigationController.SelectModeScene && !kit.Cover.IsShown);
         kit.Current<UISelectMode>();
+        // The navigation says where the player arrived; each scene chose the screen it shows.
+        Assert.Equal([NavigationController.Arrival.Home, NavigationController.Arrival.Level, NavigationController.Arrival.Level, NavigationController.Arrival.Home], arrivals);
     }
 
     [Theory]

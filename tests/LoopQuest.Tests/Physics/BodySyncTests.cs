@@ -10,7 +10,7 @@ public class BodySyncTests
     {
         public Transform? Target;
         public Vector3 To;
-        public override int Order => -100;
+        public override IReadOnlyList<Type> RunsBefore => [typeof(PhysicsWorld)];
         public override void OnFixedStep(float dt)
         {
             if (Target != null) Target.Position = To;

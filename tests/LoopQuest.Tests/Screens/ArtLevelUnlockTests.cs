@@ -27,7 +27,6 @@ public class ArtLevelUnlockTests
         /// <param name="nextLevel">False: level 2 is a broken file whose scene fails to build.</param>
         public ArtKit(bool nextLevel = true)
         {
-            AppLovinManager.ResetProcessState();
             AnalyticsManager.ClearRecent();
             var (level, problems) = LevelParser.Parse(Json, "levels/normal/1.json");
             Assert.True(level != null, string.Join("\n", problems));
@@ -59,7 +58,6 @@ public class ArtLevelUnlockTests
 
         public void Dispose()
         {
-            AppLovinManager.ResetProcessState();
             Host.Dispose();
             Save.Dispose();
         }

@@ -24,7 +24,6 @@ sealed class IngameKit : IDisposable
     public IngameKit(int mode = 1, int hardLevel = 5, bool board = true, bool tutorialDone = true, int remoteTime = 0, int rescueTime = 90)
     {
         Host = new HeadlessHost();
-        AppLovinManager.ResetProcessState();
         AnalyticsManager.ClearRecent();
         DataHelper.HasShowTutorialHardModeControl = tutorialDone;
         Data.currentMode = mode;
@@ -78,7 +77,6 @@ sealed class IngameKit : IDisposable
 
     public void Dispose()
     {
-        AppLovinManager.ResetProcessState();
         Host.Dispose();
         save.Dispose();
     }

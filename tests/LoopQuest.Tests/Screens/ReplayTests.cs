@@ -20,8 +20,6 @@ public class ReplayTests
     public void Replaying_a_finished_level_records_its_stars_pays_nothing_moves_no_progress_and_returns_to_the_list()
     {
         using var save = new SaveSandbox();
-        BestResults.Reset();
-        Tamber.Services.AppLovinManager.ResetProcessState();
         using var host = new HeadlessHost();
         var (level, problems) = LevelParser.Parse(Board, "fixture");
         Assert.Empty(problems);

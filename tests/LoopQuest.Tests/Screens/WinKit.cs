@@ -19,7 +19,6 @@ sealed class WinKit : IDisposable
 
     public WinKit(bool multiplier = true, int levelShowRating = 100)
     {
-        AppLovinManager.ResetProcessState();
         AnalyticsManager.ClearRecent();
         Host = new HeadlessHost();
         for (var n = 1; n <= 9; n++)
@@ -75,7 +74,6 @@ sealed class WinKit : IDisposable
     public void Dispose()
     {
         ShareSheet.Current = previousSheet;
-        AppLovinManager.ResetProcessState();
         Host.Dispose();
         save.Dispose();
         Directory.Delete(shareDir, recursive: true);

@@ -5,6 +5,7 @@ using LoopQuest.Game.Platform;
 using LoopQuest.Tests.Board;
 using LoopQuest.Tests.Data;
 using LoopQuest.Tests.Storage;
+using Tamber.Common;
 using Tamber.Services;
 
 namespace LoopQuest.Tests.Services;
@@ -20,8 +21,6 @@ public class AnalyticsTests
 
         public AnalyticsKit(bool answerAtOnce = true)
         {
-            FirebaseManager.ResetProcessState();
-            ByteBrewManager.ResetProcessState();
             if (answerAtOnce) Check.SetResult("Available");
             FirebaseManager.CheckDependencies = () => Check.Task;
             var go = new GameObject("services");
@@ -42,8 +41,6 @@ public class AnalyticsTests
 
         public void Dispose()
         {
-            FirebaseManager.ResetProcessState();
-            ByteBrewManager.ResetProcessState();
             Host.Dispose();
             save.Dispose();
         }
@@ -139,32 +136,22 @@ public class AnalyticsTests
         { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 } ],
           "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
         """);
-        try
-        {
-            FirebaseManager.ResetProcessState();
-            ByteBrewManager.ResetProcessState();
-            var services = new GameObject("services");
-            GameObject.DontDestroyOnLoad(services);
-            services.AddComponent<FirebaseManager>().Initialize();
-            services.AddComponent<ByteBrewManager>().Initialize();
-            services.AddComponent<AppsFlyerManager>();
-            Assert.True(r.Host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
-            r.Host.Step(2);
-            ServiceFakes.Memory.Clear();
+        var services = new GameObject("services");
+        GameObject.DontDestroyOnLoad(services);
+        services.AddComponent<FirebaseManager>().Initialize();
+        services.AddComponent<ByteBrewManager>().Initialize();
+        services.AddComponent<AppsFlyerManager>();
+        Assert.True(r.Host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+        r.Host.Step(2);
+        ServiceFakes.Memory.Clear();
 
-            Assert.True(r.PlaySolution());
-            r.Host.RunSeconds(2);
-            Assert.Equal(1, DataHelper.PopupUnlockNewThemeItemStackTimes);
-            // Grouped by service: each keeps its own order, and the value of level_max that stands is the level just won.
-            var sent = ServiceFakes.Memory.Records.Select(x => x.ToString()).ToArray();
-            Assert.Equal(expected, new[] { "Firebase", "GameAnalytics", "ByteBrew", "AppsFlyer" }.SelectMany(b => sent.Where(x => x.StartsWith(b + " ", StringComparison.Ordinal))));
-            Assert.Equal(expected.Length, sent.Length);
-        }
-        finally
-        {
-            FirebaseManager.ResetProcessState();
-            ByteBrewManager.ResetProcessState();
-        }
+        Assert.True(r.PlaySolution());
+        r.Host.RunSeconds(2);
+        Assert.Equal(1, DataHelper.PopupUnlockNewThemeItemStackTimes);
+        // Grouped by service: each keeps its own order, and the value of level_max that stands is the level just won.
+        var sent = ServiceFakes.Memory.Records.Select(x => x.ToString()).ToArray();
+        Assert.Equal(expected, new[] { "Firebase", "GameAnalytics", "ByteBrew", "AppsFlyer" }.SelectMany(b => sent.Where(x => x.StartsWith(b + " ", StringComparison.Ordinal))));
+        Assert.Equal(expected.Length, sent.Length);
     }
 
     [Fact]
@@ -231,7 +218,8 @@ public class AnalyticsTests
         string[] Start()
         {
             using var host = new HeadlessHost();
-            TamberServices.ResetProcessState();
+            // Each start is a run of its own, on the same data folder.
+            GameRun.Begin();
             AnalyticsManager.ClearRecent();
             ServiceFakes.Memory.Clear();
             TamberServices.Create();
@@ -262,7 +250,6 @@ public class AnalyticsTests
         Assert.Contains("Firebase event app_open {count=2}", second);
         Assert.Contains("Firebase event campaign_session_2", second);
         Assert.Contains("AppsFlyer event campaign_session_2", second);
-        TamberServices.ResetProcessState();
     }
 
     [Fact]
@@ -272,43 +259,34 @@ public class AnalyticsTests
         using var host = new HeadlessHost();
         var clock = new ManualWallClock();
         host.Loop.WallClock = clock;
-        try
-        {
-            TamberServices.ResetProcessState();
-            ServiceFakes.Memory.Clear();
-            var first = TamberServices.Create();
-            host.Step();
-            TamberServices.Initialize();
-            var mediation = AppLovinManager.Mediation;
-            Component?[] wrappers = [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
-                AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance];
+        ServiceFakes.Memory.Clear();
+        var first = TamberServices.Create();
+        host.Step();
+        TamberServices.Initialize();
+        var mediation = AppLovinManager.Mediation;
+        Component?[] wrappers = [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
+            AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance];
 
-            // A later scene builds the services again.
-            var second = TamberServices.Create();
+        // A later scene builds the services again.
+        var second = TamberServices.Create();
+        host.Step(2);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, TamberServices.Instance);
+        Assert.Same(mediation, AppLovinManager.Mediation);
+        Assert.Equal(wrappers, [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
+            AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance]);
+
+        // Firebase events still arrive and the first root's advertisement becomes ready.
+        Assert.True(host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
+        AnalyticsManager.LogEvent("after_second_root");
+        // The mediation starts, then loads: two waits on the wall clock.
+        for (var i = 0; i < 2; i++)
+        {
+            clock.Advance(2);
             host.Step(2);
-            Assert.True(second.IsDestroyed);
-            Assert.Same(first, TamberServices.Instance);
-            Assert.Same(mediation, AppLovinManager.Mediation);
-            Assert.Equal(wrappers, [FirebaseManager.Instance, ByteBrewManager.Instance, GameAnalyticsManager.Instance,
-                AppsFlyerManager.Instance, FacebookManager.Instance, AppLovinManager.Instance]);
-
-            // Firebase events still arrive and the first root's advertisement becomes ready.
-            Assert.True(host.RunUntil(() => { Thread.Sleep(1); return FirebaseManager.IsFirebaseReady; }, 3000));
-            AnalyticsManager.LogEvent("after_second_root");
-            // The mediation starts, then loads: two waits on the wall clock.
-            for (var i = 0; i < 2; i++)
-            {
-                clock.Advance(2);
-                host.Step(2);
-            }
-            Assert.Contains("Firebase event after_second_root", ServiceFakes.Memory.Records.Select(r => r.ToString()));
-            Assert.True(AppLovinManager.IsRewardedAdReady());
         }
-        finally
-        {
-            TamberServices.ResetProcessState();
-            AppLovinManager.ResetProcessState();
-        }
+        Assert.Contains("Firebase event after_second_root", ServiceFakes.Memory.Records.Select(r => r.ToString()));
+        Assert.True(AppLovinManager.IsRewardedAdReady());
     }
 
     [Theory]

@@ -29,7 +29,6 @@ public class ConnectivityTests
         public WatchKit(bool checkInternet = true)
         {
             Host.Loop.WallClock = Clock;
-            InternetChecker.ResetProcessState();
             InternetChecker.Pinger = Pinger;
             InternetChecker.Reachability = Reach;
             InternetChecker.InternetAvailabilityChanged += Changes.Add;
@@ -73,7 +72,6 @@ public class ConnectivityTests
 
         public void Dispose()
         {
-            InternetChecker.ResetProcessState();
             InternetChecker.Pinger = previousPinger;
             InternetChecker.Reachability = previousReach;
             GameObject.Destroy(Screen.GameObject);

@@ -175,7 +175,6 @@ public class RemoteConfigTests
         public ConfigKit(IRemoteConfigService service, bool firebaseReady = true)
         {
             GameConfigController.Service = service;
-            FirebaseManager.ResetProcessState();
             if (!firebaseReady) FirebaseManager.CheckDependencies = () => new TaskCompletionSource<string>().Task;
             ServiceFakes.Memory.Clear();
             AnalyticsManager.ClearRecent();
@@ -203,7 +202,6 @@ public class RemoteConfigTests
         public void Dispose()
         {
             GameConfigController.Service = previous;
-            FirebaseManager.ResetProcessState();
             Log.Dispose();
             Host.Dispose();
             save.Dispose();

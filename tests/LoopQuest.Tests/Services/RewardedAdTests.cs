@@ -22,7 +22,7 @@ public class RewardedAdTests
         public AdLoop(params string[] units)
         {
             Host.Loop.WallClock = Clock;
-            AppLovinManager.ResetProcessState(Mediation);
+            AppLovinManager.StartStandalone(Mediation);
             if (units.Length > 0)
             {
                 AppLovinManager.RewardedAdIds = units.ToList();
@@ -56,7 +56,6 @@ public class RewardedAdTests
 
         public void Dispose()
         {
-            AppLovinManager.ResetProcessState();
             Host.Dispose();
             save.Dispose();
         }
@@ -199,7 +198,7 @@ public class RewardedAdTests
     public void After_an_advertisement_closed_without_reward_the_plain_claim_waits_its_delay_again()
     {
         using var kit = new WinKit();
-        AppLovinManager.ResetProcessState(new LocalAdMediation(0, 0, 0, adSeconds: 30));
+        AppLovinManager.StartStandalone(new LocalAdMediation(0, 0, 0, adSeconds: 30));
         var win = kit.ShowWin(5);
         kit.Tap(win.btnClaimMoreReward!);
         // Long enough that the first delay would have run out behind the advertisement.

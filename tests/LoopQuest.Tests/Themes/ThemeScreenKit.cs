@@ -25,7 +25,6 @@ sealed class ThemeScreenKit : IDisposable
     public ThemeScreenKit(string? storedTheme = null, Action<UserData>? setUp = null, bool artLevel = false, string? json = null)
     {
         Host = new HeadlessHost();
-        AppLovinManager.ResetProcessState();
         if (storedTheme != null) DataHelper.CurrentThemeId = storedTheme;
         setUp?.Invoke(UserData.Instance);
         var (level, problems) = LevelParser.Parse(json ?? Json, "levels/normal/5.json");
@@ -71,7 +70,6 @@ sealed class ThemeScreenKit : IDisposable
 
     public void Dispose()
     {
-        AppLovinManager.ResetProcessState();
         Host.Dispose();
         save.Dispose();
     }

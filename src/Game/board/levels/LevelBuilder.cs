@@ -1,5 +1,12 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Board.Solver;
+using LoopQuest.Game.Controls;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.Themes.Art;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board.Levels;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using LoopQuest.Game.Controls;
 
 namespace LoopQuest.Game.Board.Levels;
 

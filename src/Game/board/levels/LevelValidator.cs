@@ -1,3 +1,5 @@
+using LoopQuest.Game.Themes.Art;
+
 namespace LoopQuest.Game.Board.Levels;
 
 /// <summary>Checks of a parsed level that need the whole file: names, shapes, colours, references.</summary>

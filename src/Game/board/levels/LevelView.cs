@@ -2,6 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Controls;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board.Levels;
 

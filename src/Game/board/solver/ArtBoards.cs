@@ -1,4 +1,5 @@
 using System.Numerics;
+using LoopQuest.Game.Board.Levels;
 
 namespace LoopQuest.Game.Board.Solver;
 

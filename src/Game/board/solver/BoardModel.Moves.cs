@@ -1,3 +1,5 @@
+using LoopQuest.Game.Board.Levels;
+
 namespace LoopQuest.Game.Board.Solver;
 
 public sealed partial class BoardModel

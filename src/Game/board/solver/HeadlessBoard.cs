@@ -1,5 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Data;
 
 namespace LoopQuest.Game.Board.Solver;
 

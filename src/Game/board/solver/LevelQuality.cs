@@ -1,4 +1,6 @@
 using System.Numerics;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Data;
 
 namespace LoopQuest.Game.Board.Solver;
 

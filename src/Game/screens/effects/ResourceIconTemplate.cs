@@ -1,6 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Screens.Effects;
 

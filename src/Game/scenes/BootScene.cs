@@ -2,10 +2,14 @@ using System.Numerics;
 using System.Reflection;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
+using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Data;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 using Tamber.Common;
 using Tamber.Services;
 
-namespace LoopQuest.Game.UI;
+namespace LoopQuest.Game.Scenes;
 
 /// <summary>
 /// The game's scenes and the boot scene, the first of the build: the objects that live for the whole process

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game.Data;
+namespace LoopQuest.Game.Platform;
 
 /// <summary>
 /// The active values of the remote configuration service. A key the service does not know reads as

@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace LoopQuest.Engine;
 
-internal sealed partial class PhysicsWorld
+/// <summary>
+/// Routes the primary pointer (touch 0) to the collider it went down on, and to that collider's body: down, drag,
+/// up, and up-as-button when it is released over the same collider. It asks the world only which collider lies
+/// under a point.
+/// </summary>
+internal sealed class PointerRouter(PhysicsWorld world)
 {
     readonly Collider2D[] pointerHits = new Collider2D[16];
     Collider2D? pressed;
@@ -11,10 +16,10 @@ internal sealed partial class PhysicsWorld
 
     enum PointerKind { Down, Drag, Up, UpAsButton }
 
-    /// <summary>Routes the primary pointer (touch 0) to the collider it went down on.</summary>
-    public override void OnInput()
+    /// <summary>One frame's input: the press, drag or release of touch 0.</summary>
+    public void Route()
     {
-        var input = Loop.Input;
+        var input = world.Loop.Input;
         if (input.TouchCount == 0)
         {
             // The touch vanished without an end phase (focus lost): the press still ends.
@@ -69,7 +74,7 @@ internal sealed partial class PhysicsWorld
         {
             var cam = cameras[i];
             if (cam.TargetSize != null) continue;
-            var n = OverlapPoint(cam.ScreenToWorld(screen), cam.EventMask, pointerHits);
+            var n = world.OverlapPoint(cam.ScreenToWorld(screen), cam.EventMask, pointerHits);
             if (n == 0) continue;
             hit = pointerHits[0];
             camera = cam;
@@ -107,7 +112,7 @@ internal sealed partial class PhysicsWorld
                     default: h.OnPointerUpAsButton(e); break;
                 }
             }
-            catch (Exception ex) { ReportHandler(comps[i], "OnPointer" + kind, ex); }
+            catch (Exception ex) { world.ReportHandler(comps[i], "OnPointer" + kind, ex); }
         }
     }
 }

@@ -6,13 +6,17 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace LoopQuest.Engine;
 
-internal sealed partial class PhysicsWorld
+/// <summary>
+/// The world's questions: which colliders a box meets (broad phase), whether two colliders overlap, which
+/// colliders hold a point (topmost first) and which overlap a collider under a contact filter. The world's
+/// contact tracking asks the same questions.
+/// </summary>
+internal sealed class PhysicsQueries
 {
-    readonly int[] layerMasks = new int[32];
-    Scene? matrixOwner;
-
+    readonly PhysicsWorld world;
     readonly AQueryCallback gatherCallback;
-    readonly List<Collider2D> candidates = new();
+    /// <summary>What the last <see cref="Gather"/> found.</summary>
+    internal readonly List<Collider2D> candidates = new();
     int querySerial;
 
     readonly List<Collider2D> pointHits = new();
@@ -20,56 +24,10 @@ internal sealed partial class PhysicsWorld
     SortKey[] sortKeys = new SortKey[16];
     readonly List<Transform> chainA = new(), chainB = new();
 
-    // ----- layer collision matrix -----
-
-    public bool LayersCollide(int a, int b) => (layerMasks[a] & (1 << b)) != 0;
-
-    public int GetLayerCollisionMask(int layer) => layerMasks[layer];
-
-    public void SetLayerCollision(int a, int b, bool collide)
+    public PhysicsQueries(PhysicsWorld world)
     {
-        if (collide) { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
-        else { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
-        MatrixChanged();
-    }
-
-    public void SetLayerCollisionMask(int layer, int mask)
-    {
-        for (var other = 0; other < 32; other++)
-        {
-            var collide = (mask & (1 << other)) != 0;
-            if (collide) { layerMasks[layer] |= 1 << other; layerMasks[other] |= 1 << layer; }
-            else { layerMasks[layer] &= ~(1 << other); layerMasks[other] &= ~(1 << layer); }
-        }
-        MatrixChanged();
-    }
-
-    public void ResetLayerCollisionMatrix()
-    {
-        Array.Fill(layerMasks, ~0);
-        MatrixChanged();
-    }
-
-    void MatrixChanged()
-    {
-        var scene = Loop.Scenes.SceneForNewObjects();
-        if (scene.IsBuilding) matrixOwner = scene;
-        ApplyFiltersAll();
-    }
-
-    /// <summary>A single-mode load starts from a matrix where everything collides, unless the new scene's builder set it.</summary>
-    void OnSceneLoaded(Scene scene)
-    {
-        var owner = matrixOwner;
-        matrixOwner = null;
-        var scenes = Loop.Scenes.LoadedScenes;
-        if (scenes.Count != 1 || scenes[0] != scene || owner == scene) return;
-        for (var i = 0; i < 32; i++)
-        {
-            if (layerMasks[i] == ~0) continue;
-            ResetLayerCollisionMatrix();
-            return;
-        }
+        this.world = world;
+        gatherCallback = GatherFixture;
     }
 
     // ----- candidates and world-space pieces -----
@@ -79,10 +37,11 @@ internal sealed partial class PhysicsWorld
     // of pieces, so the tree answers a ring's box with hundreds of piece hits).
     const int ScanColliders = 1024;
 
-    void Gather(Vector2 min, Vector2 max)
+    internal void Gather(Vector2 min, Vector2 max)
     {
         querySerial++;
         candidates.Clear();
+        var colliders = world.Colliders;
         if (colliders.Count <= ScanColliders)
         {
             for (var i = 0; i < colliders.Count; i++)
@@ -98,7 +57,7 @@ internal sealed partial class PhysicsWorld
             return;
         }
         var box = new AAABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
-        World.QueryAABB(gatherCallback, ref box);
+        world.World.QueryAABB(gatherCallback, ref box);
     }
 
     bool GatherFixture(AFixture fixture)
@@ -138,13 +97,13 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    bool InQueries(Collider2D c) => c.World == this && c.Home != null && c.Home.Body.Enabled && RefreshWorld(c);
+    bool InQueries(Collider2D c) => c.World == world && c.Home != null && c.Home.Body.Enabled && RefreshWorld(c);
 
     /// <summary>True when some piece of <paramref name="a"/> overlaps some piece of <paramref name="b"/> by more than the tolerance.</summary>
-    bool Overlaps(Collider2D a, Collider2D b, bool filterNormal, in ContactFilter2D filter, float margin = 0)
+    internal bool Overlaps(Collider2D a, Collider2D b, bool filterNormal, in ContactFilter2D filter, float margin = 0)
     {
         // Within a margin: shapes closer than the margin count as overlapping (a negative depth down to -margin).
-        var tol = margin > 0 ? -margin : OverlapTolerance;
+        var tol = margin > 0 ? -margin : world.OverlapTolerance;
         var pa = a.Pieces;
         var pb = b.Pieces;
         // Two rings are dozens of pieces each: only the pieces inside the other collider's bounds can touch it,
@@ -178,7 +137,7 @@ internal sealed partial class PhysicsWorld
 
     public int OverlapCollider(Collider2D collider, in ContactFilter2D filter, Collider2D[] results, float margin = 0)
     {
-        Sync();
+        world.Sync();
         if (results.Length == 0 || !InQueries(collider)) return 0;
         Gather(collider.BoundsMin - new Vector2(margin), collider.BoundsMax + new Vector2(margin));
         var ownBody = collider.Home!.Rigidbody != null ? collider.Home : null;
@@ -199,7 +158,7 @@ internal sealed partial class PhysicsWorld
 
     public bool ContainsPoint(Collider2D c, Vector2 point)
     {
-        Sync();
+        world.Sync();
         if (!InQueries(c)) return false;
         foreach (var piece in c.Pieces)
             if (Narrow.Contains(piece, point)) return true;
@@ -209,7 +168,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Colliders containing the point on the layers of <paramref name="layerMask"/>, topmost first; writes at most <c>results.Length</c>.</summary>
     public int OverlapPoint(Vector2 point, int layerMask, Collider2D[] results)
     {
-        Sync();
+        world.Sync();
         var e = new Vector2(1e-4f);
         Gather(point - e, point + e);
         pointHits.Clear();
@@ -217,7 +176,7 @@ internal sealed partial class PhysicsWorld
         {
             var d = candidates[i];
             if ((layerMask & (1 << d.GameObject.Layer)) == 0) continue;
-            if (d.IsTrigger && !QueriesHitTriggers) continue;
+            if (d.IsTrigger && !world.QueriesHitTriggers) continue;
             if (!RefreshWorld(d)) continue;
             var pieces = d.Pieces;
             for (var j = 0; j < pieces.Count; j++)
@@ -353,7 +312,7 @@ internal sealed partial class PhysicsWorld
 
     int SceneIndex(Scene? scene)
     {
-        var loaded = Loop.Scenes.LoadedScenes;
+        var loaded = world.Loop.Scenes.LoadedScenes;
         for (var i = 0; i < loaded.Count; i++)
             if (loaded[i] == scene) return i;
         return loaded.Count;

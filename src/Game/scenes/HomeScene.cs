@@ -1,6 +1,10 @@
 using LoopQuest.Engine;
+using LoopQuest.Game.Controls;
+using LoopQuest.Game.Screens;
+using LoopQuest.Game.Themes;
+using LoopQuest.Game.UI;
 
-namespace LoopQuest.Game.UI;
+namespace LoopQuest.Game.Scenes;
 
 /// <summary>The home scene: the mode select screen (with the hidden developer panel), the settings and the notify pop-up on the scene's UI stack, and the sounds.</summary>
 public static class HomeScene
@@ -21,10 +25,11 @@ public static class HomeScene
         canvas.GameObject.AddComponent<DesktopKeys>();
 
         var screen = UISelectMode.Create(canvas.Transform, theme);
-        Cheat.Create(screen.Transform, theme);
+        CheatPanel.Create(screen.Transform, theme);
         AudioManager.Create();
 
         manager.uiGroups.Add(screen);
+        manager.firstScreen = screen;
         manager.uiGroups.Add(UISettings.Create(canvas.Transform, theme));
         manager.uiGroups.Add(UILevelList.Create(canvas.Transform, theme));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.

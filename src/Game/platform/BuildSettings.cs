@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game.Data;
+namespace LoopQuest.Game.Platform;
 
 /// <summary>
 /// Settings of the build that are not the player's: service keys, ad units, probe addresses, the store page,

@@ -1,4 +1,4 @@
-namespace LoopQuest.Game.Screens;
+namespace LoopQuest.Game.Controls;
 
 /// <summary>
 /// Something in a level scene that the hard-mode clock waits for before its first second, such as the
