@@ -8,8 +8,8 @@ namespace LoopQuest.Levels;
 /// Holds the hint and the dead-end warning to the real board. From positions a random player reaches, it follows
 /// nothing but the hints on the headless board and counts the positions won within the shortest remaining length
 /// plus two. Every position random play passes through is also put to the warning: a position it calls dead is
-/// then searched for a win (a false alarm if one is found); a position the search cannot win from that the
-/// warning lets pass is counted as missed.
+/// then searched for a win (a false alarm if one is found); a position the search proves dead that the warning
+/// lets pass is counted as missed (`warning` measures the warning more closely).
 /// </summary>
 static class Hints
 {
@@ -69,8 +69,14 @@ static class Hints
     {
         if (s.IsWon) return;
         f.Checked++;
-        var dead = model.IsSurelyDead(s);
+        var dead = HintService.IsDeadEnd(model, s);
+        // The solver's own moves miss some wins: a position counts as dead only if the finer ones find none either.
         var search = new BoardSolver(model) { MinTolerance = 0 }.SolveByGroups(s, 20_000, robustOnly: false);
+        if (search.Solution == null && search.Exhausted)
+        {
+            var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.SolveByGroups(s, 20_000, robustOnly: false);
+            if (fine.Solution != null || !fine.Exhausted) search = fine;
+        }
         if (dead)
         {
             f.Alarms++;
