@@ -89,13 +89,26 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         }
         """;
 
+    // The still layer's copy: a texel as it is. A software renderer runs a shader this plain on a fast path.
+    const string CopyFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     readonly Stack<RectF> clips = new();
     readonly RlFont defaultFont;
     readonly int[] codepoints = MakeCodepoints();
     byte[] utf8 = new byte[256];
-    Shader shader;
+    Shader shader, copyShader;
     int locGray, locMaskMode, locMaskTex, locMaskRow0, locMaskRow1, locMaskRect, locMaskCutoff;
     bool shaderOn;
     float shaderGray;
@@ -108,6 +121,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         defaultFont = new RlFont("default", 10, true, Raylib.GetFontDefault());
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        copyShader = Raylib.LoadShaderFromMemory(VertexShader, CopyFragmentShader);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Graphics: the sprite shader did not compile; grey-scale and masks are off");
         locGray = Raylib.GetShaderLocation(shader, MaterialPropertyBlock.GrayscaleAmount);
@@ -137,7 +151,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
 
     public void BeginFrame()
     {
-        StartHash();
+        StartHash(RedrawPolicy.Pass.Frame);
         Raylib.BeginDrawing();
         ApplyBlend();
         BeginCanvas();
@@ -147,8 +161,6 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         ResetState();
         FinishCanvas();
-        // The hash of this frame as drawn: a dry run of the same frame gives the same hash.
-        shownHash = probeHash;
         contentChanged = false;
         lastPresented = Raylib.GetTime();
         if (CaptureRequested || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true }))
@@ -317,8 +329,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void Clear(Color color)
     {
         Mix(1); Mix(color);
-        callBox = FullScreen;
-        if (Drop()) return;
+        if (Drop(FullScreen)) return;
         SetShader(0);
         Raylib.ClearBackground(C(color));
     }
@@ -361,8 +372,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (texture is not RlTexture t || !t.IsLoaded) return;
         Mix(t); Mix(t.Native.Id); Mix(source); Mix(q.A); Mix(q.B); Mix(q.C); Mix(q.D); Mix(tint); Mix(grayscale, t.Smooth ? 1 : 0);
-        callBox = QuadBox(t, source, q);
-        if (Drop()) return;
+        if (Drop(QuadBox(t, source, q))) return;
         SetShader(grayscale);
         // A quad that puts each texel on one whole pixel looks the same either way, and on a software renderer
         // the nearest texel costs a fraction of four blended ones (a window-sized background most of all).
@@ -426,8 +436,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillRect(RectF rect, Color color)
     {
         Mix(2); Mix(rect); Mix(color);
-        callBox = Grow(rect, 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, 1))) return;
         PrepareShape();
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
@@ -435,8 +444,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
         Mix(3); Mix(rect); Mix(color); Mix(thickness, 0);
-        callBox = Grow(rect, thickness + 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, thickness + 1))) return;
         PrepareShape();
         Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
     }
@@ -444,8 +452,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
         Mix(4); Mix(rect); Mix(color); Mix(radius, 0);
-        callBox = Grow(rect, 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, 1))) return;
         PrepareShape();
         var shortSide = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0 || shortSide <= 0)
@@ -460,8 +467,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
         Mix(5); Mix(centre); Mix(color); Mix(radius, 0);
-        callBox = new RectF(centre.X - radius - 1, centre.Y - radius - 1, 2 * radius + 2, 2 * radius + 2);
-        if (Drop()) return;
+        if (Drop(new RectF(centre.X - radius - 1, centre.Y - radius - 1, 2 * radius + 2, 2 * radius + 2))) return;
         PrepareShape();
         Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)(radius * 0.75f), 12, 96), C(color));
     }
@@ -469,8 +475,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Mix(6); Mix(a); Mix(b); Mix(c); Mix(color);
-        callBox = BoxOf(a, b, c, c, 1);
-        if (Drop()) return;
+        if (Drop(BoxOf(a, b, c, c, 1))) return;
         PrepareShape();
         // Raylib wants counter-clockwise on screen; with culling off either works, but keep its order.
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -484,8 +489,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         var len = d.Length();
         if (len < 1e-4f) return;
         Mix(7); Mix(a); Mix(b); Mix(widthA, widthB); Mix(colorA); Mix(colorB);
-        callBox = Grow(BoxOf(a, b, a, b, 0), MathF.Max(widthA, widthB) * 0.5f + 1);
-        if (Drop()) return;
+        if (Drop(Grow(BoxOf(a, b, a, b, 0), MathF.Max(widthA, widthB) * 0.5f + 1))) return;
         PrepareShape();
         var n = new Vector2(-d.Y, d.X) / len;
         var a0 = a + n * (widthA * 0.5f);
@@ -511,8 +515,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (text.IsEmpty || font is not RlFont f) return;
         Mix(8); Mix(f); Mix((ulong)string.GetHashCode(text)); Mix(position); Mix(size, spacing); Mix(rotation, 0); Mix(color);
-        callBox = probing ? TextBox(f, text, position, size, spacing, rotation) : default;
-        if (Drop()) return;
+        if (Drop(probing ? TextBox(f, text, position, size, spacing, rotation) : default)) return;
         PrepareShape();
         EncodeUtf8(text);
         fixed (byte* p = utf8)
@@ -524,8 +527,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void PushClip(RectF rect)
     {
         Mix(9); Mix(rect);
-        callBox = Grow(rect, 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, 1), isState: true)) return;
         var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
         clips.Push(r);
         ApplyClip(Scissored(r));
@@ -534,12 +536,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void PopClip()
     {
         Mix(10);
-        callBox = default;
-        if (Drop()) return;
+        if (Drop(default, isState: true)) return;
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) ApplyClip(Scissored(clips.Peek()));
-        else if (mode == CanvasMode.Partial) ApplyClip(dirty);
+        else if (mode == RedrawPolicy.Canvas.Partial) ApplyClip(dirty);
         else Raylib.EndScissorMode();
     }
 
@@ -557,8 +558,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         if (!ShaderUsable || shape.Texture is not RlTexture) return;
         Mix(11); Mix(shape.Texture); Mix(shape.Source); Mix(shape.Corners.A); Mix(shape.Corners.B); Mix(shape.Corners.C); Mix(shape.Corners.D);
         Mix(shape.VisibleInside ? 1 : 0, 0); Mix(shape.AlphaCutoff, 0);
-        callBox = BoxOf(shape.Corners.A, shape.Corners.B, shape.Corners.C, shape.Corners.D, 1);
-        if (Drop()) return;
+        if (Drop(BoxOf(shape.Corners.A, shape.Corners.B, shape.Corners.C, shape.Corners.D, 1), isState: true)) return;
         Rlgl.DrawRenderBatchActive();
         mask = shape;
         maskOn = true;
@@ -569,8 +569,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void EndMask()
     {
         Mix(12);
-        callBox = default;
-        if (Drop()) return;
+        if (Drop(default, isState: true)) return;
         if (!maskOn) return;
         Rlgl.DrawRenderBatchActive();
         var off = 0;
@@ -627,7 +626,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
         Mix(13); Mix(rt);
-        textureDrawn = true;
+        policy.TextureDrawn = true;
         if (probing)
         {
             target = rt;
@@ -701,7 +700,9 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         if (disposed) return;
         disposed = true;
         if (ShaderUsable) Raylib.UnloadShader(shader);
+        if (copyShader.Id != 0 && copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(copyShader);
         if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
         if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
+        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
     }
 }
