@@ -155,8 +155,6 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         int w = layer.Texture.Width, h = layer.Texture.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        var plain = copyShader.Id != 0 && copyShader.Id != Rlgl.GetShaderIdDefault();
-        if (plain) Raylib.BeginShaderMode(copyShader);
         Rlgl.SetTexture(layer.Texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
@@ -169,7 +167,6 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (plain) Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         ApplyBlend();
     }

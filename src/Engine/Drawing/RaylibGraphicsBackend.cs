@@ -19,7 +19,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         public bool? AppliedSmooth;
         /// <summary>Farthest a visible texel lies from the picture's centre, in texels.</summary>
         public float ContentRadius = float.PositiveInfinity;
+        /// <summary>Which cells of a <see cref="CellGrid"/> × <see cref="CellGrid"/> grid over the picture hold a visible texel; none when drawing it whole is as cheap.</summary>
+        public bool[]? Cells;
     }
+
+    // A picture whose transparent part is drawn cell by cell leaves those cells' pixels unshaded: a ring's band
+    // is a small part of its square, and on a software renderer every shaded pixel costs.
+    const int CellGrid = 16, MinCellTexels = 8;
 
     sealed class RlFont(string name, int size, bool isDefault, Raylib_cs.Font native) : Font(name, size, isDefault)
     {
@@ -89,26 +95,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         }
         """;
 
-    // The still layer's copy: a texel as it is. A software renderer runs a shader this plain on a fast path.
-    const string CopyFragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord);
-        }
-        """;
-
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     readonly Stack<RectF> clips = new();
     readonly RlFont defaultFont;
     readonly int[] codepoints = MakeCodepoints();
     byte[] utf8 = new byte[256];
-    Shader shader, copyShader;
+    Shader shader;
     int locGray, locMaskMode, locMaskTex, locMaskRow0, locMaskRow1, locMaskRect, locMaskCutoff;
     bool shaderOn;
     float shaderGray;
@@ -121,7 +114,6 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         defaultFont = new RlFont("default", 10, true, Raylib.GetFontDefault());
         shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        copyShader = Raylib.LoadShaderFromMemory(VertexShader, CopyFragmentShader);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             Log.Error("Graphics: the sprite shader did not compile; grey-scale and masks are off");
         locGray = Raylib.GetShaderLocation(shader, MaterialPropertyBlock.GrayscaleAmount);
@@ -203,7 +195,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         fixed (byte* p = picture.Pixels)
             id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var native = new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var t = new RlTexture(name, native) { ContentRadius = ContentRadius(picture) };
+        var t = new RlTexture(name, native) { ContentRadius = ContentRadius(picture), Cells = ContentCells(picture) };
         if (id == 0) Log.Error($"Graphics: the GPU refused texture '{name}' ({picture.Width}x{picture.Height})");
         return t;
     }
@@ -221,6 +213,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         fixed (byte* p = picture.Pixels)
             Rlgl.UpdateTexture(t.Native.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
         t.ContentRadius = ContentRadius(picture);
+        t.Cells = ContentCells(picture);
     }
 
     /// <summary>
@@ -244,6 +237,34 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
             }
         }
         return MathF.Sqrt(most);
+    }
+
+    /// <summary>
+    /// The cells that hold a visible texel, counting a texel's neighbours too (a filtered sample reaches one texel
+    /// across a cell's edge); none for a small picture or one with too few empty cells to matter.
+    /// </summary>
+    static bool[]? ContentCells(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        if (w < CellGrid * MinCellTexels || h < CellGrid * MinCellTexels) return null;
+        var cells = new bool[CellGrid * CellGrid];
+        var px = picture.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            var row = y * w * 4;
+            for (var x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                // Every cell this texel or a neighbour of it lies in.
+                int cx0 = (x - 1) * CellGrid / w, cx1 = (x + 1) * CellGrid / w, cy0 = (y - 1) * CellGrid / h, cy1 = (y + 1) * CellGrid / h;
+                for (var cy = Math.Max(0, cy0); cy <= Math.Min(CellGrid - 1, cy1); cy++)
+                    for (var cx = Math.Max(0, cx0); cx <= Math.Min(CellGrid - 1, cx1); cx++)
+                        cells[cy * CellGrid + cx] = true;
+            }
+        }
+        var empty = 0;
+        foreach (var c in cells) if (!c) empty++;
+        return empty * 4 >= cells.Length ? cells : null;
     }
 
     public void UnloadTexture(Texture texture)
@@ -389,16 +410,55 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
         var (r, g, b, a) = tint.ToBytes();
         Rlgl.SetTexture(t.Native.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.A.X, q.A.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.D.X, q.D.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.C.X, q.C.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
-        Rlgl.End();
+        if (t.Cells is { } cells && u0 == 0 && v0 == 0 && u1 == 1 && v1 == 1) DrawCells(cells, q, r, g, b, a);
+        else
+        {
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.A.X, q.A.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.D.X, q.D.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.C.X, q.C.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// A whole picture as one quad per cell that holds anything. The grid's corners are worked out once, so
+    /// neighbouring cells share their edges exactly and no pixel is left out or drawn twice.
+    /// </summary>
+    void DrawCells(bool[] cells, in Quad q, byte r, byte g, byte b, byte a)
+    {
+        const int N = CellGrid;
+        var grid = cellCorners;
+        Vector2 across = (q.B - q.A) / N, down = (q.D - q.A) / N;
+        for (var j = 0; j <= N; j++)
+            for (var i = 0; i <= N; i++)
+                grid[j * (N + 1) + i] = q.A + across * i + down * j;
+        for (var j = 0; j < N; j++)
+        {
+            for (var i = 0; i < N; i++)
+            {
+                if (!cells[j * N + i]) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                BindMaskTexture();
+                float s0 = (float)i / N, s1 = (float)(i + 1) / N, t0 = (float)j / N, t1 = (float)(j + 1) / N;
+                Vector2 p00 = grid[j * (N + 1) + i], p10 = grid[j * (N + 1) + i + 1], p01 = grid[(j + 1) * (N + 1) + i], p11 = grid[(j + 1) * (N + 1) + i + 1];
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Normal3f(0, 0, 1);
+                Rlgl.TexCoord2f(s0, t0); Rlgl.Vertex2f(p00.X, p00.Y);
+                Rlgl.TexCoord2f(s0, t1); Rlgl.Vertex2f(p01.X, p01.Y);
+                Rlgl.TexCoord2f(s1, t1); Rlgl.Vertex2f(p11.X, p11.Y);
+                Rlgl.TexCoord2f(s1, t0); Rlgl.Vertex2f(p10.X, p10.Y);
+                Rlgl.End();
+            }
+        }
+    }
+
+    readonly Vector2[] cellCorners = new Vector2[(CellGrid + 1) * (CellGrid + 1)];
 
     /// <summary>The pixels a quad can change: its box, or for a whole picture the box of the circle its content lies in.</summary>
     static RectF QuadBox(RlTexture t, RectF source, in Quad q)
@@ -700,9 +760,9 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         if (disposed) return;
         disposed = true;
         if (ShaderUsable) Raylib.UnloadShader(shader);
-        if (copyShader.Id != 0 && copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(copyShader);
         if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
         if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
         if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
     }
 }
+
