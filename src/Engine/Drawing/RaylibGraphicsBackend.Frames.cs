@@ -149,26 +149,22 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         if (EnsureLayer()) CopyLayer();
     }
 
-    /// <summary>The still layer, texel for texel and without blending, as the frame's first drawing.</summary>
+    /// <summary>
+    /// The still layer as the frame's first drawing, texel for texel: a framebuffer copy (on a software renderer a
+    /// fifth cheaper than drawing it as a texture), only over the changed box in a partial frame.
+    /// </summary>
     void CopyLayer()
     {
         int w = layer.Texture.Width, h = layer.Texture.Height;
+        var into = mode != RedrawPolicy.Canvas.Direct && !DrawsIntoBackBuffer ? canvas.Id : 0u;
+        var box = mode == RedrawPolicy.Canvas.Partial ? dirty : new RectF(0, 0, w, h);
+        // Framebuffer rows run bottom-up.
+        int x0 = (int)box.X, x1 = (int)box.Right, y0 = h - (int)box.Bottom, y1 = h - (int)box.Y;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Rlgl.SetTexture(layer.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Normal3f(0, 0, 1);
-        // A render texture holds its rows bottom-up.
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        ApplyBlend();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, into);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, into);
     }
 
     /// <summary>
