@@ -104,7 +104,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         var wholeDue = DrawsIntoBackBuffer && Raylib.GetTime() - lastWhole >= WholeFrameSeconds;
         var draw = policy.Plan(forceShow, canPartial, canvasValid, wholeDue, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The layer is copied texel for texel: only where the window's pixels are its own.
-        if (draw && policy.Layer != RedrawPolicy.LayerUse.None && (!sameSize || !EnsureLayer())) policy.Forget();
+        if (draw && policy.Layer != RedrawPolicy.LayerUse.None && (!sameSize || !EnsureLayer())) policy.SkipLayer();
         return draw;
     }
 

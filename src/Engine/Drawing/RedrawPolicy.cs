@@ -36,6 +36,11 @@ internal sealed class RedrawPolicy
     public bool PartialRedraw { get; set; } = true;
     /// <summary>Keep what does not move in a texture and draw over a copy of it.</summary>
     public bool StillLayer { get; set; } = true;
+    /// <summary>
+    /// Frames a call must go unchanged before it joins the layer. A clock that ticks once a second then stays
+    /// live instead of making the layer be drawn again at every tick.
+    /// </summary>
+    public int StillAfterFrames { get; set; } = 90;
 
     /// <summary>Whether a dry run can be of any use with these settings.</summary>
     public bool WantsDryRun => SkipUnchangedFrames || PartialRedraw || StillLayer;
@@ -57,6 +62,8 @@ internal sealed class RedrawPolicy
     ulong[] callHashes = new ulong[MaxTrackedCalls], shownHashes = new ulong[MaxTrackedCalls];
     RectF[] callBoxes = new RectF[MaxTrackedCalls], shownBoxes = new RectF[MaxTrackedCalls];
     readonly bool[] live = new bool[MaxTrackedCalls], stateCalls = new bool[MaxTrackedCalls];
+    // Frames since each call (by index) last changed.
+    readonly int[] quiet = new int[MaxTrackedCalls];
     readonly RectF[] liveBoxes = new RectF[MaxLiveBoxes];
     int calls, shownCalls, drawIndex;
     bool overflow, shownOverflow;
@@ -204,8 +211,10 @@ internal sealed class RedrawPolicy
         for (var i = 0; i < calls; i++)
         {
             var box = callBoxes[i];
+            var changed = shownOverflow || i >= shownCalls || callHashes[i] != shownHashes[i];
+            quiet[i] = changed ? 0 : Math.Min(quiet[i] + 1, int.MaxValue - 1);
             // A clip or mask draws nothing: only its own change makes what follows inside it live.
-            var isLive = shownOverflow || i >= shownCalls || callHashes[i] != shownHashes[i] || (!stateCalls[i] && Overlaps(box, boxes));
+            var isLive = quiet[i] < StillAfterFrames || (!stateCalls[i] && Overlaps(box, boxes));
             live[i] = isLive;
             if (isLive)
             {
@@ -260,6 +269,13 @@ internal sealed class RedrawPolicy
 
     /// <summary>The layer texture is gone or of another size: it is drawn again when next used.</summary>
     public void LoseLayer() => layerValid = false;
+
+    /// <summary>This frame is drawn without the layer (the backend cannot keep one now).</summary>
+    public void SkipLayer()
+    {
+        Layer = LayerUse.None;
+        layerValid = false;
+    }
 
     /// <summary>The frame was drawn: its calls are what the window shows.</summary>
     public void Shown(bool probed)

@@ -78,7 +78,7 @@ public sealed class RedrawPolicyTests
     [Fact]
     public void The_still_layer_holds_what_does_not_move_and_what_lies_under_the_moving_calls_only()
     {
-        var policy = new RedrawPolicy { SkipUnchangedFrames = false, PartialRedraw = false };
+        var policy = new RedrawPolicy { SkipUnchangedFrames = false, PartialRedraw = false, StillAfterFrames = 1 };
         // 0 clear, 1 below the moving call, 2 the moving call, 3 over it (drawn after it, overlapping), 4 elsewhere,
         // 5-6 a clip round a call over the moving one.
         Call[] Board(ulong turn) =>
@@ -119,7 +119,7 @@ public sealed class RedrawPolicyTests
     [Fact]
     public void No_layer_while_the_window_is_cleared_anew()
     {
-        var policy = new RedrawPolicy { SkipUnchangedFrames = false, PartialRedraw = false };
+        var policy = new RedrawPolicy { SkipUnchangedFrames = false, PartialRedraw = false, StillAfterFrames = 1 };
         for (ulong f = 0; f < 4; f++)
         {
             // A fading background: the clear changes every frame, and everything drawn over it is live.
@@ -132,7 +132,7 @@ public sealed class RedrawPolicyTests
     [Fact]
     public void An_idle_board_drawn_every_frame_is_a_copy_of_the_layer_until_the_window_is_forgotten()
     {
-        var policy = new RedrawPolicy { SkipUnchangedFrames = false };
+        var policy = new RedrawPolicy { SkipUnchangedFrames = false, StillAfterFrames = 1 };
         Call[] board = [Clear(), new(2, Box(10, 10))];
         // Nothing to compare with, then the still calls found, then held a second frame: the layer is drawn.
         Assert.Equal([0, 1], Frame(policy, board).Issued);
@@ -146,5 +146,20 @@ public sealed class RedrawPolicyTests
         var after = Frame(policy, board);
         Assert.Equal(RedrawPolicy.LayerUse.None, after.Layer);
         Assert.Equal([0, 1], after.Issued);
+    }
+
+    [Fact]
+    public void A_call_that_changes_now_and_then_stays_out_of_the_layer_so_the_layer_is_drawn_once()
+    {
+        var policy = new RedrawPolicy { SkipUnchangedFrames = false, PartialRedraw = false, StillAfterFrames = 90 };
+        var builds = 0;
+        for (var f = 0; f < 600; f++)
+        {
+            // A clock that ticks once a second beside a board that stands still.
+            var frame = Frame(policy, Clear(), new(2, Box(10, 10)), new(1000 + (ulong)(f / 60), Box(60, 60)));
+            if (frame.Layered.Count > 0) builds++;
+            if (f > 100) Assert.Equal([2], frame.Issued);
+        }
+        Assert.Equal(1, builds);
     }
 }
