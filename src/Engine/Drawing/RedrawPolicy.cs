@@ -37,8 +37,9 @@ internal sealed class RedrawPolicy
     /// <summary>Keep what does not move in a texture and draw over a copy of it.</summary>
     public bool StillLayer { get; set; } = true;
     /// <summary>
-    /// Frames a call must go unchanged before it joins the layer. A clock that ticks once a second then stays
-    /// live instead of making the layer be drawn again at every tick.
+    /// Frames a call that changes now and then (not frame after frame) must go unchanged before it joins the
+    /// layer. A clock that ticks once a second then stays live instead of having the layer drawn again at every
+    /// tick, while a ring that stops turning joins it at once.
     /// </summary>
     public int StillAfterFrames { get; set; } = 90;
 
@@ -62,8 +63,8 @@ internal sealed class RedrawPolicy
     ulong[] callHashes = new ulong[MaxTrackedCalls], shownHashes = new ulong[MaxTrackedCalls];
     RectF[] callBoxes = new RectF[MaxTrackedCalls], shownBoxes = new RectF[MaxTrackedCalls];
     readonly bool[] live = new bool[MaxTrackedCalls], stateCalls = new bool[MaxTrackedCalls];
-    // Frames since each call (by index) last changed.
-    readonly int[] quiet = new int[MaxTrackedCalls];
+    // Frames since each call (by index) last changed, and how many it had gone unchanged before that.
+    readonly int[] quiet = new int[MaxTrackedCalls], gap = new int[MaxTrackedCalls];
     readonly RectF[] liveBoxes = new RectF[MaxLiveBoxes];
     int calls, shownCalls, drawIndex;
     bool overflow, shownOverflow;
@@ -212,9 +213,15 @@ internal sealed class RedrawPolicy
         {
             var box = callBoxes[i];
             var changed = shownOverflow || i >= shownCalls || callHashes[i] != shownHashes[i];
-            quiet[i] = changed ? 0 : Math.Min(quiet[i] + 1, int.MaxValue - 1);
+            if (changed)
+            {
+                gap[i] = i < shownCalls ? quiet[i] : 0;
+                quiet[i] = 0;
+            }
+            else quiet[i] = Math.Min(quiet[i] + 1, int.MaxValue - 1);
+            var ticking = gap[i] > 0 && quiet[i] < StillAfterFrames;
             // A clip or mask draws nothing: only its own change makes what follows inside it live.
-            var isLive = quiet[i] < StillAfterFrames || (!stateCalls[i] && Overlaps(box, boxes));
+            var isLive = changed || ticking || (!stateCalls[i] && Overlaps(box, boxes));
             live[i] = isLive;
             if (isLive)
             {

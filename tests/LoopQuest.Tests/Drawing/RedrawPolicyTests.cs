@@ -149,7 +149,7 @@ public sealed class RedrawPolicyTests
     }
 
     [Fact]
-    public void A_call_that_changes_now_and_then_stays_out_of_the_layer_so_the_layer_is_drawn_once()
+    public void A_call_that_changes_now_and_then_stays_out_of_the_layer_so_the_layer_is_not_drawn_at_every_change()
     {
         var policy = new RedrawPolicy { SkipUnchangedFrames = false, PartialRedraw = false, StillAfterFrames = 90 };
         var builds = 0;
@@ -160,6 +160,7 @@ public sealed class RedrawPolicyTests
             if (frame.Layered.Count > 0) builds++;
             if (f > 100) Assert.Equal([2], frame.Issued);
         }
-        Assert.Equal(1, builds);
+        // Once with the clock in it, before its first tick shows that it changes, and once without it.
+        Assert.Equal(2, builds);
     }
 }
