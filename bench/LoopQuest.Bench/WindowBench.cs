@@ -30,9 +30,9 @@ public sealed class WindowBench : IBenchmark
             report.Line($"window {window.Loop.ScreenWidth}x{window.Loop.ScreenHeight}, {Frames} frames each after {FrameStats.WarmupFrames} warm-up");
             var bare = MeasureBare(window);
             Print(report, "bare Raylib frame (clear + present)", bare, bare);
-            Print(report, "a window-sized texture copied (the floor of a frame over the still layer)", MeasureBare(window, copy: true), bare);
             // Peak resident memory so far: this process with the window open and nothing of the game drawn.
             var bareMb = PeakMegabytes();
+            Print(report, "a window-sized texture copied (the floor of a frame over the still layer)", MeasureBare(window, copy: true), bare);
 
             BootScene.RegisterGame(window.Loop.Scenes, typeof(WindowBench).Assembly);
             var levels = LevelCatalog.Discover();
