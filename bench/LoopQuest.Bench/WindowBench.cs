@@ -32,6 +32,7 @@ public sealed class WindowBench : IBenchmark
             Print(report, "bare Raylib frame (clear + present)", bare, bare);
             // Peak resident memory so far: this process with the window open and nothing of the game drawn.
             var bareMb = PeakMegabytes();
+            Print(report, "a window-sized texture copied (the floor of a frame over the still layer)", MeasureBare(window, copy: true), bare);
 
             BootScene.RegisterGame(window.Loop.Scenes, typeof(WindowBench).Assembly);
             var levels = LevelCatalog.Discover();
@@ -83,9 +84,10 @@ public sealed class WindowBench : IBenchmark
         protected override void Update() => Transform.LocalRotation += 1f;
     }
 
-    static void Print(BenchReport report, string name, FrameStats s, FrameStats bare)
+    static void Print(BenchReport report, string name, FrameStats s, FrameStats bare, double windowShare = double.NaN)
     {
         report.Line($" {name}");
+        if (!double.IsNaN(windowShare)) report.Figure("window drawn again", windowShare * 100, "% a frame");
         report.Figure("frame CPU mean", s.MeanCpuMs, "ms");
         report.Figure("frame CPU p95", s.P95CpuMs, "ms");
         report.Figure("against the bare frame", s.MeanCpuMs / Math.Max(1e-6, bare.MeanCpuMs), "x");
@@ -98,7 +100,7 @@ public sealed class WindowBench : IBenchmark
         return self.PeakWorkingSet64 / 1048576.0;
     }
 
-    static FrameStats MeasureBare(WindowHost window)
+    static FrameStats MeasureBare(WindowHost window, bool copy = false)
     {
         var stats = new FrameStats();
         var clock = Stopwatch.StartNew();
@@ -106,7 +108,8 @@ public sealed class WindowBench : IBenchmark
         {
             stats.BeginFrame();
             var start = clock.Elapsed.TotalSeconds;
-            window.ClearOnlyFrame(Color.Black);
+            if (copy) window.CopyOnlyFrame();
+            else window.ClearOnlyFrame(Color.Black);
             while (clock.Elapsed.TotalSeconds - start < 1.0 / 60)
             {
                 if (1.0 / 60 - (clock.Elapsed.TotalSeconds - start) > 0.0015) Thread.Sleep(1);
@@ -117,13 +120,24 @@ public sealed class WindowBench : IBenchmark
         return stats;
     }
 
-    static FrameStats MeasureGame(WindowHost window)
+    readonly record struct Measured(FrameStats Stats, double WindowShare, double LayerShare, long LayerBuilds);
+
+    static Measured MeasureGame(WindowHost window)
     {
         var stats = new FrameStats();
         window.Stats = stats;
+        var (pixels, frames, layered, builds) = (window.PixelsDrawn, window.FrameCount, window.LayerFrames, window.LayerBuilds);
         window.Run(window.FrameCount + Frames + FrameStats.WarmupFrames);
         window.Stats = null;
-        return stats;
+        var ran = (double)Math.Max(1, window.FrameCount - frames);
+        return new Measured(stats, (window.PixelsDrawn - pixels) / ran / (window.Loop.ScreenWidth * (double)window.Loop.ScreenHeight),
+            (window.LayerFrames - layered) / ran, window.LayerBuilds - builds);
+    }
+
+    static void Print(BenchReport report, string name, Measured m, FrameStats bare)
+    {
+        Print(report, name, m.Stats, bare, m.WindowShare);
+        report.Figure("frames over the still layer", m.LayerShare * 100, $"% (layer drawn {m.LayerBuilds} times)");
     }
 
     static bool Open(WindowHost window, string scene, int mode)

@@ -197,8 +197,9 @@ public static class Program
         {
             Console.Out.WriteLine(stats.Report());
             Console.Out.WriteLine($"frames drawn only where they changed: {host.PartialFrames}");
+            Console.Out.WriteLine($"frames drawn over the still layer: {host.LayerFrames} (the layer drawn {host.LayerBuilds} times)");
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"heap collected after the last scene load: {host.LastCollectMilliseconds:0.0} ms"));
-            if (host.CheckPartialRedraw) Console.Out.WriteLine($"partial frames checked against whole ones: {host.CheckedFrames}, differing: {host.MismatchedFrames}");
+            if (host.CheckPartialRedraw) Console.Out.WriteLine($"partial or layered frames checked against whole ones: {host.CheckedFrames}, differing: {host.MismatchedFrames}");
         }
         return ok ? ExitOk : ExitFailed;
     }

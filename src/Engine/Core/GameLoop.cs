@@ -15,7 +15,8 @@ namespace LoopQuest.Engine;
 /// its contact events).</item>
 /// <item>Late updates of components, then systems' <see cref="EngineSystem.OnLateUpdate"/>.</item>
 /// <item>Drawing (<see cref="EngineSystem.OnDraw"/>). A graphics backend that can tell may first run the drawing as a
-/// dry run; a frame that would draw exactly what the screen shows is then left out (see <see cref="IFrameGraphics"/>).</item>
+/// dry run; a frame that would draw exactly what the screen shows is then left out, and what did not move may be
+/// drawn once more into a layer the backend keeps (see <see cref="IFrameGraphics"/>).</item>
 /// <item>End of frame: routines waiting for the end of the frame resume, then deferred destroys run.</item>
 /// </list>
 /// </summary>
@@ -190,6 +191,11 @@ public sealed class GameLoop : IDisposable
         if (skip) graphics!.SkipFrame();
         else
         {
+            if (graphics != null && graphics.BeginLayerPass())
+            {
+                foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
+                graphics.EndLayerPass();
+            }
             graphics?.BeginFrame();
             foreach (var s in orderedSystems) Guard(s, static x => x.OnDraw());
             graphics?.EndFrame();

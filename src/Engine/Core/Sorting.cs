@@ -46,6 +46,9 @@ public interface IFrameGraphics
     bool EndProbe() => true;
     /// <summary>The frame is left out: the screen keeps showing the last one.</summary>
     void SkipFrame() { }
+    /// <summary>Before a frame: true when the backend wants the drawing run once into a layer it keeps (what does not move).</summary>
+    bool BeginLayerPass() => false;
+    void EndLayerPass() { }
     /// <summary>After a frame: true when the backend wants the same drawing run once more, as a check of the frame.</summary>
     bool BeginReferencePass() => false;
     void EndReferencePass() { }

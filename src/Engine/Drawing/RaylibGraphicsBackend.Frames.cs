@@ -4,55 +4,37 @@ using Raylib_cs;
 
 namespace LoopQuest.Engine;
 
-// Which frames reach the screen, and how much of them is drawn again.
-//
-// On a software renderer filling the window is most of a frame's cost, so a frame is drawn in three steps:
-// 1. A dry run of the frame's drawing (the loop's draw systems with every call only noted): each call's hash and
-//    the box of pixels it can touch.
-// 2. A frame whose calls all equal those on screen is left out (the window is still drawn again at least every
-//    RefreshSeconds, and after a resize or a change of focus).
-// 3. Otherwise the frame is drawn with a scissor round the calls that differ from last frame's (their old and
-//    new boxes). A pixel outside that box is touched by the same calls in the same order in both frames, so it
-//    keeps its colour. Where the window's back buffer still holds the last frame after a swap (software
-//    renderers copy it out rather than flip; a probe at start finds out), the frame is drawn straight into it.
-//    Elsewhere it is drawn into a window-sized canvas that keeps the last frame, copied to the window with one
-//    framebuffer blit, which on a software renderer costs about as much as the bare frame. Frames that draw
-//    into render textures, or follow a texture change the hashes cannot see, are drawn whole.
+// The Raylib side of the redraw policy (RedrawPolicy decides; this draws): the back buffer probe, the canvas a
+// partial frame is drawn into where the back buffer does not survive a swap, the still layer's texture and its
+// copy, and the check of a partial frame against a whole one. Frames that draw into render textures, or follow
+// a texture change the hashes cannot see, are drawn whole.
 internal sealed unsafe partial class RaylibGraphicsBackend
 {
-    enum CanvasMode { Direct, Full, Partial }
-
-    const int MaxTrackedCalls = 8192;
-    // Past this share of the window a partial redraw saves little, and the whole frame is drawn.
-    const float MaxDirtyShare = 0.6f;
     const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlFramebuffer = 0x8D40, GlColorBufferBit = 0x4000;
 
-    bool probing, probed, forceShow;
-    ulong probeHash, shownHash, callHash;
+    readonly RedrawPolicy policy = new();
+    bool probed, forceShow;
     bool contentChanged = true;
     double lastPresented = double.NegativeInfinity, lastWhole = double.NegativeInfinity;
     bool lastFocused;
 
-    // The calls of the dry run and of the frame on screen: hash and box, by index among the window's calls.
-    ulong[] callHashes = new ulong[MaxTrackedCalls], shownHashes = new ulong[MaxTrackedCalls];
-    RectF[] callBoxes = new RectF[MaxTrackedCalls], shownBoxes = new RectF[MaxTrackedCalls];
-    int screenCalls, shownCalls;
-    bool overflow, shownOverflow, textureDrawn;
-    RectF callBox;
-
-    CanvasMode mode;
-    RectF dirty;
-    RenderTexture2D canvas, reference;
+    RenderTexture2D canvas, reference, layer;
     // The canvas (or, when the back buffer is kept, the back buffer) holds the frame last shown.
     bool canvasValid;
     bool? backBufferKept;
 
+    // A layer is drawn whole, whatever the frame's plan.
+    RedrawPolicy.Canvas mode => policy.Current == RedrawPolicy.Pass.Layer ? RedrawPolicy.Canvas.Direct : policy.Mode;
+    RectF dirty => policy.Dirty;
+
     /// <summary>Leave out frames that would draw what the screen already shows (on unless the host turns it off).</summary>
-    public bool SkipUnchangedFrames { get; set; } = true;
+    public bool SkipUnchangedFrames { get => policy.SkipUnchangedFrames; set => policy.SkipUnchangedFrames = value; }
     /// <summary>Longest time an unchanged screen goes without being drawn again (so damage from other windows heals).</summary>
-    public double RefreshSeconds { get; set; } = 0.5;
+    public double RefreshSeconds { get => policy.RefreshSeconds; set => policy.RefreshSeconds = value; }
     /// <summary>Draw only the part of a frame that changed, into a canvas kept between frames (on unless turned off).</summary>
-    public bool PartialRedraw { get; set; } = true;
+    public bool PartialRedraw { get => policy.PartialRedraw; set => policy.PartialRedraw = value; }
+    /// <summary>Keep what does not move drawn in a texture and draw over a copy of it (on unless turned off).</summary>
+    public bool StillLayer { get => policy.StillLayer; set => policy.StillLayer = value; }
     /// <summary>
     /// Longest time partial frames go straight into the back buffer without a whole one, so a buffer that stops
     /// being kept (a compositor changing how it swaps) heals.
@@ -76,92 +58,113 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     public bool CheckPartialRedraw { get; set; }
     /// <summary>Frames drawn only where they changed.</summary>
     public long PartialFrames { get; private set; }
+    /// <summary>Frames drawn over a copy of the still layer, and the times the layer was drawn again.</summary>
+    public long LayerFrames { get; private set; }
+    public long LayerBuilds { get; private set; }
+    /// <summary>Pixels drawn by the frames that reached the window (a whole frame counts the window).</summary>
+    public long PixelsDrawn { get; private set; }
     /// <summary>Partial frames checked, and those that differed from the whole frame.</summary>
     public long CheckedFrames { get; private set; }
     public long MismatchedFrames { get; private set; }
 
     static RectF FullScreen => new(-4, -4, Raylib.GetScreenWidth() + 8, Raylib.GetScreenHeight() + 8);
 
+    bool probing => policy.Current == RedrawPolicy.Pass.Probe;
+
+    void StartHash(RedrawPolicy.Pass pass) =>
+        policy.Start(pass, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     public bool BeginProbe()
     {
         // Found out before anything is on screen, so the probe's two dark frames are never seen over the game.
-        if (PartialRedraw && UseKeptBackBuffer) backBufferKept ??= ProbeBackBuffer();
+        if ((PartialRedraw || CheckPartialRedraw) && UseKeptBackBuffer) backBufferKept ??= ProbeBackBuffer();
         var focused = Raylib.IsWindowFocused();
         // Shown even if unchanged: a picture is being taken, the refresh is due, focus moved, or skipping is off.
         forceShow = !SkipUnchangedFrames || CaptureRequested
             || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true })
             || focused != lastFocused || Raylib.GetTime() - lastPresented >= RefreshSeconds;
         lastFocused = focused;
-        mode = CanvasMode.Direct;
         // No dry run when a texture changed under the hashes or the window changed size: draw it all afresh.
-        if (contentChanged || Raylib.IsWindowResized() || !(SkipUnchangedFrames || PartialRedraw))
+        if (contentChanged || Raylib.IsWindowResized() || !policy.WantsDryRun)
         {
             canvasValid = false;
-            shownCalls = 0;
+            policy.Forget();
             return false;
         }
-        probing = true;
         probed = true;
-        StartHash();
+        StartHash(RedrawPolicy.Pass.Probe);
         return true;
     }
 
     public bool EndProbe()
     {
-        probing = false;
         target = null;
-        var changed = forceShow || probeHash != shownHash;
-        if (changed) Plan();
-        return changed;
+        var sameSize = Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+        var canPartial = sameSize && (DrawsIntoBackBuffer || EnsureCanvas());
+        var wholeDue = DrawsIntoBackBuffer && Raylib.GetTime() - lastWhole >= WholeFrameSeconds;
+        var draw = policy.Plan(forceShow, canPartial, canvasValid, wholeDue, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The layer is copied texel for texel: only where the window's pixels are its own.
+        if (draw && policy.Layer != RedrawPolicy.LayerUse.None && (!sameSize || !EnsureLayer())) policy.SkipLayer();
+        return draw;
     }
 
     public void SkipFrame()
     {
         probed = false;
+        policy.EndPass();
         Raylib.PollInputEvents();
     }
 
-    void Plan()
+    public bool BeginLayerPass()
     {
-        mode = CanvasMode.Direct;
-        if (!PartialRedraw || textureDrawn || overflow
-            || Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight()
-            || (!DrawsIntoBackBuffer && !EnsureCanvas()))
-            return;
-        mode = CanvasMode.Full;
-        if (!canvasValid || shownOverflow) return;
-        if (DrawsIntoBackBuffer && Raylib.GetTime() - lastWhole >= WholeFrameSeconds) return;
-        var any = false;
-        var box = default(RectF);
-        var n = Math.Max(screenCalls, shownCalls);
-        for (var i = 0; i < n; i++)
-        {
-            var now = i < screenCalls;
-            var before = i < shownCalls;
-            if (now && before && callHashes[i] == shownHashes[i]) continue;
-            if (now) Union(ref box, ref any, callBoxes[i]);
-            if (before) Union(ref box, ref any, shownBoxes[i]);
-        }
-        var screen = new RectF(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        box = any ? box.Intersect(screen) : default;
-        if (box.Width * box.Height > MaxDirtyShare * screen.Width * screen.Height) return;
-        mode = CanvasMode.Partial;
-        // Whole pixels, so the scissor never cuts a pixel a changed call touched.
-        var x0 = MathF.Floor(box.X);
-        var y0 = MathF.Floor(box.Y);
-        dirty = new RectF(x0, y0, MathF.Ceiling(box.Right) - x0, MathF.Ceiling(box.Bottom) - y0);
+        if (policy.Layer != RedrawPolicy.LayerUse.Rebuild) return false;
+        Raylib.BeginTextureMode(layer);
+        ApplyBlend();
+        policy.BeginLayer();
+        return true;
     }
 
-    static void Union(ref RectF box, ref bool any, RectF add)
+    public void EndLayerPass()
     {
-        if (add.Width <= 0 || add.Height <= 0) return;
-        if (!any)
-        {
-            box = add;
-            any = true;
-            return;
-        }
-        box = RectF.FromMinMax(Vector2.Min(box.Min, add.Min), Vector2.Max(box.Max, add.Max));
+        ResetState();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+        ApplyBlend();
+        policy.EndLayer();
+        LayerBuilds++;
+    }
+
+    bool EnsureLayer()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (layer.Id != 0 && layer.Texture.Width == w && layer.Texture.Height == h) return true;
+        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
+        policy.LoseLayer();
+        layer = w > 0 && h > 0 ? LoadColourTarget(w, h) : default;
+        return layer.Id != 0;
+    }
+
+    internal void CopyLayerOnly()
+    {
+        if (EnsureLayer()) CopyLayer();
+    }
+
+    /// <summary>
+    /// The still layer as the frame's first drawing, texel for texel: a framebuffer copy (on a software renderer a
+    /// fifth cheaper than drawing it as a texture), only over the changed box in a partial frame.
+    /// </summary>
+    void CopyLayer()
+    {
+        int w = layer.Texture.Width, h = layer.Texture.Height;
+        var into = mode != RedrawPolicy.Canvas.Direct && !DrawsIntoBackBuffer ? canvas.Id : 0u;
+        var box = mode == RedrawPolicy.Canvas.Partial ? dirty : new RectF(0, 0, w, h);
+        // Framebuffer rows run bottom-up.
+        int x0 = (int)box.X, x1 = (int)box.Right, y0 = h - (int)box.Bottom, y1 = h - (int)box.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(GlReadFramebuffer, layer.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, into);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, into);
     }
 
     /// <summary>
@@ -190,6 +193,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend
 
     bool EnsureCanvas()
     {
+        if (DrawsIntoBackBuffer) return true;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (canvas.Id != 0 && canvas.Texture.Width == w && canvas.Texture.Height == h) return true;
         if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
@@ -221,22 +225,28 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     /// <summary>Starts drawing the frame into the canvas when the plan says so (right after the window's frame begins).</summary>
     void BeginCanvas()
     {
-        if (mode == CanvasMode.Direct) return;
-        if (!DrawsIntoBackBuffer)
+        if (mode != RedrawPolicy.Canvas.Direct)
         {
-            Raylib.BeginTextureMode(canvas);
-            ApplyBlend();
+            if (!DrawsIntoBackBuffer)
+            {
+                Raylib.BeginTextureMode(canvas);
+                ApplyBlend();
+            }
+            if (mode == RedrawPolicy.Canvas.Partial) ApplyClip(dirty);
         }
-        if (mode == CanvasMode.Partial) ApplyClip(dirty);
+        if (policy.Layer == RedrawPolicy.LayerUse.Use) CopyLayer();
     }
 
     /// <summary>Ends the canvas and copies it to the window; remembers the frame's calls for the next comparison.</summary>
     void FinishCanvas()
     {
-        if (mode != CanvasMode.Direct)
+        var screenPixels = (long)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
+        if (policy.Layer == RedrawPolicy.LayerUse.Use) LayerFrames++;
+        var check = CheckPartialRedraw && (mode == RedrawPolicy.Canvas.Partial || policy.Layer == RedrawPolicy.LayerUse.Use);
+        if (mode != RedrawPolicy.Canvas.Direct)
         {
             Rlgl.DrawRenderBatchActive();
-            if (mode == CanvasMode.Partial) Raylib.EndScissorMode();
+            if (mode == RedrawPolicy.Canvas.Partial) Raylib.EndScissorMode();
             var intoBackBuffer = DrawsIntoBackBuffer;
             if (!intoBackBuffer)
             {
@@ -244,29 +254,23 @@ internal sealed unsafe partial class RaylibGraphicsBackend
                 ApplyBlend();
             }
             canvasValid = true;
-            if (mode == CanvasMode.Full) lastWhole = Raylib.GetTime();
-            if (mode == CanvasMode.Partial)
-            {
-                PartialFrames++;
-                if (CheckPartialRedraw) pendingCheck = true;
-            }
+            if (mode == RedrawPolicy.Canvas.Full) lastWhole = Raylib.GetTime();
+            PixelsDrawn += mode == RedrawPolicy.Canvas.Partial ? (long)(dirty.Width * dirty.Height) : screenPixels;
+            if (mode == RedrawPolicy.Canvas.Partial) PartialFrames++;
+            if (check) pendingCheck = true;
             if (!intoBackBuffer) Blit(canvas, 0);
-        }
-        else canvasValid = false;
-        if (probed)
-        {
-            (callHashes, shownHashes) = (shownHashes, callHashes);
-            (callBoxes, shownBoxes) = (shownBoxes, callBoxes);
-            shownCalls = screenCalls;
-            shownOverflow = overflow;
         }
         else
         {
-            shownCalls = 0;
             canvasValid = false;
+            PixelsDrawn += screenPixels;
+            // A whole frame over the layer can be read back only where the back buffer survives the swap.
+            if (check && backBufferKept == true) pendingCheck = true;
         }
+        checkFromScreen = mode == RedrawPolicy.Canvas.Direct || DrawsIntoBackBuffer;
+        if (!probed) canvasValid = false;
+        policy.Shown(probed);
         probed = false;
-        mode = CanvasMode.Direct;
     }
 
     static void Blit(RenderTexture2D from, uint to)
@@ -285,28 +289,27 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     /// <summary>A clip as the scissor may apply it: inside the changed box during a partial frame.</summary>
     RectF Scissored(RectF r)
     {
-        if (mode != CanvasMode.Partial) return r;
+        if (mode != RedrawPolicy.Canvas.Partial) return r;
         var cut = r.Intersect(dirty);
         return cut.Width > 0 && cut.Height > 0 ? cut : new RectF(dirty.X, dirty.Y, 0, 0);
     }
 
     // The check: the frame is drawn a second time, whole, into a reference texture, and the two are compared.
-    bool pendingCheck;
+    bool pendingCheck, checkFromScreen;
 
-    /// <summary>True when the last frame was drawn in part and is to be checked against a whole drawing of it.</summary>
+    /// <summary>True when the last frame was drawn in part or over the layer and is to be checked against a whole drawing of it.</summary>
     public bool BeginReferencePass()
     {
         if (!pendingCheck) return false;
         pendingCheck = false;
-        var screen = DrawsIntoBackBuffer;
+        var screen = checkFromScreen;
         int w = screen ? Raylib.GetRenderWidth() : canvas.Texture.Width, h = screen ? Raylib.GetRenderHeight() : canvas.Texture.Height;
         if (reference.Id == 0 || reference.Texture.Width != w || reference.Texture.Height != h)
         {
             if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
             reference = LoadColourTarget(w, h);
         }
-        probing = false;
-        mode = CanvasMode.Direct;
+        policy.EndPass();
         Raylib.BeginTextureMode(reference);
         ApplyBlend();
         return true;
@@ -318,11 +321,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
         ApplyBlend();
-        // Drawn into the back buffer, the partial frame is still there after the swap (that is what the probe found).
-        var a = DrawsIntoBackBuffer ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(canvas.Texture);
+        // Drawn into the back buffer, the frame is still there after the swap (that is what the probe found).
+        var a = checkFromScreen ? Raylib.LoadImageFromScreen() : Raylib.LoadImageFromTexture(canvas.Texture);
         var b = Raylib.LoadImageFromTexture(reference.Texture);
         // The window reads top-down; a render texture holds its rows the other way up.
-        if (DrawsIntoBackBuffer) Raylib.ImageFlipVertical(&a);
+        if (checkFromScreen) Raylib.ImageFlipVertical(&a);
         Raylib.ImageFormat(&a, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageFormat(&b, PixelFormat.UncompressedR8G8B8A8);
         var pa = new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 4);
@@ -342,60 +345,20 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         // The canvas stays as the partial frame left it; its calls are the ones just compared.
     }
 
-    void StartHash()
+    /// <summary>Notes a call with the box of pixels it can touch: true when it must not reach the GPU (see <see cref="RedrawPolicy.Drop"/>).</summary>
+    bool Drop(RectF box, bool isState = false)
     {
-        if (probing)
-        {
-            screenCalls = 0;
-            overflow = false;
-            textureDrawn = false;
-        }
-        callHash = 0;
-        probeHash = 14695981039346656037UL;
-        Mix(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Mix(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        policy.CallBox = box;
+        return policy.Drop(target == null, isState);
     }
 
-    /// <summary>
-    /// Called by every drawing call after it is hashed and boxed: true when the call must not reach the GPU (a dry
-    /// run). Notes the call among the window's calls.
-    /// </summary>
-    bool Drop()
-    {
-        if (target != null)
-        {
-            callHash = 0;
-            return probing;
-        }
-        // Only the dry run is noted: its boxes are the ones the next frame is compared with.
-        if (probing)
-        {
-            if (screenCalls < MaxTrackedCalls)
-            {
-                callHashes[screenCalls] = callHash;
-                callBoxes[screenCalls] = callBox;
-            }
-            else overflow = true;
-            screenCalls++;
-        }
-        callHash = 0;
-        return probing;
-    }
-
-    void Mix(ulong v)
-    {
-        probeHash ^= v;
-        probeHash *= 1099511628211UL;
-        probeHash ^= probeHash >> 29;
-        callHash ^= v + 0x9E3779B97F4A7C15UL + (callHash << 6) + (callHash >> 2);
-    }
-
-    void Mix(int a, int b) => Mix((ulong)(uint)a << 32 | (uint)b);
-    void Mix(float a, float b) => Mix((ulong)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b));
-    void Mix(Vector2 v) => Mix(v.X, v.Y);
-    void Mix(RectF r) { Mix(r.X, r.Y); Mix(r.Width, r.Height); }
-    void Mix(Color c) { Mix(c.R, c.G); Mix(c.B, c.A); }
-    void Mix(object o) => Mix((ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o));
+    void Mix(ulong v) => policy.Mix(v);
+    void Mix(int a, int b) => policy.Mix(a, b);
+    void Mix(float a, float b) => policy.Mix(a, b);
+    void Mix(Vector2 v) => policy.Mix(v);
+    void Mix(RectF r) => policy.Mix(r);
+    void Mix(Color c) => policy.Mix(c);
+    void Mix(object o) => policy.Mix(o);
 
     static RectF BoxOf(Vector2 a, Vector2 b, Vector2 c, Vector2 d, float margin)
     {

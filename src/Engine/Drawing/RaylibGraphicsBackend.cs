@@ -19,7 +19,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         public bool? AppliedSmooth;
         /// <summary>Farthest a visible texel lies from the picture's centre, in texels.</summary>
         public float ContentRadius = float.PositiveInfinity;
+        /// <summary>Which cells of a <see cref="CellGrid"/> × <see cref="CellGrid"/> grid over the picture hold a visible texel; none when drawing it whole is as cheap.</summary>
+        public bool[]? Cells;
     }
+
+    // A picture whose transparent part is drawn cell by cell leaves those cells' pixels unshaded: a ring's band
+    // is a small part of its square, and on a software renderer every shaded pixel costs.
+    const int CellGrid = 16, MinCellTexels = 8;
 
     sealed class RlFont(string name, int size, bool isDefault, Raylib_cs.Font native) : Font(name, size, isDefault)
     {
@@ -137,7 +143,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
 
     public void BeginFrame()
     {
-        StartHash();
+        StartHash(RedrawPolicy.Pass.Frame);
         Raylib.BeginDrawing();
         ApplyBlend();
         BeginCanvas();
@@ -147,8 +153,6 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         ResetState();
         FinishCanvas();
-        // The hash of this frame as drawn: a dry run of the same frame gives the same hash.
-        shownHash = probeHash;
         contentChanged = false;
         lastPresented = Raylib.GetTime();
         if (CaptureRequested || (CaptureWhenQuitting && GameLoop.Current is { QuitRequested: true }))
@@ -191,7 +195,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         fixed (byte* p = picture.Pixels)
             id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var native = new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var t = new RlTexture(name, native) { ContentRadius = ContentRadius(picture) };
+        var t = new RlTexture(name, native) { ContentRadius = ContentRadius(picture), Cells = ContentCells(picture) };
         if (id == 0) Log.Error($"Graphics: the GPU refused texture '{name}' ({picture.Width}x{picture.Height})");
         return t;
     }
@@ -209,6 +213,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         fixed (byte* p = picture.Pixels)
             Rlgl.UpdateTexture(t.Native.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
         t.ContentRadius = ContentRadius(picture);
+        t.Cells = ContentCells(picture);
     }
 
     /// <summary>
@@ -232,6 +237,34 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
             }
         }
         return MathF.Sqrt(most);
+    }
+
+    /// <summary>
+    /// The cells that hold a visible texel, counting a texel's neighbours too (a filtered sample reaches one texel
+    /// across a cell's edge); none for a small picture or one with too few empty cells to matter.
+    /// </summary>
+    static bool[]? ContentCells(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        if (w < CellGrid * MinCellTexels || h < CellGrid * MinCellTexels) return null;
+        var cells = new bool[CellGrid * CellGrid];
+        var px = picture.Pixels;
+        for (var y = 0; y < h; y++)
+        {
+            var row = y * w * 4;
+            for (var x = 0; x < w; x++)
+            {
+                if (px[row + x * 4 + 3] == 0) continue;
+                // Every cell this texel or a neighbour of it lies in.
+                int cx0 = (x - 1) * CellGrid / w, cx1 = (x + 1) * CellGrid / w, cy0 = (y - 1) * CellGrid / h, cy1 = (y + 1) * CellGrid / h;
+                for (var cy = Math.Max(0, cy0); cy <= Math.Min(CellGrid - 1, cy1); cy++)
+                    for (var cx = Math.Max(0, cx0); cx <= Math.Min(CellGrid - 1, cx1); cx++)
+                        cells[cy * CellGrid + cx] = true;
+            }
+        }
+        var empty = 0;
+        foreach (var c in cells) if (!c) empty++;
+        return empty * 4 >= cells.Length ? cells : null;
     }
 
     public void UnloadTexture(Texture texture)
@@ -317,8 +350,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void Clear(Color color)
     {
         Mix(1); Mix(color);
-        callBox = FullScreen;
-        if (Drop()) return;
+        if (Drop(FullScreen)) return;
         SetShader(0);
         Raylib.ClearBackground(C(color));
     }
@@ -361,8 +393,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (texture is not RlTexture t || !t.IsLoaded) return;
         Mix(t); Mix(t.Native.Id); Mix(source); Mix(q.A); Mix(q.B); Mix(q.C); Mix(q.D); Mix(tint); Mix(grayscale, t.Smooth ? 1 : 0);
-        callBox = QuadBox(t, source, q);
-        if (Drop()) return;
+        if (Drop(QuadBox(t, source, q))) return;
         SetShader(grayscale);
         // A quad that puts each texel on one whole pixel looks the same either way, and on a software renderer
         // the nearest texel costs a fraction of four blended ones (a window-sized background most of all).
@@ -379,16 +410,55 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
         var (r, g, b, a) = tint.ToBytes();
         Rlgl.SetTexture(t.Native.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.A.X, q.A.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.D.X, q.D.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.C.X, q.C.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
-        Rlgl.End();
+        if (t.Cells is { } cells && u0 == 0 && v0 == 0 && u1 == 1 && v1 == 1) DrawCells(cells, q, r, g, b, a);
+        else
+        {
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.Normal3f(0, 0, 1);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.A.X, q.A.Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.D.X, q.D.Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.C.X, q.C.Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.B.X, q.B.Y);
+            Rlgl.End();
+        }
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// A whole picture as one quad per cell that holds anything. The grid's corners are worked out once, so
+    /// neighbouring cells share their edges exactly and no pixel is left out or drawn twice.
+    /// </summary>
+    void DrawCells(bool[] cells, in Quad q, byte r, byte g, byte b, byte a)
+    {
+        const int N = CellGrid;
+        var grid = cellCorners;
+        Vector2 across = (q.B - q.A) / N, down = (q.D - q.A) / N;
+        for (var j = 0; j <= N; j++)
+            for (var i = 0; i <= N; i++)
+                grid[j * (N + 1) + i] = q.A + across * i + down * j;
+        for (var j = 0; j < N; j++)
+        {
+            for (var i = 0; i < N; i++)
+            {
+                if (!cells[j * N + i]) continue;
+                Rlgl.CheckRenderBatchLimit(4);
+                BindMaskTexture();
+                float s0 = (float)i / N, s1 = (float)(i + 1) / N, t0 = (float)j / N, t1 = (float)(j + 1) / N;
+                Vector2 p00 = grid[j * (N + 1) + i], p10 = grid[j * (N + 1) + i + 1], p01 = grid[(j + 1) * (N + 1) + i], p11 = grid[(j + 1) * (N + 1) + i + 1];
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.Normal3f(0, 0, 1);
+                Rlgl.TexCoord2f(s0, t0); Rlgl.Vertex2f(p00.X, p00.Y);
+                Rlgl.TexCoord2f(s0, t1); Rlgl.Vertex2f(p01.X, p01.Y);
+                Rlgl.TexCoord2f(s1, t1); Rlgl.Vertex2f(p11.X, p11.Y);
+                Rlgl.TexCoord2f(s1, t0); Rlgl.Vertex2f(p10.X, p10.Y);
+                Rlgl.End();
+            }
+        }
+    }
+
+    readonly Vector2[] cellCorners = new Vector2[(CellGrid + 1) * (CellGrid + 1)];
 
     /// <summary>The pixels a quad can change: its box, or for a whole picture the box of the circle its content lies in.</summary>
     static RectF QuadBox(RlTexture t, RectF source, in Quad q)
@@ -426,8 +496,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillRect(RectF rect, Color color)
     {
         Mix(2); Mix(rect); Mix(color);
-        callBox = Grow(rect, 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, 1))) return;
         PrepareShape();
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
@@ -435,8 +504,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void DrawRectOutline(RectF rect, float thickness, Color color)
     {
         Mix(3); Mix(rect); Mix(color); Mix(thickness, 0);
-        callBox = Grow(rect, thickness + 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, thickness + 1))) return;
         PrepareShape();
         Raylib.DrawRectangleLinesEx(R(rect), thickness, C(color));
     }
@@ -444,8 +512,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillRoundedRect(RectF rect, float radius, Color color)
     {
         Mix(4); Mix(rect); Mix(color); Mix(radius, 0);
-        callBox = Grow(rect, 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, 1))) return;
         PrepareShape();
         var shortSide = MathF.Min(rect.Width, rect.Height);
         if (radius <= 0 || shortSide <= 0)
@@ -460,8 +527,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillCircle(Vector2 centre, float radius, Color color)
     {
         Mix(5); Mix(centre); Mix(color); Mix(radius, 0);
-        callBox = new RectF(centre.X - radius - 1, centre.Y - radius - 1, 2 * radius + 2, 2 * radius + 2);
-        if (Drop()) return;
+        if (Drop(new RectF(centre.X - radius - 1, centre.Y - radius - 1, 2 * radius + 2, 2 * radius + 2))) return;
         PrepareShape();
         Raylib.DrawCircleSector(centre, radius, 0, 360, Math.Clamp((int)(radius * 0.75f), 12, 96), C(color));
     }
@@ -469,8 +535,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         Mix(6); Mix(a); Mix(b); Mix(c); Mix(color);
-        callBox = BoxOf(a, b, c, c, 1);
-        if (Drop()) return;
+        if (Drop(BoxOf(a, b, c, c, 1))) return;
         PrepareShape();
         // Raylib wants counter-clockwise on screen; with culling off either works, but keep its order.
         var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -484,8 +549,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         var len = d.Length();
         if (len < 1e-4f) return;
         Mix(7); Mix(a); Mix(b); Mix(widthA, widthB); Mix(colorA); Mix(colorB);
-        callBox = Grow(BoxOf(a, b, a, b, 0), MathF.Max(widthA, widthB) * 0.5f + 1);
-        if (Drop()) return;
+        if (Drop(Grow(BoxOf(a, b, a, b, 0), MathF.Max(widthA, widthB) * 0.5f + 1))) return;
         PrepareShape();
         var n = new Vector2(-d.Y, d.X) / len;
         var a0 = a + n * (widthA * 0.5f);
@@ -511,8 +575,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (text.IsEmpty || font is not RlFont f) return;
         Mix(8); Mix(f); Mix((ulong)string.GetHashCode(text)); Mix(position); Mix(size, spacing); Mix(rotation, 0); Mix(color);
-        callBox = probing ? TextBox(f, text, position, size, spacing, rotation) : default;
-        if (Drop()) return;
+        if (Drop(probing ? TextBox(f, text, position, size, spacing, rotation) : default)) return;
         PrepareShape();
         EncodeUtf8(text);
         fixed (byte* p = utf8)
@@ -524,8 +587,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void PushClip(RectF rect)
     {
         Mix(9); Mix(rect);
-        callBox = Grow(rect, 1);
-        if (Drop()) return;
+        if (Drop(Grow(rect, 1), isState: true)) return;
         var r = clips.Count > 0 ? clips.Peek().Intersect(rect) : rect;
         clips.Push(r);
         ApplyClip(Scissored(r));
@@ -534,12 +596,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void PopClip()
     {
         Mix(10);
-        callBox = default;
-        if (Drop()) return;
+        if (Drop(default, isState: true)) return;
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) ApplyClip(Scissored(clips.Peek()));
-        else if (mode == CanvasMode.Partial) ApplyClip(dirty);
+        else if (mode == RedrawPolicy.Canvas.Partial) ApplyClip(dirty);
         else Raylib.EndScissorMode();
     }
 
@@ -557,8 +618,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         if (!ShaderUsable || shape.Texture is not RlTexture) return;
         Mix(11); Mix(shape.Texture); Mix(shape.Source); Mix(shape.Corners.A); Mix(shape.Corners.B); Mix(shape.Corners.C); Mix(shape.Corners.D);
         Mix(shape.VisibleInside ? 1 : 0, 0); Mix(shape.AlphaCutoff, 0);
-        callBox = BoxOf(shape.Corners.A, shape.Corners.B, shape.Corners.C, shape.Corners.D, 1);
-        if (Drop()) return;
+        if (Drop(BoxOf(shape.Corners.A, shape.Corners.B, shape.Corners.C, shape.Corners.D, 1), isState: true)) return;
         Rlgl.DrawRenderBatchActive();
         mask = shape;
         maskOn = true;
@@ -569,8 +629,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     public void EndMask()
     {
         Mix(12);
-        callBox = default;
-        if (Drop()) return;
+        if (Drop(default, isState: true)) return;
         if (!maskOn) return;
         Rlgl.DrawRenderBatchActive();
         var off = 0;
@@ -627,7 +686,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     {
         if (t is not RlRenderTexture rt || !rt.IsLoaded) return;
         Mix(13); Mix(rt);
-        textureDrawn = true;
+        policy.TextureDrawn = true;
         if (probing)
         {
             target = rt;
@@ -703,5 +762,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         if (ShaderUsable) Raylib.UnloadShader(shader);
         if (canvas.Id != 0) Raylib.UnloadRenderTexture(canvas);
         if (reference.Id != 0) Raylib.UnloadRenderTexture(reference);
+        if (layer.Id != 0) Raylib.UnloadRenderTexture(layer);
     }
 }
+

@@ -90,6 +90,13 @@ public sealed class WindowHost : IDisposable
         set => graphics.PartialRedraw = value;
     }
 
+    /// <summary>Keep what does not move drawn in a texture and draw each frame over a copy of it (on by default).</summary>
+    public bool StillLayer
+    {
+        get => graphics.StillLayer;
+        set => graphics.StillLayer = value;
+    }
+
     /// <summary>Draw partial frames straight into the window where its back buffer survives a swap (on by default).</summary>
     public bool UseKeptBackBuffer
     {
@@ -109,6 +116,11 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Frames drawn only where they changed; partial frames checked and those that differed.</summary>
     public long PartialFrames => graphics.PartialFrames;
+    /// <summary>Pixels drawn by the frames that reached the window, summed (a whole frame counts the window).</summary>
+    public long PixelsDrawn => graphics.PixelsDrawn;
+    /// <summary>Frames drawn over a copy of the still layer, and the times the layer was drawn again.</summary>
+    public long LayerFrames => graphics.LayerFrames;
+    public long LayerBuilds => graphics.LayerBuilds;
     public long CheckedFrames => graphics.CheckedFrames;
     public long MismatchedFrames => graphics.MismatchedFrames;
 
@@ -252,6 +264,15 @@ public sealed class WindowHost : IDisposable
     {
         Raylib.BeginDrawing();
         graphics.Clear(color);
+        Raylib.EndDrawing();
+        input.Pump();
+    }
+
+    /// <summary>A frame that only copies a window-sized texture into the window: the floor of a frame drawn over the still layer.</summary>
+    internal void CopyOnlyFrame()
+    {
+        Raylib.BeginDrawing();
+        graphics.CopyLayerOnly();
         Raylib.EndDrawing();
         input.Pump();
     }

@@ -27,6 +27,15 @@ public static class SystemFonts
         }
     }
 
+    /// <summary>Whether the font has been searched for or named already (reading <see cref="SansPath"/> then costs nothing).</summary>
+    public static bool IsKnown
+    {
+        get
+        {
+            lock (Gate) return searched;
+        }
+    }
+
     /// <summary>Replaces the search result (tests, and hosts that bundle a font); none means "no system font".</summary>
     public static void OverrideSansPath(string? path)
     {

@@ -153,15 +153,18 @@ public sealed class Text : Graphic
                     reportedBadFont = fontPath;
                     Log.Error($"Text '{Name}': font '{fontPath}' cannot be read; using the fallback font", this);
                 }
-                f = SansOrBuiltIn(bucket);
+                f = SansOrBuiltIn(backend, bucket);
             }
         }
-        else f = SansOrBuiltIn(bucket);
+        else f = SansOrBuiltIn(backend, bucket);
         return font = f;
     }
 
-    Font SansOrBuiltIn(int bucket)
+    Font SansOrBuiltIn(IGraphicsBackend backend, int bucket)
     {
+        // Nothing is rasterised headless and every font measures alike there: the system is not asked (that
+        // starts a process), unless a host already named the font.
+        if (backend.IsHeadless && !SystemFonts.IsKnown) return Fonts.Default;
         var sans = SystemFonts.SansPath;
         if (sans == null)
         {

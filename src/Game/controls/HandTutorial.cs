@@ -102,9 +102,21 @@ public sealed class HandTutorial : HandHint
         if (lineRenderer.IsAlive()) lineRenderer!.Enabled = on;
     }
 
+    // The guide is set every frame the hand shows: the arc is worked out once, not every frame.
+    Vector3[]? arcPoints;
+    (Vector3 Centre, float Radius, float From, float To)? arcPointsOf;
+
     public override void ShowHand()
     {
-        if (lineRenderer != null && arc is { } a) lineRenderer.SetPositions(ArcWithArrow(a.Centre, a.Radius, a.From, a.To));
+        if (lineRenderer != null && arc is { } a)
+        {
+            if (arcPoints == null || arcPointsOf != a)
+            {
+                arcPoints = ArcWithArrow(a.Centre, a.Radius, a.From, a.To);
+                arcPointsOf = a;
+            }
+            lineRenderer.SetPositions(arcPoints);
+        }
         else if (lineRenderer != null && startLinePos != null && desLinePos != null)
         {
             lineRenderer.PositionCount = 2;

@@ -175,21 +175,25 @@ public sealed class WindowHostTests : IDisposable
     }
 
     /// <summary>
-    /// A board that moves (level 1's hand hint turns its sample ring) is drawn only where it changes; every such
-    /// frame, drawn a second time whole beside it, matches — drawn into the window's back buffer where a swap
-    /// keeps it, and through the canvas used where it does not.
+    /// A board that moves (level 1's hand hint turns its sample ring) is drawn only where it changes, over a copy
+    /// of what stands still; every such frame, drawn a second time whole beside it, matches — drawn into the
+    /// window's back buffer where a swap keeps it, through the canvas used where it does not, and drawn whole
+    /// every frame over the still layer.
     /// </summary>
     [Theory]
-    [InlineData("1")]
-    [InlineData("canvas")]
-    public void Frames_drawn_only_where_they_changed_match_whole_frames(string mode)
+    [InlineData("1", false)]
+    [InlineData("canvas", false)]
+    [InlineData("1", true)]
+    public void Frames_drawn_only_where_they_changed_match_whole_frames(string mode, bool redrawAlways)
     {
-        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = mode },
-            "--level", "normal/1", "--frames", "420", "--stats");
+        string[] args = ["--level", "normal/1", "--frames", "420", "--stats", .. (redrawAlways ? new[] { "--redraw-always" } : [])];
+        var (code, output) = RunGame(TimeSpan.FromSeconds(90), new Dictionary<string, string> { ["LOOPQUEST_CHECK_REDRAW"] = mode }, args);
         Assert.True(code == 0, $"exit code {code}: {output}");
-        var check = System.Text.RegularExpressions.Regex.Match(output, @"partial frames checked against whole ones: (\d+), differing: (\d+)");
+        var check = System.Text.RegularExpressions.Regex.Match(output, @"partial or layered frames checked against whole ones: (\d+), differing: (\d+)");
         Assert.True(check.Success, output);
         Assert.True(int.Parse(check.Groups[1].Value) > 30, output);
         Assert.True(check.Groups[2].Value == "0", output);
+        var layered = System.Text.RegularExpressions.Regex.Match(output, @"frames drawn over the still layer: (\d+)");
+        Assert.True(layered.Success && int.Parse(layered.Groups[1].Value) > 30, output);
     }
 }
