@@ -60,6 +60,21 @@ public class HintTests
     }
 
     [Fact]
+    public void Reading_an_unchanged_board_gives_back_the_last_reading_and_a_turn_gives_a_new_one()
+    {
+        using var r = LevelReplay.FromJson(Gate);
+        var model = new BoardModel(r.Level);
+        var first = HintService.Read(model, null);
+        Assert.Equal(HintService.Read(model), first);
+        Assert.Same(first, HintService.Read(model, first));
+        r.DragRing("Ring", 180, 90);
+        var turned = HintService.Read(model, first);
+        Assert.NotSame(first, turned);
+        Assert.Equal(HintService.Read(model), turned);
+        Assert.NotEqual(first.Angles[model.IndexOf("Ring")], turned.Angles[model.IndexOf("Ring")]);
+    }
+
+    [Fact]
     [Trait("Category", "Long")]
     public void The_H_key_asks_for_the_same_hint_as_the_button()
     {

@@ -116,11 +116,41 @@ public sealed class HintService
         return answer;
     }
 
+    [ThreadStatic] static short[]? readAngles;
+    [ThreadStatic] static sbyte[]? readBlock;
+
+    /// <summary>
+    /// The board as <see cref="Read(BoardModel)"/> reads it, or <paramref name="previous"/> itself when nothing has
+    /// changed since: the watch reads the board ten times a second and should not make garbage doing it.
+    /// </summary>
+    public static BoardState Read(BoardModel model, BoardState? previous)
+    {
+        var n = model.Pieces.Count;
+        if (readAngles?.Length != n) { readAngles = new short[n]; readBlock = new sbyte[n]; }
+        var (alive, armed) = ReadInto(model, readAngles, readBlock!);
+        if (previous != null && previous.Alive == alive && previous.Armed == armed && previous.Angles.Length == n)
+        {
+            var same = true;
+            for (var i = 0; i < n && same; i++)
+                if ((alive >> i & 1) != 0 && previous.Angles[i] != readAngles[i]) same = false;
+            if (same) return previous;
+        }
+        return new BoardState((short[])readAngles.Clone(), (sbyte[])readBlock!.Clone(), alive, armed);
+    }
+
     /// <summary>The board as it stands in the scene: ring angles, pieces still there, armed bombs, refused directions.</summary>
     public static BoardState Read(BoardModel model)
     {
         var angles = new short[model.Pieces.Count];
         var block = new sbyte[model.Pieces.Count];
+        var (alive, armed) = ReadInto(model, angles, block);
+        return new BoardState(angles, block, alive, armed);
+    }
+
+    static (ulong Alive, uint Armed) ReadInto(BoardModel model, short[] angles, sbyte[] block)
+    {
+        Array.Clear(angles);
+        Array.Clear(block);
         ulong alive = 0;
         for (var i = 0; i < model.Pieces.Count; i++)
         {
@@ -136,11 +166,13 @@ public sealed class HintService
         {
             var (part, _) = model.Bombs[b];
             var owner = model.Pieces[part.Piece].Entry;
-            var entry = owner.Relatives.FirstOrDefault(r => r.Kind == RelativeKind.Bomb && (owner.Kind == PieceKind.Ring ? r.Angle : r.Along) == part.Offset);
+            RelativeEntry? entry = null;
+            foreach (var r in owner.Relatives)
+                if (r.Kind == RelativeKind.Bomb && (owner.Kind == PieceKind.Ring ? r.Angle : r.Along) == part.Offset) { entry = r; break; }
             var bomb = entry == null ? null : SceneManager.Find(entry.Name)?.GetComponent<BombRelative>();
             if (bomb != null && !bomb.IsSolved) armed |= 1U << b;
         }
-        return new BoardState(angles, block, alive, armed);
+        return (alive, armed);
     }
 }
 
@@ -351,7 +383,7 @@ public sealed class DeadEndWatch : Component
         if (sinceRead < 0.1f) return;
         var elapsed = sinceRead;
         sinceRead = 0;
-        var state = HintService.Read(model);
+        var state = HintService.Read(model, lastRead);
         if (checkedState != null && state.Equals(checkedState)) { quiet = 0; return; }
         // Wait for the board to settle (turns, glides and fades take a moment).
         if (lastRead == null || !state.Equals(lastRead)) quiet = 0;
