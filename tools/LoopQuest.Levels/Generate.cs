@@ -16,6 +16,13 @@ static class Generate
         _ => new GeneratorRecipe(7, 11, rng.Next(1, 4), rng.Next(1, 3), rng.Next(0, 3), rng.Next(0, 2), rng.Next(2) == 0, 5, 10, Hard: true) { Gates = rng.Next(2, 4) },
     };
 
+    /// <summary>
+    /// A whole hard board as one interlocked cluster: enough moves to be a hard level, few enough that a
+    /// first-time player's pace fits in two thirds of the countdown.
+    /// </summary>
+    public static GeneratorRecipe HardRecipe(Random rng) =>
+        new(4, 6, rng.Next(0, 2), rng.Next(1, 3), rng.Next(0, 3), rng.Next(0, 2), rng.Next(4) == 0, LevelQuality.MinMovesHard, LevelQuality.MaxMovesHard, Hard: true) { Gates = rng.Next(1, 3) };
+
     public static int Sample(int seed, int count)
     {
         var gen = new LevelGenerator();
@@ -59,11 +66,11 @@ static class Generate
     }
 
     /// <summary>Adds kept candidates to a folder as they are found, so several processes can fill pools side by side.</summary>
-    public static int PoolTo(int seed, int count, string outDir, int[] tiers, int maxMoves)
+    public static int PoolTo(int seed, int count, string outDir, int[] tiers, int maxMoves, bool hard = false)
     {
         Directory.CreateDirectory(outDir);
         var written = 0;
-        Pool(seed, tiers, count, 0, Console.WriteLine, maxMoves, g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)));
+        Pool(seed, tiers, count, hard ? 1 : 0, Console.WriteLine, maxMoves, g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)));
         return 0;
     }
 
@@ -212,34 +219,73 @@ static class Generate
     {
         var kept = new List<GeneratedLevel>();
         var shapes = new List<LevelShape.Signature>();
-        const int Batch = 240;
+        // Whole hard boards take seconds each: smaller batches, so the figures come while the pool fills.
+        var batchSize = mode == 1 ? Workers * 4 : 240;
         var tried = 0;
+        var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         var sw = Stopwatch.StartNew();
         for (var batch = 0; kept.Count < count && batch < 400; batch++)
         {
-            var results = new GeneratedLevel?[Batch];
-            Parallel.For(0, Batch, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
+            var results = new GeneratedLevel?[batchSize];
+            Parallel.For(0, batchSize, new ParallelOptions { MaxDegreeOfParallelism = Workers }, i =>
             {
-                var s = seed * 1_000_000 + batch * Batch + i;
+                var s = seed * 1_000_000 + batch * batchSize + i;
                 var rng = new Random(s);
                 var tier = tiers[rng.Next(tiers.Length)];
-                results[i] = new LevelGenerator().Try(Recipe(tier, rng), s, mode, 100);
+                // Hard boards are judged whole, as hard levels: one puzzle, long enough, almost never won by luck.
+                var gen = new LevelGenerator();
+                results[i] = gen.Try(mode == 1 ? HardRecipe(rng) : Recipe(tier, rng), s, mode, 100);
+                foreach (var (why, n) in gen.Rejections) rejections.AddOrUpdate(why, n, (_, m) => m + n);
             });
-            tried += Batch;
+            tried += batchSize;
             foreach (var g in results)
             {
                 if (g == null || kept.Count >= count || g.Figures.Shortest > maxMoves) continue;
                 // The real board has the last word: the stored solution as it is and with every turn 15° off.
-                if (!RealBoardPasses(g.Level)) continue;
+                if (!RealBoardPasses(g.Level) && (mode != 1 || !Reprove(g, maxMoves)))
+                {
+                    rejections.AddOrUpdate("real board", 1, (_, m) => m + 1);
+                    if (Environment.GetEnvironmentVariable("LQ_DUMP") is { } dump)
+                        File.WriteAllText(Path.Combine(dump, $"real-{g.Seed}.json"), LevelWriter.Write(g.Level));
+                    continue;
+                }
                 var sig = LevelShape.Of(g.Level);
                 if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
                 shapes.Add(sig);
                 kept.Add(g);
                 onKept?.Invoke(g);
             }
-            log($"  tiers {string.Join(",", tiers)}: kept {kept.Count}/{count} after {tried} candidates ({sw.Elapsed.TotalSeconds:0} s)");
+            // The bench: levels the real board proves, per minute of this run, in all and per worker.
+            var perMinute = kept.Count / Math.Max(1e-9, sw.Elapsed.TotalMinutes);
+            log($"  {(mode == 1 ? "hard boards" : "tiers " + string.Join(",", tiers))}: kept {kept.Count}/{count} after {tried} candidates ({sw.Elapsed.TotalSeconds:0} s); " +
+                $"{perMinute:0.00} real-board-proven levels a minute, {perMinute / Workers:0.00} per worker ({Workers} workers)");
+            if (mode == 1) log("    dropped: " + string.Join(", ", rejections.OrderByDescending(x => x.Value).Select(x => $"{x.Value} x {x.Key}")));
         }
         return kept;
+    }
+
+    /// <summary>
+    /// A hard board whose model solution the real board does not win with at 15° off: a solution with more slack,
+    /// pressed where the real board has each ring on top, kept when it is as short as the gates want and the
+    /// real board wins with it.
+    /// </summary>
+    static bool Reprove(GeneratedLevel g, int maxMoves)
+    {
+        var level = g.Level;
+        var model = new BoardModel(level);
+        var stored = level.Solution.ToList();
+        foreach (var tolerance in new[] { 15, 18, 22 })
+        {
+            var res = new BoardSolver(model) { MinTolerance = tolerance }.SolveByGroups(model.Start(), 60_000);
+            if (res.Solution == null || res.Solution.Count < LevelQuality.MinMovesHard || res.Solution.Count > Math.Min(maxMoves, LevelQuality.MaxMovesHard)) continue;
+            if (!(LevelGenerator.WriteSolution(level, model, res.Solution) && RealBoardPasses(level)) &&
+                !(Resolve.WriteOnTheBoard(level, model, res.Solution) && RealBoardPasses(level))) continue;
+            if (LevelQuality.CheckStoredSolution(level, model).Count > 0) continue;
+            return true;
+        }
+        level.Solution.Clear();
+        level.Solution.AddRange(stored);
+        return false;
     }
 
     /// <summary>The real-board gates: the solution through the pointer path at 0 and ±15°, the model agreeing on every move.</summary>
@@ -321,6 +367,48 @@ static class Generate
         art = art.Take(shipped.ArtWanted).ToList();
         normal = normal.Take(Math.Max(0, normalCount - shipped.KeepNormal.Count - art.Count)).ToList();
         return Finish(shipped, art, normal, parts, normalCount, hardCount, seed, content, docs);
+    }
+
+    /// <summary>
+    /// Puts whole hard boards from DIR/h*/ in place of the hard levels named (every one past the teaching ones by
+    /// default), in an order that rises in waves: each board is measured again as a hard level and kept only when
+    /// every gate holds, the real board wins with its solution, and it is no copy of a shipped board.
+    /// </summary>
+    public static int InstallHard(string dir, string? levels, string content)
+    {
+        List<(string Name, string File, int Mode, int Number)> slots;
+        try { slots = Agree.Select(levels ?? string.Join(",", Enumerable.Range(LevelQuality.TeachingHardLevels + 1, 40 - LevelQuality.TeachingHardLevels).Select(n => $"hard/{n}"))); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        slots = slots.Where(x => x.Mode == 1 && !LevelQuality.IsTeaching(x.Mode, x.Number)).ToList();
+        var files = Directory.GetDirectories(dir, "h*").Order(StringComparer.Ordinal)
+            .SelectMany(d => Directory.GetFiles(d, "*.json").Order(StringComparer.Ordinal)).ToList();
+        var read = files.Select(f => LevelCatalog.ReadPath(f, Path.GetRelativePath(dir, f), out _)).Where(l => l != null).Select(l => l!).ToList();
+        var measured = read.AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
+            .Select(l => (Level: l, Figures: LevelQuality.Measure(l, 1, 10)))
+            .Where(x => LevelQuality.CheckLevel(x.Level, x.Figures).Count == 0).ToList();
+        var slotNames = slots.Select(x => x.File).ToHashSet();
+        var shapes = LevelCatalog.Discover().Where(c => !slotNames.Contains(c.File)).Select(c => LevelCatalog.Read(c.File, out _)).Where(l => l != null).Select(l => LevelShape.Of(l!)).ToList();
+        var boards = new List<(LevelFile Level, LevelFigures Figures)>();
+        foreach (var x in measured)
+        {
+            if (boards.Count >= slots.Count) break;
+            var sig = LevelShape.Of(x.Level);
+            if (shapes.Any(y => LevelShape.Same(y, sig))) continue;
+            if (!RealBoardPasses(x.Level) && !Reprove(new GeneratedLevel(x.Level, x.Figures, 0), LevelQuality.MaxMovesHard)) continue;
+            shapes.Add(sig);
+            boards.Add(x);
+        }
+        Console.WriteLine($"{files.Count} boards in the pools, {measured.Count} pass the gates, {boards.Count} placed in {slots.Count} slots");
+        var order = Waves.Order(boards.Select(b => b.Figures.Difficulty).ToList());
+        // The slots keep their numbers, so a short pool fills the first ones and leaves the rest as they are.
+        for (var k = 0; k < order.Count; k++)
+        {
+            var (level, figures) = boards[order[k]];
+            var slot = slots[k];
+            File.WriteAllText(Path.Combine(content, slot.File.Replace('/', Path.DirectorySeparatorChar)), LevelWriter.Write(level));
+            Console.WriteLine($"{slot.Name}: {Figures.Line(figures)}");
+        }
+        return 0;
     }
 
     /// <summary>Art levels the sequence holds.</summary>

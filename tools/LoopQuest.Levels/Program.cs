@@ -19,13 +19,17 @@ public static class Program
           docs [--content DIR] [--docs DIR] [--real FILE]
                                                  rewrite docs/levels.md and docs/difficulty.svg (FILE: an agree run's output)
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
-          pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR]
-                                                 add N real-board-proven levels to DIR as they are kept
+          pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR] [--hard-boards] [--workers N]
+                                                 add N real-board-proven levels to DIR as they are kept (--hard-boards: whole
+                                                 hard boards, one puzzle each); prints the levels proven a minute
           art [--seed N] [--count N] [--tries N] [--pictures a,b] [--out DIR]
                                                  write up to N art levels (one per picture) into DIR
           assemble --pools DIR [--seed N] [--normal N] [--hard N] [--allow-fewer]
                                                  build the sequence from DIR/n*, DIR/p* (hard groups) and DIR/art;
                                                  refuses to write fewer levels than are shipped unless --allow-fewer
+          hardset --pools DIR [--levels hard/3,...]
+                                                 put the whole hard boards of DIR/h* (pool --hard-boards) in place of
+                                                 the hard levels named (all past the teaching ones), rising in waves
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]
@@ -77,13 +81,14 @@ public static class Program
         var contentOption = Value(args, "--content", bad);
         var docsOption = Value(args, "--docs", bad);
         var levels = Value(args, "--levels", bad);
-        var realRates = Value(args, "--real", bad);
+        // "check --real" is a switch; only docs takes a file after it.
+        var realRates = args[0] == "docs" ? Value(args, "--real", bad) : null;
         var game = Value(args, "--game", bad);
         var playouts = Int(args, "--playouts", 20, 1, bad);
         var positions = Int(args, "--positions", 20, 1, bad);
         var attempts = Int(args, "--attempts", 60, 1, bad);
         var playSeed = Int(args, "--seed", 1, int.MinValue, bad);
-        if (args[0] == "assemble" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
+        if (args[0] is "assemble" or "hardset" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
         if (bad.Count > 0) return Fail($"{string.Join("\n", bad)}\n{Usage}");
 
         var repo = FindRepo();
@@ -111,9 +116,10 @@ public static class Program
             "pictures" => Pictures.Run(repo ?? ".", docs!, game, levels, workers),
             "view" => View.Run(levels, args.Contains("--fit"), workers, args.Contains("--child")),
             "sample" => Generate.Sample(seed, count),
-            "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves),
+            "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves, args.Contains("--hard-boards")),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),
             "assemble" => Generate.Assemble(pools, seed, normal, hard, content, docs!),
+            "hardset" => Generate.InstallHard(pools, levels, content),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }

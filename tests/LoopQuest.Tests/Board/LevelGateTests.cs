@@ -23,7 +23,8 @@ public class LevelGateTests
         // The random player's share is measured and printed by the level tool; with the model now true to the
         // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
         var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures, x.Model)
-            .Where(p => !RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal)))
+            .Where(p => !(x.Figures.Mode == 0 && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
+            .Where(p => !(HardUntilRebuilt.Contains(x.Level.Source) && HardRebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
             .Where(p => !(SearchGapsUntilRebuilt.Contains(x.Level.Source) && SearchGaps.Any(g => p.Contains(g, StringComparison.Ordinal))))
             .Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
@@ -33,10 +34,15 @@ public class LevelGateTests
     // or a start the solver no longer finishes within its budget; the level tool reports them until they are rebuilt.
     static readonly string[] SearchGaps = ["reachable dead end", "the solver finds no solution", "is free before the first move"];
     static readonly HashSet<string> SearchGapsUntilRebuilt =
-        ["levels/normal/100.json", "levels/hard/14.json", "levels/hard/16.json", "levels/hard/17.json", "levels/hard/22.json", "levels/hard/29.json", "levels/hard/32.json", "levels/hard/33.json"];
+        ["levels/normal/100.json"];
 
-    // Gates the shipped levels are still being rebuilt to pass: the level tool's check reports them level by level.
-    static readonly string[] RebuildGates = ["random player", "separate puzzles", "need a preparatory move", "on a hard level"];
+    // Gates the shipped normal levels are still being rebuilt to pass: the level tool's check reports them level by level.
+    static readonly string[] RebuildGates = ["random player", "need a preparatory move"];
+
+    // Hard levels not yet rebuilt as one puzzle (pool --hard-boards, hardset): two halves side by side, too easy,
+    // or too short. Every other hard level holds every gate.
+    static readonly string[] HardRebuildGates = ["random player", "separate puzzles", "on a hard level"];
+    static readonly HashSet<string> HardUntilRebuilt = ["levels/hard/4.json", "levels/hard/5.json", "levels/hard/7.json", "levels/hard/9.json", "levels/hard/10.json", "levels/hard/11.json", "levels/hard/18.json", "levels/hard/19.json", "levels/hard/21.json", "levels/hard/34.json"];
 
     [Fact]
     public void A_group_copied_turned_mirrored_moved_and_recoloured_is_caught()

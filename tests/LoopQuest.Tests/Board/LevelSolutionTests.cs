@@ -60,21 +60,6 @@ public class LevelSolutionTests
         "levels/normal/178.json",
         "levels/normal/180.json",
         "levels/normal/200.json",
-        "levels/hard/3.json",
-        "levels/hard/6.json",
-        "levels/hard/8.json",
-        "levels/hard/12.json",
-        "levels/hard/13.json",
-        "levels/hard/14.json",
-        "levels/hard/15.json",
-        "levels/hard/16.json",
-        "levels/hard/20.json",
-        "levels/hard/23.json",
-        "levels/hard/25.json",
-        "levels/hard/32.json",
-        "levels/hard/35.json",
-        "levels/hard/36.json",
-        "levels/hard/37.json",
     ];
 
     [Fact]

@@ -460,24 +460,31 @@ public sealed partial class BoardModel
     }
 
     /// <summary>A world angle round a ring's centre where a press on its band lands on nothing else; none if every spot is covered.</summary>
-    public float? GrabAngle(BoardState s, int piece)
+    public float? GrabAngle(BoardState s, int piece) => GrabAngle([s], piece);
+
+    /// <summary>A world angle where a press lands on the ring's own band and on nothing else in every one of <paramref name="states"/> (the first sets where the search starts).</summary>
+    public float? GrabAngle(IReadOnlyList<BoardState> states, int piece)
     {
         var p = Pieces[piece];
         if (p.Kind != PieceKind.Ring) return null;
-        var covered = CoveredMask(s);
-        var angle = s.Angles[piece];
+        var covered = states.Select(CoveredMask).ToList();
+        var angle = states[0].Angles[piece];
         for (var k = 0; k < 36; k++)
         {
             var a = angle + 180 + (k % 2 == 0 ? 1 : -1) * ((k + 1) / 2) * 10;
             var q = p.Centre + new Vector2(MathF.Cos(a * MathF.PI / 180f), MathF.Sin(a * MathF.PI / 180f)) * p.Shape!.MidRadius;
-            if (!Covers(p.Parts[0], angle, q, -0.05f)) continue;
             var clear = true;
-            foreach (var part in Parts)
+            for (var i = 0; i < states.Count && clear; i++)
             {
-                if (part == p.Parts[0] || !s.IsAlive(part.Piece) || (covered >> part.Piece & 1) != 0) continue;
-                if (part.Bomb && (s.Armed >> part.BombIndex & 1) == 0) continue;
-                var pose = Pieces[part.Piece].Kind == PieceKind.Ring ? s.Angles[part.Piece] : 0;
-                if (Covers(part, pose, q, 0.12f)) { clear = false; break; }
+                var s = states[i];
+                if (!Covers(p.Parts[0], s.Angles[piece], q, -0.05f)) { clear = false; break; }
+                foreach (var part in Parts)
+                {
+                    if (part == p.Parts[0] || !s.IsAlive(part.Piece) || (covered[i] >> part.Piece & 1) != 0) continue;
+                    if (part.Bomb && (s.Armed >> part.BombIndex & 1) == 0) continue;
+                    var pose = Pieces[part.Piece].Kind == PieceKind.Ring ? s.Angles[part.Piece] : 0;
+                    if (Covers(part, pose, q, 0.12f)) { clear = false; break; }
+                }
             }
             if (clear) return BoardModel.Norm(a);
         }

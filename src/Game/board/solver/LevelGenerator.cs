@@ -69,7 +69,9 @@ public sealed partial class LevelGenerator
         try { model = new BoardModel(level); }
         catch (InvalidOperationException) { return Reject("too many pieces"); }
         var rings = model.Pieces.Where(p => p.Kind == PieceKind.Ring).Select(p => p.Index).ToList();
-        for (var attempt = 0; attempt < 8; attempt++)
+        // The model's tables are the costly part of a candidate, and a hard board's start angles are refused
+        // cheaply, so it is given more starts.
+        for (var attempt = 0; attempt < (recipe.Hard ? 24 : 8); attempt++)
         {
             model.SetStartAngles(rings.ToDictionary(i => i, _ => (float)(rng.Next(0, 72) * 5)));
             var kept = Judge(level, model, recipe, mode, number, seed);
@@ -145,6 +147,8 @@ public sealed partial class LevelGenerator
     }
 
     const int MinToleranceFor = 17;
+    /// <summary>Random playouts of the quick look at a hard board before it is searched.</summary>
+    const int PreRandomTries = 100;
 
     /// <summary>Degrees of ring a's band that ring b's band overlaps when their centres are <paramref name="d"/> apart.</summary>
     public static float CrossingSpan(RingShape a, RingShape b, float d)
@@ -241,7 +245,9 @@ public sealed partial class LevelGenerator
         {
             if (p.Kind == PieceKind.Hinge || d.Painted.Contains(p.Name)) continue;
             if (p.Kind == PieceKind.Bar && p.Lock == LockMode.Custom) continue;
-            var near = d.All.Where(o => o != p && (o.Position - p.Position).Length() < 3.5f).Select(o => o.Color).ToHashSet();
+            // Rings count as neighbours out to their bands' reach (the colour gate's measure), other pieces nearby.
+            static float Reach(PieceEntry x) => x.Kind == PieceKind.Ring ? PieceShapes.FindRing(x.Shape)?.OuterRadius ?? 1f : 0.9f;
+            var near = d.All.Where(o => o != p && (o.Position - p.Position).Length() < MathF.Max(3.5f, Reach(o) + Reach(p) + LevelQuality.NeighbourGap + 0.2f)).Select(o => o.Color).ToHashSet();
             var choices = Colors.Where(c => !near.Contains(c)).ToList();
             p.Color = choices.Count > 0 ? choices[rng.Next(choices.Count)] : Pick(rng, Colors);
             foreach (var rel in p.Relatives) if (rel.Kind == RelativeKind.Relative) rel.Color = p.Color;
@@ -297,6 +303,15 @@ public sealed partial class LevelGenerator
         foreach (var (part, _) in model.Bombs)
             if (BombTouchesAtRest(model, start, part)) return Reject("bomb touches at rest");
         var solver = new BoardSolver(model) { MinTolerance = MinTolerance };
+        if (recipe.Hard)
+        {
+            // Whole hard boards are costly to search: the cheap refusals come first. A board that cannot be cleared
+            // even with every pose allowed has no solution; one a random player wins too often is not kept anyway.
+            if (model.IsSurelyDead(start)) return Reject("no solution");
+            var budget = 3 * recipe.MaxMoves;
+            if (solver.RandomWinRate(budget, PreRandomTries, LevelQuality.RandomSeed(level) ^ 0x5bd1) > 2.0 * LevelQuality.HardRandomLimit)
+                return Reject("random wins");
+        }
         var res = solver.SolveByGroups(start, 25_000);
         if (res.Solution == null && Debug != null)
         {
@@ -306,7 +321,22 @@ public sealed partial class LevelGenerator
         if (res.Solution == null) return Reject(res.Capped ? "search capped" : "no solution");
         if (res.Solution.Count < recipe.MinMoves) return Reject("too short");
         if (res.Solution.Count > recipe.MaxMoves) return Reject("too long");
-        if (!WriteSolution(level, model, res.Solution)) return Reject("no grab point");
+        if (recipe.Hard && !(WinsWithSlack(model, res.Solution, SlackChecked) && WinsWithSlack(model, res.Solution, -SlackChecked)))
+        {
+            // The real board replays every turn 15° off at once, which a turn's own slack does not promise: look
+            // for a solution with wider turns before the slow replays are spent on it.
+            BoardSolver.SearchResult? found = null;
+            foreach (var tolerance in new[] { 16, 20, 25 })
+            {
+                var wide = new BoardSolver(model) { MinTolerance = tolerance }.SolveByGroups(start, 25_000);
+                if (wide.Solution == null) break;
+                if (wide.Solution.Count < recipe.MinMoves || wide.Solution.Count > recipe.MaxMoves) continue;
+                if (WinsWithSlack(model, wide.Solution, SlackChecked) && WinsWithSlack(model, wide.Solution, -SlackChecked)) { found = wide; break; }
+            }
+            if (found == null) return Reject("no slack");
+            res = found;
+        }
+        if (!WriteSolution(level, model, res.Solution!)) return Reject("no grab point");
         var figures = LevelQuality.Measure(level, mode, number, seed, explore: true, prebuilt: model);
         if (figures.Shortest < recipe.MinMoves) return Reject("too short");
         var gates = LevelQuality.CheckLevel(level, figures, model);
@@ -328,10 +358,34 @@ public sealed partial class LevelGenerator
     }
 
     /// <summary>Writes the moves as pointer actions: each press lands where no other piece covers the ring's band.</summary>
-    public static bool WriteSolution(LevelFile level, BoardModel model, List<BoardMove> moves)
+    public static bool WriteSolution(LevelFile level, BoardModel model, List<BoardMove> moves) =>
+        WriteSolution(level, model, moves, SlackChecked) || WriteSolution(level, model, moves, 0);
+
+    /// <summary>The moves won on the model with every turn <paramref name="slack"/>° past (negative: short of) its end.</summary>
+    public static bool WinsWithSlack(BoardModel model, List<BoardMove> moves, int slack)
+    {
+        var s = model.Start();
+        foreach (var m in moves)
+        {
+            if (s.IsWon || !s.IsAlive(m.Piece)) return false;
+            s = model.Apply(s, m.IsPull ? m : new BoardMove(m.Piece, false, m.Turn + Math.Sign(m.Turn) * slack)).State;
+        }
+        return s.IsWon;
+    }
+
+    /// <summary>The slack the real-board gates play every turn with, short and past.</summary>
+    const int SlackChecked = 15;
+
+    /// <summary>
+    /// Each press lands where the ring is on top both on the way as written and on the ways with every turn
+    /// <paramref name="slack"/>° short or past, so those replays grab the ring too.
+    /// </summary>
+    static bool WriteSolution(LevelFile level, BoardModel model, List<BoardMove> moves, int slack)
     {
         level.Solution.Clear();
-        var s = model.Start();
+        var slacks = new List<int> { 0 };
+        if (slack != 0) slacks.AddRange([-slack, slack]);
+        var ways = slacks.Select(d => (Slack: d, State: model.Start())).ToArray();
         for (var i = 0; i < moves.Count; i++)
         {
             var m = moves[i];
@@ -339,11 +393,15 @@ public sealed partial class LevelGenerator
             if (m.IsPull) level.Solution.Add(new SolutionStep { Kind = StepKind.Pull, Piece = name, Path = $"solution[{i}]" });
             else
             {
-                var from = model.GrabAngle(s, m.Piece);
+                var from = model.GrabAngle(ways.Select(w => w.State).Where(st => st.IsAlive(m.Piece)).ToList(), m.Piece);
                 if (from == null) return false;
                 level.Solution.Add(new SolutionStep { Kind = StepKind.Drag, Piece = name, From = from.Value, To = from.Value + m.Turn, Path = $"solution[{i}]" });
             }
-            s = model.Apply(s, m).State;
+            for (var w = 0; w < ways.Length; w++)
+            {
+                var move = m.IsPull || ways[w].Slack == 0 ? m : new BoardMove(m.Piece, false, m.Turn + Math.Sign(m.Turn) * ways[w].Slack);
+                if (ways[w].State.IsAlive(m.Piece)) ways[w].State = ways[w].State.IsWon ? ways[w].State : model.Apply(ways[w].State, move).State;
+            }
         }
         return true;
     }

@@ -65,6 +65,8 @@ public static class LevelQuality
     public const int LateFrom = 30, MinMovesLate = 4;
     /// <summary>A hard level past the teaching ones takes at least this many moves.</summary>
     public const int MinMovesHard = 8;
+    /// <summary>The longest shortest solution whose first-time pace still fits in two thirds of the countdown.</summary>
+    public const int MaxMovesHard = (int)((HardCountdown * 2 / 3.0 - SecondsToSurvey) / SecondsPerMove);
     /// <summary>Assumed pace on a hard level: seconds to find and play one move, plus seconds to look the board over.</summary>
     /// <summary>A first-time player's pace, solving by eye.</summary>
     public const double SecondsPerMove = 10, SecondsToSurvey = 20;
