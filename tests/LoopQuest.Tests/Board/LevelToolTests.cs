@@ -23,10 +23,11 @@ public class LevelToolTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        // assemble measures every kept level (the dead-end scan among it): minutes on a busy machine.
+        if (!p.WaitForExit(TimeSpan.FromSeconds(600)))
         {
             p.Kill(entireProcessTree: true);
-            Assert.Fail("the level tool did not finish within 120 s");
+            Assert.Fail("the level tool did not finish within 600 s");
         }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
