@@ -232,6 +232,9 @@ public sealed class BoardSolver
     /// <summary>States each of a dead-end check's two searches may visit per group before it gives up.</summary>
     public const int DeadEndCap = 30_000;
 
+    /// <summary>States the dead-end checks of one whole-level scan (<see cref="Explore"/>) may visit in all.</summary>
+    public const int ScanBudget = 300_000;
+
     /// <summary>
     /// Whether a win is still reachable from <paramref name="s"/>. Dead when a board that allows more than the
     /// real one proves it, or when every way on is searched to its end without a win — with the solver's moves,
@@ -239,6 +242,13 @@ public sealed class BoardSolver
     /// decides nothing. <paramref name="knownDead"/> keeps the states earlier checks proved dead.
     /// </summary>
     public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, HashSet<BoardState>? knownDead = null, CancellationToken cancel = default)
+    {
+        var spent = 0;
+        return DeadEnd(model, s, cap, knownDead, ref spent, cancel);
+    }
+
+    /// <param name="spent">Grows by the states the searches visited.</param>
+    static Verdict DeadEnd(BoardModel model, BoardState s, int cap, HashSet<BoardState>? knownDead, ref int spent, CancellationToken cancel)
     {
         if (s.IsWon) return Verdict.Live;
         if (model.IsSurelyDead(s)) return Verdict.Dead;
@@ -249,9 +259,11 @@ public sealed class BoardSolver
             var sub = BoardModel.Restrict(s, g);
             if (knownDead != null && knownDead.Contains(sub)) return Verdict.Dead;
             var coarse = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, cap, robustOnly: false, cancel: cancel);
+            spent += coarse.StatesVisited;
             if (coarse.Solution != null) continue;
             if (!coarse.Exhausted) { unknown = true; continue; }
             var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, cap, false, false, knownDead, cancel);
+            spent += fine.StatesVisited;
             if (fine.Solution != null) continue;
             if (!fine.Exhausted) { unknown = true; continue; }
             return Verdict.Dead;
@@ -395,11 +407,16 @@ public sealed class BoardSolver
         var e = new Exploration { States = states.Count, Capped = capped };
         if (capped) return e;
         var knownDead = new HashSet<BoardState>();
+        // Thousands of dead positions, each searched up to the watch's cap, would take hours: past a budget for
+        // the whole scan, what the proof alone does not settle counts as undecided.
+        var spent = 0;
         for (var i = 0; i < states.Count; i++)
         {
             if (canWin[i]) continue;
             // The game announces a dead end that a wrong bomb led to, and any the warning's check finds dead.
-            var verdict = announced[i] ? Verdict.Dead : DeadEnd(Model, states[i], DeadEndCap, knownDead);
+            var verdict = announced[i] || knownDead.Contains(states[i]) ? Verdict.Dead
+                : spent < ScanBudget ? DeadEnd(Model, states[i], DeadEndCap, knownDead, ref spent, default)
+                : Model.IsSurelyDead(states[i]) ? Verdict.Dead : Verdict.Unknown;
             // The finer moves win from here: the solver's own moves only missed the way.
             if (verdict == Verdict.Live) continue;
             e.DeadEnds++;
