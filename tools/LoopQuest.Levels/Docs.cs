@@ -45,7 +45,7 @@ static class Docs
         b.Append("Measured on the model board (see docs/level-design.md, \"Quality gates\"). Columns: pieces on the board; moves of the\n");
         b.Append("stored solution; moves of a shortest solution (`?` = best found, not proven shortest); moves of it that free nothing;\n");
         b.Append("`yes` when every solution needs such a move; share of 200 random players that win; whether freeing whatever can be\n");
-        b.Append("freed wins; states the solver reached; dead ends (positions the warning's check calls dead or cannot decide: announced / all); the smallest tolerance of a\n");
+        b.Append("freed wins; states the solver reached; dead ends the model's search finds (announced by the warning's proof / all); the smallest tolerance of a\n");
         b.Append("shortest solution's turns (degrees either side, on the model's one-degree grid); the difficulty score.\n");
         var playouts = real.Count == 0 ? 0 : real.Values.Min(v => v.Playouts);
         b.Append(real.Count == 0

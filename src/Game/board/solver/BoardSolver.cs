@@ -232,8 +232,6 @@ public sealed class BoardSolver
     /// <summary>States each of a dead-end check's two searches may visit per group before it gives up.</summary>
     public const int DeadEndCap = 30_000;
 
-    /// <summary>States the dead-end checks of one whole-level scan (<see cref="Explore"/>) may visit in all.</summary>
-    public const int ScanBudget = 300_000;
 
     /// <summary>
     /// Whether a win is still reachable from <paramref name="s"/>. Dead when a board that allows more than the
@@ -406,21 +404,18 @@ public sealed class BoardSolver
         }
         var e = new Exploration { States = states.Count, Capped = capped };
         if (capped) return e;
-        var knownDead = new HashSet<BoardState>();
-        // Thousands of dead positions, each searched up to the watch's cap, would take hours: past a budget for
-        // the whole scan, what the proof alone does not settle counts as undecided.
-        var spent = 0;
+        // The proof depends only on which pieces and bombs are left, so it is taken once per such pair. (The
+        // watch's searching check decides far more, but a scan of every dead position with it is too slow for
+        // the generator, which measures every candidate: the count here stays the proof's, which is stricter.)
+        var proved = new Dictionary<(ulong, uint), bool>();
         for (var i = 0; i < states.Count; i++)
         {
             if (canWin[i]) continue;
-            // The game announces a dead end that a wrong bomb led to, and any the warning's check finds dead.
-            var verdict = announced[i] || knownDead.Contains(states[i]) ? Verdict.Dead
-                : spent < ScanBudget ? DeadEnd(Model, states[i], DeadEndCap, knownDead, ref spent, default)
-                : Model.IsSurelyDead(states[i]) ? Verdict.Dead : Verdict.Unknown;
-            // The finer moves win from here: the solver's own moves only missed the way.
-            if (verdict == Verdict.Live) continue;
             e.DeadEnds++;
-            if (verdict == Verdict.Dead) e.AnnouncedDeadEnds++;
+            var key = (states[i].Alive, states[i].Armed);
+            if (!proved.TryGetValue(key, out var dead)) proved[key] = dead = Model.IsSurelyDead(states[i]);
+            // The game announces a dead end that a wrong bomb led to, and any the proof shows dead.
+            if (announced[i] || dead) e.AnnouncedDeadEnds++;
             else e.FirstUnannounced ??= states[i];
         }
         return e;
