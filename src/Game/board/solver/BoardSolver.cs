@@ -241,13 +241,6 @@ public sealed class BoardSolver
     /// </summary>
     public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, HashSet<BoardState>? knownDead = null, CancellationToken cancel = default)
     {
-        var spent = 0;
-        return DeadEnd(model, s, cap, knownDead, ref spent, cancel);
-    }
-
-    /// <param name="spent">Grows by the states the searches visited.</param>
-    static Verdict DeadEnd(BoardModel model, BoardState s, int cap, HashSet<BoardState>? knownDead, ref int spent, CancellationToken cancel)
-    {
         if (s.IsWon) return Verdict.Live;
         if (model.IsSurelyDead(s)) return Verdict.Dead;
         var unknown = false;
@@ -257,11 +250,9 @@ public sealed class BoardSolver
             var sub = BoardModel.Restrict(s, g);
             if (knownDead != null && knownDead.Contains(sub)) return Verdict.Dead;
             var coarse = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, cap, robustOnly: false, cancel: cancel);
-            spent += coarse.StatesVisited;
             if (coarse.Solution != null) continue;
             if (!coarse.Exhausted) { unknown = true; continue; }
             var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, cap, false, false, knownDead, cancel);
-            spent += fine.StatesVisited;
             if (fine.Solution != null) continue;
             if (!fine.Exhausted) { unknown = true; continue; }
             return Verdict.Dead;
