@@ -16,6 +16,8 @@ static class Hints
     public sealed class Figures
     {
         public int Positions, Won, Lost, Checked, Alarms, FalseAlarms, SearchDead;
+        /// <summary>Positions proved dead (the hint must say reset), and positions whose shortest remaining length no search could bound.</summary>
+        public int Dead, Unbounded;
         public readonly List<double> AnswerMs = new();
     }
 
@@ -40,9 +42,23 @@ static class Hints
             var start = board.Read();
             var solver = new BoardSolver(model) { MinTolerance = 13 };
             var shortest = solver.SolveByGroups(start, 100_000, robustOnly: false).Solution?.Count;
-            if (shortest == null) continue; // the search cannot win from here: no bound to hold the hints to
             f.Positions++;
-            var budget = shortest.Value + 2;
+            if (shortest == null)
+            {
+                // No win found from here: the hint must say reset where the position is dead, and find the way where it is not.
+                var verdict = BoardSolver.DeadEnd(model, start, 400_000);
+                var first = HintService.Compute(model, start);
+                f.AnswerMs.Add(first.Milliseconds);
+                if (verdict == BoardSolver.Verdict.Dead)
+                {
+                    f.Dead++;
+                    if (first.Kind == HintAnswer.Kinds.Reset) f.Won++;
+                    else { f.Lost++; report($"{pick.Name} position {t + 1}: dead, yet the hint says {first.Kind} {first.Piece}"); }
+                    continue;
+                }
+                f.Unbounded++;
+            }
+            var budget = shortest is { } known ? known + 2 : 3 * Math.Max(1, level.Solution.Count);
             var moves = 0;
             while (!board.Won && moves < budget)
             {
@@ -70,24 +86,19 @@ static class Hints
         if (s.IsWon) return;
         f.Checked++;
         var dead = HintService.IsDeadEnd(model, s);
-        // The solver's own moves miss some wins: a position counts as dead only if the finer ones find none either.
-        var search = new BoardSolver(model) { MinTolerance = 0 }.SolveByGroups(s, 20_000, robustOnly: false);
-        if (search.Solution == null && search.Exhausted)
-        {
-            var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.SolveByGroups(s, 20_000, robustOnly: false);
-            if (fine.Solution != null || !fine.Exhausted) search = fine;
-        }
+        // A deeper look with no clock: a win it finds makes an alarm false; a dead end it proves, a pass missed.
+        var truth = BoardSolver.DeadEnd(model, s, 2 * BoardSolver.DeadEndCap);
         if (dead)
         {
             f.Alarms++;
-            if (search.Solution != null)
+            if (truth == BoardSolver.Verdict.Live)
             {
                 f.FalseAlarms++;
                 var stuck = model.Stuck(s);
-                report($"{where}: the warning calls it dead (stuck: {string.Join(", ", model.Pieces.Where(p => (stuck >> p.Index & 1) != 0).Select(p => p.Entry.Name))}), yet the search wins in {search.Solution.Count} moves");
+                report($"{where}: the warning calls it dead (stuck: {string.Join(", ", model.Pieces.Where(p => (stuck >> p.Index & 1) != 0).Select(p => p.Entry.Name))}), yet a deeper search wins");
             }
         }
-        else if (search.Solution == null && search.Exhausted) f.SearchDead++;
+        else if (truth == BoardSolver.Verdict.Dead) f.SearchDead++;
     }
 
     public static int Run(string? levels, int positions, int seed)
@@ -100,7 +111,7 @@ static class Hints
         foreach (var pick in picks)
         {
             var f = RunLevel(pick, positions, seed, Console.WriteLine);
-            Console.WriteLine($"{pick.Name}: hints won {f.Won} of {f.Positions} positions; warning: {f.Alarms} alarms ({f.FalseAlarms} false) over {f.Checked} positions, {f.SearchDead} the search calls dead let pass");
+            Console.WriteLine($"{pick.Name}: hints right on {f.Won} of {f.Positions} positions ({f.Dead} dead: reset; {f.Unbounded} with no bound on the shortest length); warning: {f.Alarms} alarms ({f.FalseAlarms} false) over {f.Checked} positions, {f.SearchDead} the search calls dead let pass");
             total.Positions += f.Positions;
             total.Won += f.Won;
             total.Lost += f.Lost;
@@ -108,13 +119,15 @@ static class Hints
             total.Alarms += f.Alarms;
             total.FalseAlarms += f.FalseAlarms;
             total.SearchDead += f.SearchDead;
+            total.Dead += f.Dead;
+            total.Unbounded += f.Unbounded;
             total.AnswerMs.AddRange(f.AnswerMs);
         }
         total.AnswerMs.Sort();
         var median = total.AnswerMs.Count == 0 ? 0 : total.AnswerMs[total.AnswerMs.Count / 2];
         var worst = total.AnswerMs.Count == 0 ? 0 : total.AnswerMs[^1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hints: {total.Won} of {total.Positions} positions won by following the hints; answer median {median:0.0} ms, worst {worst:0.0} ms; {sw.Elapsed.TotalSeconds:0} s"));
+            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints, or reset where dead ({total.Dead} dead, {total.Unbounded} with no bound on the shortest length, held to three times the stored solution); answer median {median:0.0} ms, worst {worst:0.0} ms; {sw.Elapsed.TotalSeconds:0} s"));
         Console.WriteLine($"warning: {total.Alarms} alarms, {total.FalseAlarms} false, over {total.Checked} positions; {total.SearchDead} positions the search calls dead were not announced");
         return total.Lost == 0 && total.FalseAlarms == 0 ? 0 : 1;
     }
@@ -134,9 +147,7 @@ static class Warning
         public readonly List<double> CheckMs = new();
     }
 
-    /// <summary>The watch waits for 0.3 s of quiet and reads the board ten times a second: the check has the rest of the second.</summary>
-    public const double CheckBudgetMs = 600;
-    const int DeepCap = 150_000;
+    const int DeepCap = 400_000;
 
     public static Figures RunLevel((string Name, string File, int Mode, int Number) pick, int playouts, int seed, Action<string> report)
     {
@@ -157,8 +168,9 @@ static class Warning
                 if (s.IsWon || !seen.Add(s)) continue;
                 f.Positions++;
                 var clock = Stopwatch.StartNew();
-                var alarm = HintService.IsDeadEnd(model, s);
+                var alarm = HintService.IsDeadEnd(model, s, HintService.WarningBudget);
                 var ms = clock.Elapsed.TotalMilliseconds;
+                var outOfTime = ms >= HintService.WarningBudget.TotalMilliseconds;
                 f.CheckMs.Add(ms);
                 var where = $"{pick.Name} playout {t + 1} move {k + 1}";
                 if (alarm)
@@ -178,17 +190,16 @@ static class Warning
                         break;
                     }
                     f.Dead++;
-                    if (ms <= CheckBudgetMs) f.OnTime++; else f.Late++;
+                    f.OnTime++;
                     continue;
                 }
-                var coarse = new BoardSolver(model) { MinTolerance = 0 }.SolveByGroups(s, DeepCap, robustOnly: false);
-                if (coarse.Solution != null) continue;
-                var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.SolveByGroups(s, DeepCap, robustOnly: false);
-                if (fine.Solution != null) continue;
-                if (!coarse.Exhausted || !fine.Exhausted) { f.Unproved++; continue; }
+                // The same check with no clock and a far larger cap is the measure of what was missed.
+                var truth = BoardSolver.DeadEnd(model, s, DeepCap);
+                if (truth == BoardSolver.Verdict.Live) continue;
+                if (truth == BoardSolver.Verdict.Unknown) { f.Unproved++; continue; }
                 f.Dead++;
-                f.Missed++;
-                report($"{where}: missed: the deeper search proves the position dead, the warning does not ({ms:0} ms)");
+                if (outOfTime) f.Late++; else f.Missed++;
+                report($"{where}: {(outOfTime ? "late: the check ran out of time" : "missed: the check gave up")} where the deeper search proves the position dead ({ms:0} ms)");
             }
         }
         return f;
@@ -206,7 +217,7 @@ static class Warning
             var f = RunLevel(pick, playouts, seed, Console.WriteLine);
             f.CheckMs.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{pick.Name}: {f.Positions} positions, {f.Dead} dead: {f.OnTime} announced in time, {f.Late} late, {f.Missed} missed; {f.Alarms} alarms, {f.FalseAlarms} false; {f.Unproved} undecided; check worst {(f.CheckMs.Count == 0 ? 0 : f.CheckMs[^1]):0} ms"));
+                $"{pick.Name}: {f.Positions} positions, {f.Dead} dead: {f.OnTime} announced in time, {f.Late} out of time, {f.Missed} missed; {f.Alarms} alarms, {f.FalseAlarms} false; {f.Unproved} undecided; check worst {(f.CheckMs.Count == 0 ? 0 : f.CheckMs[^1]):0} ms"));
             total.Positions += f.Positions; total.Dead += f.Dead; total.OnTime += f.OnTime; total.Late += f.Late; total.Missed += f.Missed;
             total.Alarms += f.Alarms; total.FalseAlarms += f.FalseAlarms; total.Unproved += f.Unproved;
             total.CheckMs.AddRange(f.CheckMs);
@@ -216,7 +227,7 @@ static class Warning
         var worst = total.CheckMs.Count == 0 ? 0 : total.CheckMs[^1];
         var recall = total.Dead == 0 ? 1 : (double)total.OnTime / total.Dead;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"warning: {total.Positions} positions, {total.Dead} dead, {total.OnTime} announced within a second ({recall:P1}), {total.Late} late, {total.Missed} missed; {total.Alarms} alarms, {total.FalseAlarms} false; {total.Unproved} undecided; check median {median:0.0} ms, worst {worst:0} ms; {sw.Elapsed.TotalSeconds:0} s"));
+            $"warning: {total.Positions} positions, {total.Dead} dead, {total.OnTime} announced within a second ({recall:P1}), {total.Late} out of time, {total.Missed} missed; {total.Alarms} alarms, {total.FalseAlarms} false; {total.Unproved} undecided; check median {median:0.0} ms, worst {worst:0} ms; {sw.Elapsed.TotalSeconds:0} s"));
         return total.FalseAlarms == 0 ? 0 : 1;
     }
 }

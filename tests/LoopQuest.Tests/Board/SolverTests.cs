@@ -114,6 +114,42 @@ public class SolverTests
         "solution": [ { "drag": "Hub", "from": 270, "to": 184 } ] }
       """;
 
+    // Levels with bombs (13, 14), a sheet (16), bars through rings (20) and boards that fall apart as pieces leave.
+    [Theory]
+    [InlineData("levels/normal/13.json")]
+    [InlineData("levels/normal/14.json")]
+    [InlineData("levels/normal/16.json")]
+    [InlineData("levels/normal/20.json")]
+    [InlineData("levels/normal/102.json")]
+    public void The_dead_end_checks_shortcuts_decide_as_a_plain_search_does(string file)
+    {
+        var level = LevelCatalog.Read(file, out _)!;
+        var model = new BoardModel(level);
+        var plain = new BoardModel(level);
+        var rng = new Random(17);
+        var decided = 0;
+        for (var t = 0; t < 12; t++)
+        {
+            var s = model.Start();
+            for (var k = 0; k < 3 * level.Solution.Count && !s.IsWon; k++)
+            {
+                if (BoardSolver.RandomMove(model, s, rng) is not { } m) break;
+                // The sweep after a move looks only near what moved: it must free what a full sweep frees.
+                var quick = model.Apply(s, m);
+                var full = plain.Apply(new BoardState((short[])s.Angles.Clone(), (sbyte[])s.Block.Clone(), s.Alive, s.Armed), m);
+                Assert.Equal(full.State, quick.State);
+                Assert.Equal(full.Freed, quick.Freed);
+                s = quick.State;
+                // Cached surroundings and parts searched apart: the same verdict as one plain search of the whole board.
+                var reference = new BoardSolver(plain) { MinTolerance = 0, Fine = true }.Solve(s, 20_000, robustOnly: false);
+                var verdict = BoardSolver.DeadEnd(model, s, 20_000);
+                if (reference.Solution != null) { Assert.NotEqual(BoardSolver.Verdict.Dead, verdict); decided++; }
+                else if (reference.Exhausted) { Assert.Equal(BoardSolver.Verdict.Dead, verdict); decided++; }
+            }
+        }
+        Assert.True(decided > 0);
+    }
+
     [Fact]
     public void The_warning_calls_a_position_dead_exactly_when_no_way_on_wins()
     {

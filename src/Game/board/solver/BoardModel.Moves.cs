@@ -86,23 +86,55 @@ public sealed partial class BoardModel
     }
 
     /// <summary>The status sweep: passes over the pieces until nothing more comes free (a sheet whose pieces have all left uncovers what lies beneath, and the sweep goes on).</summary>
-    ulong Sweep(short[] angles, ref ulong alive, uint armed)
+    ulong Sweep(short[] angles, ref ulong alive, uint armed) => Sweep(angles, ref alive, armed, ulong.MaxValue, CoveredMask(alive));
+
+    /// <summary>
+    /// The same sweep looking only at the pieces in <paramref name="dirty"/> and at those whose surroundings change
+    /// as it goes; every other piece was held before and nothing it reads has changed. Pieces are looked at in the
+    /// same order as a full pass, so the result is the full sweep's.
+    /// </summary>
+    ulong Sweep(short[] angles, ref ulong alive, uint armed, ulong dirty, ulong coveredBefore)
     {
         ulong freed = 0;
+        var before = coveredBefore;
         while (true)
         {
             var covered = CoveredMask(alive);
+            var uncovered = covered ^ before;
+            before = covered;
+            var next = 0UL;
+            var todo = (dirty | uncovered | Around(uncovered)) & alive;
             ulong pass = 0;
-            for (var i = 0; i < Pieces.Count; i++)
+            while (todo != 0)
             {
-                if ((alive >> i & 1) == 0) continue;
+                var i = System.Numerics.BitOperations.TrailingZeroCount(todo);
+                var bit = 1UL << i;
+                todo &= ~bit;
                 if (!IsFree(i, angles, alive, armed, covered)) continue;
-                alive &= ~(1UL << i);
-                pass |= 1UL << i;
+                alive &= ~bit;
+                pass |= bit;
+                // A full pass looks at the later pieces with this one gone, at the earlier ones in the next pass.
+                var around = neighbourMask[i] & alive;
+                var later = around & ~(bit | (bit - 1));
+                todo |= later;
+                next |= around & ~later;
             }
             if (pass == 0) return freed;
             freed |= pass;
+            dirty = next;
         }
+    }
+
+    ulong Around(ulong pieces)
+    {
+        ulong m = 0;
+        while (pieces != 0)
+        {
+            var i = System.Numerics.BitOperations.TrailingZeroCount(pieces);
+            pieces &= pieces - 1;
+            m |= neighbourMask[i];
+        }
+        return m;
     }
 
     /// <summary>Contacts a moving piece can meet, with the other side's pose fixed for this move.</summary>
@@ -121,6 +153,43 @@ public sealed partial class BoardModel
     }
 
     readonly System.Collections.Concurrent.ConcurrentDictionary<long, ulong> bandStretches = new();
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(Contact, bool), int[][]> rowChanges = new();
+
+    /// <summary>
+    /// Per pose of one side of a contact, the poses of the other side where its row of contact changes (differs
+    /// from the pose before), in order.
+    /// </summary>
+    internal int[][] RowChanges(Contact c, bool ofA) => rowChanges.GetOrAdd((c, ofA), key =>
+    {
+        var rows = key.Item2 ? key.Item1.WideA : key.Item1.WideB;
+        var result = new int[rows.Length][];
+        var list = new List<int>();
+        for (var a = 0; a < rows.Length; a++)
+        {
+            list.Clear();
+            var row = rows[a];
+            for (var q = 0; q < Steps; q++)
+            {
+                var p = q == 0 ? Steps - 1 : q - 1;
+                if ((row[q >> 6] >> (q & 63) & 1) != (row[p >> 6] >> (p & 63) & 1)) list.Add(q);
+            }
+            result[a] = list.ToArray();
+        }
+        return result;
+    });
+
+    /// <summary>The solver's candidate turns by surroundings (see BoardSolver.Arc); shared by every search of this board.</summary>
+    internal readonly System.Collections.Concurrent.ConcurrentDictionary<(int, ulong, ulong, uint, ulong, ulong, ulong), (int Turn, int Tolerance)[]> Arcs = new();
+    int arcCount;
+    const int MaxArcs = 400_000;
+
+    internal void RememberArc((int, ulong, ulong, uint, ulong, ulong, ulong) key, (int Turn, int Tolerance)[] turns)
+    {
+        // Bounded: a long session on a large board must not grow without end.
+        if (Interlocked.Increment(ref arcCount) > MaxArcs) { Arcs.Clear(); Interlocked.Exchange(ref arcCount, 0); }
+        Arcs[key] = turns;
+    }
 
     /// <summary>The stretches of <paramref name="ring"/>'s band (at <paramref name="ringPose"/>) the bar's body touches at step <paramref name="step"/>.</summary>
     ulong BandStretches(int bar, int step, int ring, int ringPose)
@@ -235,22 +304,101 @@ public sealed partial class BoardModel
             if (!m.IsPull && p.Kind == PieceKind.Ring) sweeps = Turn(m.Piece, m.Turn, angles, block, ref alive, ref armed, covered, outcome);
             else if (m.IsPull && p.Kind == PieceKind.Bar && p.Pull != System.Numerics.Vector2.Zero) sweeps = Pull(m.Piece, angles, ref alive, ref armed, covered, outcome);
         }
-        outcome.Freed |= Sweep(angles, ref alive, armed);
-        outcome.State = new BoardState(angles, block, alive, armed);
+        if (s.Settled)
+        {
+            // What the move changed, and everything that touches it, is all a settled board can free.
+            ulong changed = (alive ^ s.Alive) | (1UL << m.Piece);
+            for (var i = 0; i < angles.Length; i++)
+                if (angles[i] != s.Angles[i]) changed |= 1UL << i;
+            for (var b = 0; b < Bombs.Count; b++)
+                if (((armed ^ s.Armed) >> b & 1) != 0) changed |= 1UL << Bombs[b].Part.Piece;
+            outcome.Freed |= Sweep(angles, ref alive, armed, changed | Around(changed), covered);
+        }
+        else outcome.Freed |= Sweep(angles, ref alive, armed);
+        outcome.State = new BoardState(angles, block, alive, armed) { Settled = true };
         return outcome;
     }
 
     /// <summary>
-    /// Turns a ring degree by degree; at the first degree where it would meet a part it did not touch at the
-    /// degree before, it stops on the degree before. Returns how many sweeps follow.
+    /// A turn, knowing from the ring's surroundings where the first thing on its way is: up to there it turns
+    /// freely, at a new contact it stops, at a bomb it goes degree by degree.
     /// </summary>
     int Turn(int piece, int turn, short[] angles, sbyte[] block, ref ulong alive, ref uint armed, ulong covered, MoveOutcome outcome)
+    {
+        var dir = Math.Sign(turn);
+        if (dir == 0) return 1;
+        var n = Math.Abs(turn);
+        if (n > EventScan || Surroundings(piece, dir > 0 ? 1 : 0, angles, alive, armed, covered) is not { } key)
+            return TurnSlowly(piece, turn, angles, block, ref alive, ref armed, covered, outcome);
+        if (!turnEvents.TryGetValue(key, out var e))
+        {
+            e = FirstEvent(piece, dir, angles, alive, armed, covered);
+            if (Interlocked.Increment(ref turnEventCount) > MaxArcs) { turnEvents.Clear(); Interlocked.Exchange(ref turnEventCount, 0); }
+            turnEvents[key] = e;
+        }
+        if (e.Bomb && n >= e.At) return TurnSlowly(piece, turn, angles, block, ref alive, ref armed, covered, outcome);
+        block[piece] = 0;
+        var a0 = angles[piece];
+        if (e.At == 0 || n < e.At) { angles[piece] = (short)Norm(a0 + dir * n); return 1; }
+        angles[piece] = (short)Norm(a0 + dir * (e.At - 1));
+        outcome.Blocked = true;
+        return 1;
+    }
+
+    /// <summary>Degrees ahead a turn's first event is looked for: past two whole turns the turn goes degree by degree.</summary>
+    const int EventScan = 2 * Steps;
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(int, ulong, ulong, uint, ulong, ulong, ulong), (int At, bool Bomb)> turnEvents = new();
+    int turnEventCount;
+
+    /// <summary>The first degree of a turn where a new contact stops the ring or a bomb goes off (0: none within the scan).</summary>
+    (int At, bool Bomb) FirstEvent(int piece, int dir, short[] angles, ulong alive, uint armed, ulong covered)
+    {
+        var watches = Watches(piece, angles, alive, armed, covered);
+        var a0 = angles[piece];
+        var blockingMask = BlockingMask(watches);
+        var prev = Touching(watches, a0) & blockingMask;
+        for (var k = 1; k <= EventScan; k++)
+        {
+            var t = Touching(watches, Norm(a0 + dir * k));
+            if (SetsOffBomb(watches, t, alive, armed)) return (k, true);
+            var blocking = t & blockingMask;
+            if ((blocking & ~prev) != 0) return (k, false);
+            prev = blocking;
+        }
+        return (0, false);
+    }
+
+    /// <summary>
+    /// What a moving piece's way depends on: its own angle and direction, its neighbours' angles and the board's
+    /// masks. None when it has too many neighbours to pack.
+    /// </summary>
+    internal (int, ulong, ulong, uint, ulong, ulong, ulong)? Surroundings(int piece, int flags, short[] angles, ulong alive, uint armed, ulong covered)
+    {
+        var around = neighbours[piece];
+        if (around.Length > 21) return null;
+        ulong p0 = 0, p1 = 0, p2 = 0;
+        for (var i = 0; i < around.Length; i++)
+        {
+            var v = (ulong)(ushort)angles[around[i]] << (9 * (i % 7));
+            if (i < 7) p0 |= v; else if (i < 14) p1 |= v; else p2 |= v;
+        }
+        return (piece | flags << 6 | angles[piece] << 9, alive, covered, armed, p0, p1, p2);
+    }
+
+    /// <summary>
+    /// Turns a ring degree by degree; at the first degree where it would meet a part it did not touch at the
+    /// degree before, it stops on the degree before; a bomb it sets off on the way goes off. Returns how many
+    /// sweeps follow.
+    /// </summary>
+    int TurnSlowly(int piece, int turn, short[] angles, sbyte[] block, ref ulong alive, ref uint armed, ulong covered, MoveOutcome outcome)
     {
         var watches = Watches(piece, angles, alive, armed, covered);
         var dir = Math.Sign(turn);
         if (dir == 0) return 1;
         var a0 = angles[piece];
-        var prev = Touching(watches, a0) & BlockingMask(watches);
+        var blockingMask = BlockingMask(watches);
+        var prev = Touching(watches, a0) & blockingMask;
         block[piece] = 0;
         for (var k = 1; k <= Math.Abs(turn); k++)
         {
@@ -271,10 +419,11 @@ public sealed partial class BoardModel
                 if ((alive >> piece & 1) == 0) return 1;
                 // The turn goes on without what the bomb took.
                 watches = Watches(piece, angles, alive, armed, covered);
-                prev = Touching(watches, a) & BlockingMask(watches);
+                blockingMask = BlockingMask(watches);
+                prev = Touching(watches, a) & blockingMask;
                 continue;
             }
-            var blocking = t & BlockingMask(watches);
+            var blocking = t & blockingMask;
             if ((blocking & ~prev) != 0)
             {
                 angles[piece] = (short)Norm(a0 + dir * (k - 1));

@@ -116,7 +116,17 @@ public sealed partial class BoardModel
         placed.Clear();
         partIndex = new Dictionary<Part, int>();
         for (var i = 0; i < Parts.Count; i++) partIndex[Parts[i]] = i;
+        neighbours = new int[Pieces.Count][];
+        foreach (var p in Pieces)
+            neighbours[p.Index] = p.Parts.SelectMany(ContactsOf).Select(c => c.A.Piece == p.Index ? c.B.Piece : c.A.Piece).Distinct().Order().ToArray();
+        neighbourMask = neighbours.Select(n => n.Aggregate(0UL, (m, j) => m | 1UL << j)).ToArray();
     }
+
+    readonly int[][] neighbours;
+    readonly ulong[] neighbourMask;
+
+    /// <summary>Pieces one of whose parts has a contact with a part of <paramref name="piece"/>: the only angles its moves read.</summary>
+    public IReadOnlyList<int> NeighboursOf(int piece) => neighbours[piece];
 
     readonly Dictionary<Part, int> partIndex;
 
@@ -528,7 +538,57 @@ public sealed partial class BoardModel
         }
     }
 
-    /// <summary>The same position with only the pieces of one group left.</summary>
+    /// <summary>The same position with only the pieces of one group left (a settled board stays settled: the groups share nothing).</summary>
     public static BoardState Restrict(BoardState s, ulong group) =>
-        new((short[])s.Angles.Clone(), (sbyte[])s.Block.Clone(), s.Alive & group, s.Armed);
+        new((short[])s.Angles.Clone(), (sbyte[])s.Block.Clone(), s.Alive & group, s.Armed) { Settled = s.Settled };
+
+    ulong[]? links;
+
+    /// <summary>
+    /// The groups the pieces still there form: as pieces leave, a group can fall apart into parts that no longer
+    /// meet, which play on independently (linked as in <see cref="Components"/>, through pieces still there).
+    /// </summary>
+    public List<ulong> GroupsOf(ulong alive)
+    {
+        links ??= BuildLinks();
+        var groups = new List<ulong>(2);
+        var left = alive;
+        while (left != 0)
+        {
+            var group = left & (ulong)-(long)left;
+            var frontier = group;
+            while (frontier != 0)
+            {
+                ulong reach = 0;
+                while (frontier != 0)
+                {
+                    var i = BitOperations.TrailingZeroCount(frontier);
+                    frontier &= frontier - 1;
+                    reach |= links[i];
+                }
+                frontier = reach & alive & ~group;
+                group |= frontier;
+            }
+            groups.Add(group);
+            left &= ~group;
+        }
+        return groups;
+    }
+
+    ulong[] BuildLinks()
+    {
+        var l = new ulong[Pieces.Count];
+        void Link(int a, int b) { l[a] |= 1UL << b; l[b] |= 1UL << a; }
+        for (var i = 0; i < Parts.Count; i++)
+            foreach (var c in contactsOf[i]) Link(c.A.Piece, c.B.Piece);
+        foreach (var p in Pieces)
+            foreach (var a in p.CoveredBy)
+                foreach (var q in AreaPieces[a]) Link(p.Index, q);
+        foreach (var area in AreaPieces)
+            foreach (var a in area)
+                foreach (var b in area) if (a != b) Link(a, b);
+        foreach (var (part, expected) in Bombs)
+            foreach (var e in expected) if (e != part.Piece) Link(part.Piece, e);
+        return l;
+    }
 }

@@ -33,15 +33,29 @@ public sealed class BoardSolver
     }
 
     /// <summary>Candidate turns of a ring in one direction: (signed degrees, tolerance).</summary>
-    public List<(int Turn, int Tolerance)> Arc(BoardState s, int piece, int dir)
+    public IReadOnlyList<(int Turn, int Tolerance)> Arc(BoardState s, int piece, int dir)
     {
-        if (!Fine) return Arc(s, piece, dir, false);
-        // The finer moves add to the solver's own, never replace them.
-        var all = Arc(s, piece, dir, false);
-        foreach (var c in Arc(s, piece, dir, true))
-            if (!all.Exists(x => x.Turn == c.Turn)) all.Add(c);
-        return all;
+        if (s.Block[piece] == dir) return [];
+        // A ring's candidates read only its own angle, its neighbours' and the board's masks; a search meets the
+        // same surroundings again and again while rings elsewhere turn.
+        var key = ArcKey(s, piece, dir);
+        if (key is { } k && Model.Arcs.TryGetValue(k, out var known)) return known;
+        List<(int, int)> found;
+        if (!Fine) found = Arc(s, piece, dir, false);
+        else
+        {
+            // The finer moves add to the solver's own, never replace them.
+            found = Arc(s, piece, dir, false);
+            foreach (var c in Arc(s, piece, dir, true))
+                if (!found.Exists(x => x.Item1 == c.Item1)) found.Add(c);
+        }
+        var result = found.ToArray();
+        if (key is { } add) Model.RememberArc(add, result);
+        return result;
     }
+
+    (int, ulong, ulong, uint, ulong, ulong, ulong)? ArcKey(BoardState s, int piece, int dir) =>
+        Model.Surroundings(piece, (dir > 0 ? 1 : 0) | (Fine ? 2 : 0), s.Angles, s.Alive, s.Armed, Model.CoveredMask(s));
 
     List<(int Turn, int Tolerance)> Arc(BoardState s, int piece, int dir, bool fine)
     {
@@ -50,7 +64,6 @@ public sealed class BoardSolver
         var covered = Model.CoveredMask(s);
         var watches = Model.WatchList(piece, angles, s.Alive, s.Armed, covered);
         var blockingMask = BoardModel.BlockingOf(watches);
-        if (s.Block[piece] == dir) return result;
         var a0 = angles[piece];
         var t0 = BoardModel.CountingAt(watches, a0);
         var prev = BoardModel.TouchingAt(watches, a0) & blockingMask;
@@ -139,17 +152,14 @@ public sealed class BoardSolver
                 var key = (c, ownIsA, (int)angles[j]);
                 if (!ringProfiles.TryGetValue(key, out var profile))
                 {
-                    var rows = ownIsA ? c.WideA : c.WideB;
+                    var changes = Model.RowChanges(c, ownIsA);
                     var aj = angles[j];
-                    profile = new int[rows.Length];
-                    for (var a = 0; a < rows.Length; a++)
+                    profile = new int[changes.Length];
+                    for (var a = 0; a < changes.Length; a++)
                     {
-                        var row = rows[a];
-                        bool At(int k) { var q = BoardModel.Norm(aj + k); return (row[q >> 6] >> (q & 63) & 1) != 0; }
-                        var here = At(0);
-                        int plus = 1, minus = 1;
-                        while (plus < BoardModel.Steps && At(plus) == here) plus++;
-                        while (minus < BoardModel.Steps && At(-minus) == here) minus++;
+                        var row = (ownIsA ? c.WideA : c.WideB)[a];
+                        var here = (row[aj >> 6] >> (aj & 63) & 1) != 0;
+                        var (plus, minus) = Distances(changes[a], aj);
                         profile[a] = (here ? 1 : 0) + 2 * plus + 1024 * minus;
                     }
                     ringProfiles[key] = profile;
@@ -158,6 +168,22 @@ public sealed class BoardSolver
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// Degrees from <paramref name="at"/> to where a row of contact changes turning forward (the first changed
+    /// degree) and back (one past the last unchanged one); a whole turn when it never does.
+    /// </summary>
+    static (int Plus, int Minus) Distances(int[] changes, int at)
+    {
+        if (changes.Length == 0) return (BoardModel.Steps, BoardModel.Steps);
+        var i = Array.BinarySearch(changes, at + 1);
+        if (i < 0) i = ~i;
+        var next = i < changes.Length ? changes[i] : changes[0] + BoardModel.Steps;
+        var k = Array.BinarySearch(changes, at);
+        if (k < 0) k = ~k - 1;
+        var last = k >= 0 ? changes[k] : changes[^1] - BoardModel.Steps;
+        return (next - at, at - last + 1);
     }
 
     /// <summary>Moves that change something, with what they lead to.</summary>
@@ -229,14 +255,16 @@ public sealed class BoardSolver
 
     public enum Verdict { Live, Dead, Unknown }
 
-    /// <summary>States each of a dead-end check's two searches may visit per group before it gives up.</summary>
-    public const int DeadEndCap = 30_000;
+    /// <summary>States a dead-end check's search may visit per group before it gives up.</summary>
+    public const int DeadEndCap = 150_000;
 
+    /// <summary>States of the quick look with the solver's own moves, which finds most wins at once.</summary>
+    const int QuickLook = 3_000;
 
     /// <summary>
     /// Whether a win is still reachable from <paramref name="s"/>. Dead when a board that allows more than the
-    /// real one proves it, or when every way on is searched to its end without a win — with the solver's moves,
-    /// and again with the finer ones that find what the stretch middles miss. A search that reaches its cap
+    /// real one proves it, or when every way on is searched to its end without a win with the finer moves, which
+    /// find what the stretch middles miss (and include them). A search that reaches its cap, or is cancelled,
     /// decides nothing. <paramref name="knownDead"/> keeps the states earlier checks proved dead.
     /// </summary>
     public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, HashSet<BoardState>? knownDead = null, CancellationToken cancel = default)
@@ -244,20 +272,73 @@ public sealed class BoardSolver
         if (s.IsWon) return Verdict.Live;
         if (model.IsSurelyDead(s)) return Verdict.Dead;
         var unknown = false;
-        foreach (var g in model.Components)
+        var search = new SplitSearch(model, cap, knownDead, cancel);
+        foreach (var g in model.GroupsOf(s.Alive))
         {
-            if ((s.Alive & g) == 0) continue;
             var sub = BoardModel.Restrict(s, g);
             if (knownDead != null && knownDead.Contains(sub)) return Verdict.Dead;
-            var coarse = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, cap, robustOnly: false, cancel: cancel);
-            if (coarse.Solution != null) continue;
-            if (!coarse.Exhausted) { unknown = true; continue; }
-            var fine = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, cap, false, false, knownDead, cancel);
-            if (fine.Solution != null) continue;
-            if (!fine.Exhausted) { unknown = true; continue; }
-            return Verdict.Dead;
+            var quick = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, Math.Min(cap, QuickLook), robustOnly: false, cancel: cancel);
+            if (quick.Solution != null) continue;
+            var v = search.Explore(sub);
+            if (v == Verdict.Dead) return Verdict.Dead;
+            if (v == Verdict.Unknown) unknown = true;
         }
         return unknown || cancel.IsCancellationRequested ? Verdict.Unknown : Verdict.Live;
+    }
+
+    /// <summary>
+    /// Every way on from a group of pieces, with the finer moves. Where a move leaves the group in parts that no
+    /// longer meet, each part is searched on its own (once, remembered): the position is won when every part is,
+    /// so the parts' positions are added rather than multiplied.
+    /// </summary>
+    sealed class SplitSearch(BoardModel model, int cap, HashSet<BoardState>? knownDead, CancellationToken cancel)
+    {
+        readonly BoardSolver solver = new(model) { MinTolerance = 0, Fine = true };
+        readonly Dictionary<BoardState, Verdict> known = new();
+        // Every state of a part searched dead: another root of the same part that meets one need not go on from it.
+        readonly HashSet<BoardState> dead = knownDead ?? new();
+        int left = cap;
+
+        bool OutOfRoom => left <= 0 || cancel.IsCancellationRequested;
+
+        public Verdict Explore(BoardState root)
+        {
+            if (known.TryGetValue(root, out var v)) return v;
+            if (dead.Contains(root)) return Verdict.Dead;
+            var seen = new HashSet<BoardState> { root };
+            var queue = new Queue<BoardState>();
+            queue.Enqueue(root);
+            var unknown = false;
+            while (queue.Count > 0)
+            {
+                if (OutOfRoom) return Verdict.Unknown;
+                foreach (var (_, o) in solver.Successors(queue.Dequeue(), robustOnly: false))
+                {
+                    var t = o.State;
+                    if (t.IsWon) return known[root] = Verdict.Live;
+                    if (!seen.Add(t) || dead.Contains(t)) continue;
+                    if (--left <= 0) return Verdict.Unknown;
+                    var groups = model.GroupsOf(t.Alive);
+                    if (groups.Count == 1) { queue.Enqueue(t); continue; }
+                    var all = Verdict.Live;
+                    foreach (var g in groups)
+                    {
+                        var part = Explore(BoardModel.Restrict(t, g));
+                        if (part == Verdict.Dead) { all = Verdict.Dead; break; }
+                        if (part == Verdict.Unknown) all = Verdict.Unknown;
+                    }
+                    if (all == Verdict.Live) return known[root] = Verdict.Live;
+                    if (all == Verdict.Unknown)
+                    {
+                        if (OutOfRoom) return Verdict.Unknown;
+                        unknown = true;
+                    }
+                }
+            }
+            if (unknown) return known[root] = Verdict.Unknown;
+            dead.UnionWith(seen);
+            return known[root] = Verdict.Dead;
+        }
     }
 
     static List<BoardMove> PathTo(Dictionary<BoardState, (BoardState? From, BoardMove Move)> parent, BoardState end)

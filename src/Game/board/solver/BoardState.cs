@@ -9,6 +9,8 @@ public sealed class BoardState : IEquatable<BoardState>
     public readonly ulong Alive;
     public readonly uint Armed;
     readonly int hash;
+    /// <summary>Made by the model's own move and sweep: nothing on it is free. Not part of the position.</summary>
+    internal bool Settled { get; init; }
 
     public BoardState(short[] angles, sbyte[] block, ulong alive, uint armed)
     {

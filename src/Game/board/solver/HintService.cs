@@ -35,6 +35,8 @@ public sealed class HintService
 {
     /// <summary>States a search may visit per group of pieces before it settles for a best-first answer.</summary>
     public const int SearchCap = 20_000;
+    /// <summary>States of the finer search a hint runs where the solver's own moves lead nowhere.</summary>
+    public const int FineCap = 30_000;
 
     readonly Task<BoardModel> model;
 
@@ -52,11 +54,25 @@ public sealed class HintService
 
     /// <summary>True when no win is reachable from the position (see <see cref="IsDeadEnd"/>).</summary>
     public Task<bool> IsDead(BoardState state, CancellationToken cancel = default) =>
-        model.ContinueWith(m => IsDeadEnd(m.Result, state, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        model.ContinueWith(m => IsDeadEnd(m.Result, state, WarningBudget, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
+    /// <summary>
+    /// How long the watch's check may search. The watch waits 0.3 s for the board to settle and reads it ten
+    /// times a second, so a check within this budget lights reset within a second of the move.
+    /// </summary>
+    public static readonly TimeSpan WarningBudget = TimeSpan.FromMilliseconds(600);
 
     /// <summary>True when no win is reachable from <paramref name="s"/> (<see cref="BoardSolver.DeadEnd"/>).</summary>
     public static bool IsDeadEnd(BoardModel model, BoardState s, CancellationToken cancel = default) =>
         BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, null, cancel) == BoardSolver.Verdict.Dead;
+
+    /// <summary>The same check given at most <paramref name="budget"/>: a search still going then decides nothing.</summary>
+    public static bool IsDeadEnd(BoardModel model, BoardState s, TimeSpan budget, CancellationToken cancel = default)
+    {
+        using var timed = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timed.CancelAfter(budget);
+        return IsDeadEnd(model, s, timed.Token);
+    }
 
     /// <summary>
     /// The next move of a shortest solution from <paramref name="s"/>, searched group by group; reset when the
@@ -86,7 +102,7 @@ public sealed class HintService
             if (r.Solution == null && r.Exhausted)
             {
                 // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
-                r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, BoardSolver.DeadEndCap, robustOnly: false, cancel: cancel);
+                r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
                 if (r.Solution == null && r.Exhausted)
                 {
                     answer.Kind = HintAnswer.Kinds.Reset;
@@ -337,7 +353,7 @@ public sealed class HintDirector : Component
 /// Watches the board between moves: when no win is reachable any more (<see cref="HintService.IsDeadEnd"/>), the
 /// reset button starts to glow. The check runs on a worker.
 /// </summary>
-public sealed class DeadEndWatch : Component
+public sealed class DeadEndWatch : Component, IDisposable
 {
     HintService? service;
     Task<bool>? pending;
@@ -348,10 +364,13 @@ public sealed class DeadEndWatch : Component
     /// <summary>True once a dead end was found and announced.</summary>
     public bool Announced { get; private set; }
 
+    CancellationTokenSource? checking;
+
     /// <summary>The board went back (undo): what was announced no longer holds, and the next check starts afresh.</summary>
     public void Restart()
     {
         Announced = false;
+        StopChecking();
         pending = null;
         checkedState = null;
         lastRead = null;
@@ -392,6 +411,20 @@ public sealed class DeadEndWatch : Component
         if (quiet < 0.3f) return;
         quiet = 0;
         checkedState = state;
-        pending = service.IsDead(state);
+        StopChecking();
+        checking = new CancellationTokenSource();
+        pending = service.IsDead(state, checking.Token);
     }
+
+    // A check of a position the board has left, or of a level that has closed, stops rather than run on.
+    void StopChecking()
+    {
+        checking?.Cancel();
+        checking?.Dispose();
+        checking = null;
+    }
+
+    protected override void OnDestroy() => StopChecking();
+
+    public void Dispose() => StopChecking();
 }
