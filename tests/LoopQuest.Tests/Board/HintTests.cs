@@ -60,18 +60,23 @@ public class HintTests
     }
 
     [Fact]
-    public void Reading_an_unchanged_board_gives_back_the_last_reading_and_a_turn_gives_a_new_one()
+    public void Reading_a_resting_board_makes_no_garbage_and_a_turn_is_seen()
     {
         using var r = LevelReplay.FromJson(Gate);
         var model = new BoardModel(r.Level);
-        var first = HintService.Read(model, null);
-        Assert.Equal(HintService.Read(model), first);
-        Assert.Same(first, HintService.Read(model, first));
+        var reading = new BoardReading();
+        Assert.False(reading.ReadSame(model));
+        Assert.True(reading.ReadSame(model));
+        var start = reading.ToState();
+        Assert.Equal(HintService.Read(model), start);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 50; k++) Assert.True(reading.ReadSame(model));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         r.DragRing("Ring", 180, 90);
-        var turned = HintService.Read(model, first);
-        Assert.NotSame(first, turned);
-        Assert.Equal(HintService.Read(model), turned);
-        Assert.NotEqual(first.Angles[model.IndexOf("Ring")], turned.Angles[model.IndexOf("Ring")]);
+        Assert.False(reading.ReadSame(model));
+        Assert.False(reading.Matches(start));
+        Assert.Equal(HintService.Read(model), reading.ToState());
+        Assert.True(reading.ReadSame(model));
     }
 
     [Fact]

@@ -132,28 +132,6 @@ public sealed class HintService
         return answer;
     }
 
-    [ThreadStatic] static short[]? readAngles;
-    [ThreadStatic] static sbyte[]? readBlock;
-
-    /// <summary>
-    /// The board as <see cref="Read(BoardModel)"/> reads it, or <paramref name="previous"/> itself when nothing has
-    /// changed since: the watch reads the board ten times a second and should not make garbage doing it.
-    /// </summary>
-    public static BoardState Read(BoardModel model, BoardState? previous)
-    {
-        var n = model.Pieces.Count;
-        if (readAngles?.Length != n) { readAngles = new short[n]; readBlock = new sbyte[n]; }
-        var (alive, armed) = ReadInto(model, readAngles, readBlock!);
-        if (previous != null && previous.Alive == alive && previous.Armed == armed && previous.Angles.Length == n)
-        {
-            var same = true;
-            for (var i = 0; i < n && same; i++)
-                if ((alive >> i & 1) != 0 && previous.Angles[i] != readAngles[i]) same = false;
-            if (same) return previous;
-        }
-        return new BoardState((short[])readAngles.Clone(), (sbyte[])readBlock!.Clone(), alive, armed);
-    }
-
     /// <summary>The board as it stands in the scene: ring angles, pieces still there, armed bombs, refused directions.</summary>
     public static BoardState Read(BoardModel model)
     {
@@ -163,7 +141,7 @@ public sealed class HintService
         return new BoardState(angles, block, alive, armed);
     }
 
-    static (ulong Alive, uint Armed) ReadInto(BoardModel model, short[] angles, sbyte[] block)
+    internal static (ulong Alive, uint Armed) ReadInto(BoardModel model, short[] angles, sbyte[] block)
     {
         Array.Clear(angles);
         Array.Clear(block);
@@ -350,6 +328,48 @@ public sealed class HintDirector : Component
 }
 
 /// <summary>
+/// The live board read into buffers of its own, compared with the reading before and with a position: the
+/// watch reads ten times a second and makes no garbage doing it, only a position to check once the board rests.
+/// </summary>
+public sealed class BoardReading
+{
+    short[] angles = [], last = [];
+    sbyte[] block = [];
+    ulong alive, lastAlive;
+    uint armed, lastArmed;
+    bool any;
+
+    /// <summary>Reads the board; true when it stands as it did at the reading before.</summary>
+    public bool ReadSame(BoardModel model)
+    {
+        var n = model.Pieces.Count;
+        if (angles.Length != n) { angles = new short[n]; last = new short[n]; block = new sbyte[n]; any = false; }
+        (angles, last) = (last, angles);
+        (lastAlive, lastArmed) = (alive, armed);
+        (alive, armed) = HintService.ReadInto(model, angles, block);
+        var same = any && alive == lastAlive && armed == lastArmed && SameAngles(last);
+        any = true;
+        return same;
+    }
+
+    /// <summary>The last reading is this position.</summary>
+    public bool Matches(BoardState s) => any && s.Alive == alive && s.Armed == armed && SameAngles(s.Angles);
+
+    /// <summary>The last reading as a position of its own.</summary>
+    public BoardState ToState() => new((short[])angles.Clone(), new sbyte[angles.Length], alive, armed);
+
+    /// <summary>Forgets the readings: the next one compares with nothing.</summary>
+    public void Forget() => any = false;
+
+    bool SameAngles(short[] other)
+    {
+        for (var i = 0; i < angles.Length; i++)
+            if ((alive >> i & 1) != 0 && angles[i] != other[i]) return false;
+        return true;
+    }
+}
+
+/// <summary>
 /// Watches the board between moves: when no win is reachable any more (<see cref="HintService.IsDeadEnd"/>), the
 /// reset button starts to glow. The check runs on a worker.
 /// </summary>
@@ -359,7 +379,7 @@ public sealed class DeadEndWatch : Component, IDisposable
     Task<bool>? pending;
     BoardState? checkedState;
     float quiet, sinceRead;
-    BoardState? lastRead;
+    readonly BoardReading reading = new();
 
     /// <summary>True once a dead end was found and announced.</summary>
     public bool Announced { get; private set; }
@@ -373,7 +393,7 @@ public sealed class DeadEndWatch : Component, IDisposable
         StopChecking();
         pending = null;
         checkedState = null;
-        lastRead = null;
+        reading.Forget();
         quiet = 0;
     }
 
@@ -402,14 +422,14 @@ public sealed class DeadEndWatch : Component, IDisposable
         if (sinceRead < 0.1f) return;
         var elapsed = sinceRead;
         sinceRead = 0;
-        var state = HintService.Read(model, lastRead);
-        if (checkedState != null && state.Equals(checkedState)) { quiet = 0; return; }
+        var same = reading.ReadSame(model);
+        if (checkedState != null && reading.Matches(checkedState)) { quiet = 0; return; }
         // Wait for the board to settle (turns, glides and fades take a moment).
-        if (lastRead == null || !state.Equals(lastRead)) quiet = 0;
+        if (!same) quiet = 0;
         else quiet += elapsed;
-        lastRead = state;
         if (quiet < 0.3f) return;
         quiet = 0;
+        var state = reading.ToState();
         checkedState = state;
         StopChecking();
         checking = new CancellationTokenSource();
