@@ -5,6 +5,7 @@ using LoopQuest.Game.Screens;
 using LoopQuest.Game.Services;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
+using Tamber.Services;
 
 namespace LoopQuest.Game;
 
@@ -19,6 +20,9 @@ internal static class GameAssembly
         AdScreens.Current = new AdvertisementScreens();
         RatingController.ReviewService = new InGameReview();
         UserDataHelper.Notice = UINotifyPopup.TryShow;
+        GameConfigController.RemoteReady = () => FirebaseManager.IsFirebaseReady;
+        GameConfigController.ReportFetch = AnalyticsManager.LogEvent;
+        AdButtonHelper.TellPlayer = text => UIManager.Instance?.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = text });
     }
 #pragma warning restore CA2255
 }

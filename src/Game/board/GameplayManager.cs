@@ -8,6 +8,7 @@ using LoopQuest.Game.Data;
 using LoopQuest.Game.Screens;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
+using Tamber.Common;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Board;

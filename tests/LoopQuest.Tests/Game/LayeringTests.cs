@@ -24,10 +24,6 @@ public partial class LayeringTests
         "board/levels/LevelView.cs -> controls",
         "board/levels/LevelView.cs -> screens",
         "controls/DesktopKeys.cs -> screens",
-        "data/GameConfigController.cs -> services",
-        "services/AdButtonHelper.cs -> ui",
-        "services/Broadcaster.cs -> ui",
-        "services/UICheckInternet.cs -> ui",
         "themes/ThemeLibrary.cs -> board",
         "themes/ThemeScreens.cs -> screens",
         "themes/ThemeShopDesign.cs -> board",
@@ -35,8 +31,6 @@ public partial class LayeringTests
         "themes/UITheme.cs -> board",
         "themes/UITheme.cs -> screens",
         "themes/art/PieceArt.cs -> board",
-        "ui/ScreenKit.cs -> themes",
-        "ui/UISettings.cs -> themes",
     ];
 
     [GeneratedRegex(@"^(?:\[[^\]]*\]\s*)*(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]
