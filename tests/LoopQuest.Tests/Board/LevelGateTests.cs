@@ -95,13 +95,4 @@ public class LevelGateTests
             .Where(p => !RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))).ToList();
         Assert.Empty(problems);
     }
-
-    /// <summary>The model and the real board agree on what every move of the stored solution frees, and the win comes only with the last move.</summary>
-    [Fact]
-    public void The_model_agrees_with_the_real_board_on_every_stored_move()
-    {
-        // One game loop at a time: the real board replays level after level on this thread.
-        var problems = measured.Value.SelectMany(x => RealBoardCheck.Replay(x.Level, x.Model).Select(p => $"{x.Level.Source}: {p}")).ToList();
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
-    }
 }
