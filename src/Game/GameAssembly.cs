@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using LoopQuest.Game.Board;
 using LoopQuest.Game.Data;
 using LoopQuest.Game.Platform;
+using LoopQuest.Game.Scenes;
 using LoopQuest.Game.Screens;
 using LoopQuest.Game.Services;
 using LoopQuest.Game.Themes;
@@ -18,6 +20,8 @@ internal static class GameAssembly
     {
         UserData.DefaultBackgrounds = ThemeShopDesign.DefaultBackgrounds();
         AdScreens.Current = new AdvertisementScreens();
+        LevelScenes.Current = new LevelScene();
+        ThemeShopDesign.RingColorsChanged = () => GameplayManager.Instance?.ApplyCustomRingColors();
         RatingController.ReviewService = new InGameReview();
         UserDataHelper.Notice = UINotifyPopup.TryShow;
         GameConfigController.RemoteReady = () => FirebaseManager.IsFirebaseReady;

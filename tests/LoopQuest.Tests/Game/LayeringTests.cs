@@ -14,21 +14,15 @@ public partial class LayeringTests
     /// <summary>Reaches upwards that are still there, to be broken; the list only shrinks.</summary>
     static readonly string[] Known =
     [
-        "board/GameplayManager.cs -> screens",
-        "board/LevelFlow.cs -> screens",
         "board/PullObject.cs -> controls",
         "board/levels/LevelBuilder.cs -> controls",
-        "board/levels/LevelBuilder.cs -> screens",
         "board/levels/LevelFile.cs -> controls",
         "board/levels/LevelParser.cs -> controls",
-        "board/levels/LevelView.cs -> controls",
-        "board/levels/LevelView.cs -> screens",
         "controls/DesktopKeys.cs -> screens",
         "themes/ThemeLibrary.cs -> board",
         "themes/ThemeScreens.cs -> screens",
         "themes/ThemeShopDesign.cs -> board",
         "themes/UINewThemeItem.cs -> screens",
-        "themes/UITheme.cs -> board",
         "themes/UITheme.cs -> screens",
         "themes/art/PieceArt.cs -> board",
     ];
