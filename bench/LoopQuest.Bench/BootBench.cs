@@ -271,8 +271,8 @@ public sealed class BootBench : IBenchmark
             var result = new BootResult(sw.Elapsed.TotalMilliseconds, frames, Time.TimeSinceStart, Stopwatch.GetTimestamp());
             if (steady != null)
             {
-                // Past the cover's opening, the home screen at rest.
-                host.Step(120);
+                // Past the cover's opening and the home screen's one-off work of its first seconds: the screen at rest.
+                host.Step(300);
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(SteadyFrames);
                 steady.Figure("bytes allocated per steady home frame", (double)(GC.GetAllocatedBytesForCurrentThread() - before) / SteadyFrames, "B");

@@ -1,10 +1,13 @@
 using System.Runtime.CompilerServices;
+using LoopQuest.Game.Board;
 using LoopQuest.Game.Data;
 using LoopQuest.Game.Platform;
+using LoopQuest.Game.Scenes;
 using LoopQuest.Game.Screens;
 using LoopQuest.Game.Services;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
+using Tamber.Services;
 
 namespace LoopQuest.Game;
 
@@ -17,8 +20,13 @@ internal static class GameAssembly
     {
         UserData.DefaultBackgrounds = ThemeShopDesign.DefaultBackgrounds();
         AdScreens.Current = new AdvertisementScreens();
+        LevelScenes.Current = new LevelScene();
+        ThemeShopDesign.RingColorsChanged = () => GameplayManager.Instance?.ApplyCustomRingColors();
         RatingController.ReviewService = new InGameReview();
         UserDataHelper.Notice = UINotifyPopup.TryShow;
+        GameConfigController.RemoteReady = () => FirebaseManager.IsFirebaseReady;
+        GameConfigController.ReportFetch = AnalyticsManager.LogEvent;
+        AdButtonHelper.TellPlayer = text => UIManager.Instance?.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = text });
     }
 #pragma warning restore CA2255
 }

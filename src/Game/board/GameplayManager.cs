@@ -5,9 +5,9 @@ using LoopQuest.Engine;
 using LoopQuest.Game.Board.Levels;
 using LoopQuest.Game.Board.Solver;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
+using Tamber.Common;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Board;
@@ -131,7 +131,7 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
     internal void OnBoardUndone()
     {
         showHighlightResetButtonHandle?.Cancel();
-        FindOpenGroup<UIIngame>()?.OnBoardUndone();
+        LevelScenes.Current.BoardUndone();
         GameObject.GetComponent<DeadEndWatch>()?.Restart();
         GameObject.GetComponent<HintDirector>()?.Dismiss();
     }
@@ -139,21 +139,7 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
     public void ShowHighlightResetButton(float delay)
     {
         showHighlightResetButtonHandle?.Cancel();
-        showHighlightResetButtonHandle = Delayed.Call(delay, () =>
-        {
-            var bar = FindOpenGroup<UIIngame>();
-            bar?.ShowHighlightButtonReset(true);
-        }, GameObject);
-    }
-
-    static T? FindOpenGroup<T>() where T : UIGroup
-    {
-        var ui = UIManager.Instance;
-        if (ui == null) return null;
-        if (ui.currentGroup is T current) return current;
-        foreach (var g in ui.currentOverlayGroups)
-            if (g is T t) return t;
-        return null;
+        showHighlightResetButtonHandle = Delayed.Call(delay, LevelScenes.Current.HighlightReset, GameObject);
     }
 
     void CompleteLevel()
@@ -215,7 +201,7 @@ public sealed class GameplayManager : SingletonComponent<GameplayManager>
         onRemovePieceCompleted?.Invoke();
     }
 
-    public void OnTimeOut() => UIManager.Instance?.ShowUIGroup<UITimeOut>(new UITimeOut.Data { RescueTime = rescueTime });
+    public void OnTimeOut() => LevelScenes.Current.TimeOut(rescueTime);
 
-    public void OnRescue() => UIManager.Instance?.ShowUIGroup<UIIngame>(new UIIngame.Data { TimeRescueHardMode = rescueTime });
+    public void OnRescue() => LevelScenes.Current.Rescued(rescueTime);
 }

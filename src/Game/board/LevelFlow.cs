@@ -1,6 +1,5 @@
 using LoopQuest.Engine;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens;
 using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board;
@@ -27,7 +26,7 @@ public static class LevelFlow
             return false;
         }
         Replaying = new Replay(mode, level);
-        nav.LoadScene(Validator.LevelSceneName(level, mode), () => UIManager.Instance?.ShowUIGroup<UIIngame>(), true, () =>
+        nav.LoadScene(Validator.LevelSceneName(level, mode), LevelScenes.Current.ShowBar, true, () =>
         {
             Replaying = null;
             onFailed?.Invoke();
@@ -35,17 +34,18 @@ public static class LevelFlow
         return true;
     }
 
-    public static void OnLevelWonWithoutWinScreen(UIWin.Data won)
+    /// <param name="completedMode">The mode of the level won: 0 normal, 1 hard.</param>
+    public static void OnLevelWonWithoutWinScreen(int completedMode)
     {
         var data = UserData.Instance;
         if (NavigationController.Instance is { } nav)
         {
-            var id = won.completedMode == 1 ? data.hardLevelID : data.levelID;
-            if (Validator.ExistsLevel(id, won.completedMode)) nav.LoadLevel(id, won.completedMode, null, true);
+            var id = completedMode == 1 ? data.hardLevelID : data.levelID;
+            if (Validator.ExistsLevel(id, completedMode)) nav.LoadLevel(id, completedMode, null, true);
             else nav.LoadSceneSelectMode(null);
             return;
         }
-        var next = won.completedMode == 1 ? $"{GameData.HardLevelScenePrefix}{data.hardLevelID}" : $"{GameData.NormalLevelScenePrefix}{data.levelID}";
+        var next = completedMode == 1 ? $"{GameData.HardLevelScenePrefix}{data.hardLevelID}" : $"{GameData.NormalLevelScenePrefix}{data.levelID}";
         if (SceneManager.IsInBuild(next)) SceneManager.LoadSceneAsync(next);
         else
         {

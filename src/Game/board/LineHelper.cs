@@ -2,6 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Board;
 

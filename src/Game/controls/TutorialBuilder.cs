@@ -3,6 +3,7 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Board;
 using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Controls;
@@ -133,9 +134,9 @@ public static class TutorialBuilder
 
     static HardModeControlTutorial Controls(TutorialEntry t)
     {
-        var theme = ScreenKit.Theme();
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
+        var theme = ThemeKit.Theme();
+        var ink = ThemeKit.Ink(theme);
+        var panel = ThemeKit.Panel(theme);
         // Beneath the level's screens, so the bar, its pop-ups and the win screen draw over the hints.
         var levelCanvas = SceneManager.Find("LevelCanvas")?.Transform ?? ScreenKit.Canvas("TutorialCanvas", ScreenKit.SceneCanvasOrder).Transform;
         var root = ScreenKit.Fill(levelCanvas, "HardModeControlTutorial");

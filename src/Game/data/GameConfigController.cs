@@ -3,7 +3,6 @@ using System.Globalization;
 using LoopQuest.Engine;
 using LoopQuest.Game.Platform;
 using Tamber.Common;
-using Tamber.Services;
 
 namespace LoopQuest.Game.Data;
 
@@ -68,6 +67,12 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
         set => service = value;
     }
 
+    /// <summary>Whether the remote configuration's SDK has started; the services, which start it, answer.</summary>
+    public static Func<bool> RemoteReady { get; set; } = () => true;
+
+    /// <summary>Reports the fetch to analytics; the services, which hold the analytics, set it.</summary>
+    public static Action<string, IReadOnlyDictionary<string, object>> ReportFetch { get; set; } = (_, _) => { };
+
     /// <summary>The last status report, as written to the log (without the class prefix).</summary>
     public string Status { get; private set; } = "";
 
@@ -96,7 +101,7 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
 
     IEnumerator Fetch()
     {
-        while (!FirebaseManager.IsFirebaseReady) yield return null;
+        while (!RemoteReady()) yield return null;
         var remote = Service;
         ReportStatus("Start fetching...");
         // The wall clock: a fetch takes real time, however fast a headless run steps its frames.
@@ -108,7 +113,7 @@ public sealed class GameConfigController : MonoSingleton<GameConfigController>
         var seconds = (float)(Time.WallTime - requested);
         ReportStatus(string.Format(CultureInfo.InvariantCulture, "Fetch complete. Time = {0} seconds", seconds));
         var info = remote.Info;
-        AnalyticsManager.LogEvent("remote_config_fetch_complete", new Dictionary<string, object>
+        ReportFetch("remote_config_fetch_complete", new Dictionary<string, object>
         {
             ["fetch_status"] = info.LastFetchStatus.ToString(),
             ["seconds"] = seconds,

@@ -43,15 +43,15 @@ public static class BootScene
         new GameObject("GameData").AddComponent<GameData>()._dontDestroyOnLoad = true;
         new GameObject("GameVersionInfo").AddComponent<GameVersionInfo>().StampFrom(versionSource);
 
-        var theme = ScreenKit.Theme();
+        var theme = ThemeKit.Theme();
         CreateNavigation();
 
         // What shows once the loading screen is hidden, while the cover closes over it.
-        ScreenKit.Camera(theme);
-        var ink = ScreenKit.Ink(theme);
+        ThemeKit.Camera(theme);
+        var ink = ThemeKit.Ink(theme);
         var canvas = ScreenKit.Canvas("LoadingCanvas", ScreenKit.BootCanvasOrder);
         var ui = ScreenKit.Fill(canvas.Transform, "LoadingUI");
-        ui.GameObject.AddComponent<Image>().Color = ScreenKit.Background(theme);
+        ui.GameObject.AddComponent<Image>().Color = ThemeKit.Background(theme);
 
         var title = ScreenKit.Place(ui.Transform, "txtTitle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(1000, 200), new Vector2(0, 200));
         ScreenKit.Label(title.Transform, "text", "Loop Quest", 150, ink);
@@ -89,7 +89,7 @@ public static class BootScene
     {
         var track = ScreenKit.Place(parent, "LoadingBar", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(640, 40), new Vector2(0, -220));
         var trackImg = track.GameObject.AddComponent<Image>();
-        trackImg.Color = ScreenKit.Ink(theme).WithAlpha(0.12f);
+        trackImg.Color = ThemeKit.Ink(theme).WithAlpha(0.12f);
         trackImg.CornerRadius = 20;
         var fill = ScreenKit.Fill(track.Transform, "Fill");
         var fillImg = fill.GameObject.AddComponent<Image>();

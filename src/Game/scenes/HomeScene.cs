@@ -13,10 +13,10 @@ public static class HomeScene
 
     static void Build(Scene scene)
     {
-        var theme = ScreenKit.Theme();
-        var ink = ScreenKit.Ink(theme);
+        var theme = ThemeKit.Theme();
+        var ink = ThemeKit.Ink(theme);
 
-        ScreenKit.Camera(theme);
+        ThemeKit.Camera(theme);
         var themes = new GameObject("ThemeManager").AddComponent<ThemeManager>();
         foreach (var id in ThemeLibrary.ThemeIds) themes.themes.Add(ThemeLibrary.Get(id));
         themes.currentTheme = theme;
@@ -30,10 +30,10 @@ public static class HomeScene
 
         manager.uiGroups.Add(screen);
         manager.firstScreen = screen;
-        manager.uiGroups.Add(UISettings.Create(canvas.Transform, theme));
+        manager.uiGroups.Add(UISettings.Create(canvas.Transform, ThemeKit.Ink(theme), ThemeKit.Panel(theme), theme.GetColorById("SubText")));
         manager.uiGroups.Add(UILevelList.Create(canvas.Transform, theme));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
-        manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, ScreenKit.Panel(theme), ink, ScreenKit.Accent));
+        manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, ThemeKit.Panel(theme), ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);
     }
 }

@@ -18,8 +18,8 @@ public static class CheatPanel
     /// </summary>
     public static Cheat Create(Transform parent, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
+        var ink = ThemeKit.Ink(theme);
+        var panel = ThemeKit.Panel(theme);
         var field = Color.Lerp(panel, ink, 0.15f);
 
         var trigger = ScreenKit.Place(parent, "btnCheat", Vector2.Zero, Vector2.Zero, new Vector2(120, 120), Vector2.Zero);

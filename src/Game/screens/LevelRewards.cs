@@ -81,7 +81,7 @@ public sealed class LevelRewards : Component
             milestoneDiamonds = milestone,
         };
         if (UIManager.Instance?.FindGroup<UIWin>() != null) UIManager.Instance.ShowUIGroup<UIWin>(winData);
-        else LevelFlow.OnLevelWonWithoutWinScreen(winData);
+        else LevelFlow.OnLevelWonWithoutWinScreen(winData.completedMode);
         DataHelper.PopupUnlockNewThemeItemStackTimes += 1;
     }
 

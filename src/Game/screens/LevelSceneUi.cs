@@ -18,9 +18,9 @@ public static class LevelSceneUi
     /// <summary>Adds the level scene's screens; called by the level builder once the board exists.</summary>
     public static void Build(Scene scene, LevelFile level)
     {
-        var theme = ScreenKit.Theme();
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
+        var theme = ThemeKit.Theme();
+        var ink = ThemeKit.Ink(theme);
+        var panel = ThemeKit.Panel(theme);
 
         var canvas = ScreenKit.Canvas("LevelCanvas", ScreenKit.SceneCanvasOrder);
         var manager = canvas.GameObject.AddComponent<UIManager>();
@@ -33,7 +33,7 @@ public static class LevelSceneUi
         manager.uiGroups.Add(BuildLose(canvas.Transform, theme, ink, panel));
         UIWinScreen.AddTo(manager, canvas.Transform);
         manager.uiGroups.Add(UIUnlockArtLevel.Create(canvas.Transform, theme, ink, panel));
-        manager.uiGroups.Add(UISettings.Create(canvas.Transform, theme));
+        manager.uiGroups.Add(UISettings.Create(canvas.Transform, ThemeKit.Ink(theme), ThemeKit.Panel(theme), theme.GetColorById("SubText")));
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, panel, ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);

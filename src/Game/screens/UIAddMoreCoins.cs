@@ -80,7 +80,7 @@ public class UIAddMoreCoins : UIGroup
     /// <summary>Builds the pop-up under <paramref name="parent"/>, hidden.</summary>
     internal static UIAddMoreCoins Create(Transform parent, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var root = ScreenKit.Fill(parent, "UIAddMoreCoins");
         root.GameObject.SetActive(false);
         var popup = root.GameObject.AddComponent<UIAddMoreCoins>();
@@ -88,7 +88,7 @@ public class UIAddMoreCoins : UIGroup
 
         var panel = ScreenKit.Place(root.Transform, "pnlPopup", new Vector2(0.5f), new Vector2(0.5f), new Vector2(820, 820), Vector2.Zero);
         var back = panel.GameObject.AddComponent<Image>();
-        back.Color = ScreenKit.Panel(theme);
+        back.Color = ThemeKit.Panel(theme);
         back.CornerRadius = 56;
         popup.pnlPopup = panel;
 

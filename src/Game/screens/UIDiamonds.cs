@@ -61,7 +61,7 @@ public class UIDiamonds : Component
         // Built inactive so the creation step finds its fields set.
         rect.GameObject.SetActive(false);
         var bg = rect.GameObject.AddComponent<Image>();
-        bg.Color = ScreenKit.Panel(theme);
+        bg.Color = ThemeKit.Panel(theme);
         bg.CornerRadius = size.Y * 0.5f;
         var diamonds = rect.GameObject.AddComponent<UIDiamonds>();
         // The whole pill is the button: a larger target than the plus sign alone.
@@ -74,7 +74,7 @@ public class UIDiamonds : Component
         icon.RaycastTarget = false;
 
         var count = ScreenKit.Place(rect.Transform, "txtDiamonds", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(size.X - size.Y * 2f, size.Y), new Vector2(size.Y * 1.0f, 0));
-        diamonds.txtDiamonds = ScreenKit.Label(count.Transform, "text", "", size.Y * 0.46f, ScreenKit.Ink(theme), TextAnchor.MiddleLeft);
+        diamonds.txtDiamonds = ScreenKit.Label(count.Transform, "text", "", size.Y * 0.46f, ThemeKit.Ink(theme), TextAnchor.MiddleLeft);
 
         var plus = UILevelNode.Disc(rect.Transform, "imgPlus", size.Y * 0.72f, ScreenKit.Accent);
         var plusRect = plus.RectTransform;

@@ -86,11 +86,11 @@ public class UIHeartData : Component
         // Built inactive so the first refresh runs once every field is set.
         rect.GameObject.SetActive(false);
         var bg = rect.GameObject.AddComponent<Image>();
-        bg.Color = ScreenKit.Panel(theme);
+        bg.Color = ThemeKit.Panel(theme);
         bg.CornerRadius = size.Y * 0.5f;
         var hearts = rect.GameObject.AddComponent<UIHeartData>();
         rect.GameObject.AddComponent<Button>().OnClick.AddListener(hearts.OnClick);
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
 
         var icon = ScreenKit.Place(rect.Transform, "imgHeart", new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size.Y * 0.72f, size.Y * 0.72f), new Vector2(size.Y * 0.55f, 0))
             .GameObject.AddComponent<Image>();

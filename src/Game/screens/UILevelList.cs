@@ -160,8 +160,8 @@ public sealed class UILevelList : UIGroup, IBeginDragHandler, IDragHandler, IEnd
     /// <summary>Builds the list under <paramref name="parent"/> (a full-screen element of a canvas), hidden.</summary>
     public static UILevelList Create(Transform parent, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
+        var ink = ThemeKit.Ink(theme);
+        var panel = ThemeKit.Panel(theme);
         var root = ScreenKit.Fill(parent, "UILevelList");
         root.GameObject.SetActive(false);
         var list = root.GameObject.AddComponent<UILevelList>();

@@ -67,11 +67,11 @@ public class UILevelNode : Component
     {
         var rect = ScreenKit.Place(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(size, size), at);
         var node = rect.GameObject.AddComponent<UILevelNode>();
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var font = size * 0.42f;
 
         // Base look: a passed level, a soft disc.
-        Disc(rect.Transform, "imgDone", size, Color.Lerp(ScreenKit.Panel(theme), accent, 0.35f));
+        Disc(rect.Transform, "imgDone", size, Color.Lerp(ThemeKit.Panel(theme), accent, 0.35f));
         node.txtLevels.Add(ScreenKit.Label(rect.Transform, "txtLevel", "", font, ink));
 
         // The current level: a halo and a solid disc, a little larger than the others.
@@ -84,7 +84,7 @@ public class UILevelNode : Component
         // A level ahead: the panel colour with a faint rim, the number in a quieter ink.
         var ahead = ScreenKit.Fill(rect.Transform, "pnlInActive");
         Disc(ahead.Transform, "imgRim", size, ink.WithAlpha(0.22f));
-        Disc(ahead.Transform, "imgDisc", size - 10, ScreenKit.Panel(theme));
+        Disc(ahead.Transform, "imgDisc", size - 10, ThemeKit.Panel(theme));
         node.txtLevels.Add(ScreenKit.Label(ahead.Transform, "txtLevel", "", font, theme.GetColorById("SubText")));
         node.pnlInActive = ahead.GameObject;
 

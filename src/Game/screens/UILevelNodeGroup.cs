@@ -73,7 +73,7 @@ public class UILevelNodeGroup : Component
 
         var track = ScreenKit.Place(rect.Transform, "imgTrack", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(step * (count - 1), 14), Vector2.Zero)
             .GameObject.AddComponent<Image>();
-        track.Color = Color.Lerp(ScreenKit.Panel(theme), accent, 0.3f);
+        track.Color = Color.Lerp(ThemeKit.Panel(theme), accent, 0.3f);
         track.CornerRadius = 7;
         track.RaycastTarget = false;
 

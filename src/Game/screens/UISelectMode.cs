@@ -98,12 +98,12 @@ public class UISelectMode : UIGroup
     /// <summary>Lays the home screen out over <paramref name="parent"/> in <paramref name="theme"/>.</summary>
     public static UISelectMode Create(Transform parent, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
+        var ink = ThemeKit.Ink(theme);
+        var panel = ThemeKit.Panel(theme);
         var root = ScreenKit.Fill(parent, "UISelectMode");
         // Built inactive: the layout's own listeners must come before the screen's, and the screen's are added when it is created.
         root.GameObject.SetActive(false);
-        root.GameObject.AddComponent<Image>().Color = ScreenKit.Background(theme);
+        root.GameObject.AddComponent<Image>().Color = ThemeKit.Background(theme);
 
         // Everything sits in a column of the reference width, so a wide window keeps the controls together.
         var column = ScreenKit.Place(root.Transform, "column", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1080, 0), Vector2.Zero);
@@ -199,7 +199,7 @@ public class UISelectMode : UIGroup
         toggle.Graphic = mark;
         toggle.Group = group;
         // The ink of the look in force now: the look may have changed since the screen was laid out.
-        toggle.OnValueChanged.AddListener(on => text.Color = on ? Color.White : ScreenKit.Ink(ScreenKit.Theme()));
+        toggle.OnValueChanged.AddListener(on => text.Color = on ? Color.White : ThemeKit.Ink(ThemeKit.Theme()));
         return toggle;
     }
 

@@ -64,8 +64,8 @@ public class UIShop : UIGroup
     /// <summary>Builds the shop under <paramref name="parent"/>, hidden.</summary>
     internal static UIShop Create(Transform parent, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
-        var panelColor = ScreenKit.Panel(theme);
+        var ink = ThemeKit.Ink(theme);
+        var panelColor = ThemeKit.Panel(theme);
         var sunk = Color.Lerp(panelColor, ink, 0.15f);
         var root = ScreenKit.Fill(parent, "UIShop");
         root.GameObject.SetActive(false);
@@ -132,7 +132,7 @@ public class UIShop : UIGroup
         toggle.OnValueChanged.AddListener(on =>
         {
             page.SetActive(on);
-            text.Color = on ? Color.White : ScreenKit.Ink(ScreenKit.Theme());
+            text.Color = on ? Color.White : ThemeKit.Ink(ThemeKit.Theme());
         });
         return toggle;
     }
@@ -201,7 +201,7 @@ public class UIShopItem : Component
 
     internal static UIShopItem Create(Transform page, ThemeConfig theme, string shopId, string amountText, string iconId, string blurb, Vector2 at)
     {
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var rect = Row(page, "UIShopItem " + shopId, theme, at, iconId);
         var amount = ScreenKit.Place(rect.Transform, "txtAmount", new Vector2(0, 1), new Vector2(0, 1), new Vector2(540, 80), new Vector2(230, -26));
         var txtAmount = ScreenKit.Label(amount.Transform, "text", amountText, 54, ink, TextAnchor.MiddleLeft);
@@ -234,7 +234,7 @@ public class UIShopItem : Component
         var rect = ScreenKit.Place(page, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 280), at);
         rect.GameObject.SetActive(false);
         var back = rect.GameObject.AddComponent<Image>();
-        back.Color = Color.Lerp(ScreenKit.Panel(theme), ScreenKit.Ink(theme), 0.15f);
+        back.Color = Color.Lerp(ThemeKit.Panel(theme), ThemeKit.Ink(theme), 0.15f);
         back.CornerRadius = 40;
         back.RaycastTarget = false;
         ThemeScreens.Icon(rect.Transform, theme.GetUiSpriteById(iconId), new Vector2(0, 0.5f), new Vector2(30, 0), 180);
@@ -289,7 +289,7 @@ public class UIShopRewardedDiamonds : Component
 
     internal static UIShopRewardedDiamonds Create(Transform page, ThemeConfig theme, Vector2 at)
     {
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var rect = UIShopItem.Row(page, "UIShopRewardedDiamonds", theme, at, "IconDiamond");
         var amount = ScreenKit.Place(rect.Transform, "txtAmount", new Vector2(0, 1), new Vector2(0, 1), new Vector2(540, 80), new Vector2(230, -26));
         var txtAmount = ScreenKit.Label(amount.Transform, "text", "", 54, ink, TextAnchor.MiddleLeft);

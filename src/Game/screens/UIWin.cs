@@ -417,7 +417,7 @@ public class UIWin : UIGroup
     void LoadNextLevel()
     {
         if (NavigationController.Instance is { } nav) nav.LoadCurrentLevel(null, true, OnLoadFailed);
-        else LevelFlow.OnLevelWonWithoutWinScreen(uiData);
+        else LevelFlow.OnLevelWonWithoutWinScreen(uiData.completedMode);
     }
 
     void LoadHome()

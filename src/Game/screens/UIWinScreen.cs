@@ -2,6 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Screens.Effects;
+using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
 using LoopQuest.Game.UI;
 
@@ -20,10 +21,10 @@ public static class UIWinScreen
     /// </summary>
     public static UIWin AddTo(UIManager manager, Transform canvas)
     {
-        var theme = ScreenKit.Theme();
-        var ink = ScreenKit.Ink(theme);
+        var theme = ThemeKit.Theme();
+        var ink = ThemeKit.Ink(theme);
         var sub = theme.GetColorById("SubText");
-        var panel = ScreenKit.Panel(theme);
+        var panel = ThemeKit.Panel(theme);
         var accent = ScreenKit.Accent;
 
         var root = ScreenKit.Fill(canvas, "UIWin");
@@ -32,7 +33,7 @@ public static class UIWinScreen
         // The backdrop hides the solved board and keeps touches off it.
         var backdrop = new GameObject("imgBackdrop", root.Transform).AddComponent<Image>();
         backdrop.RectTransform.FillParent();
-        backdrop.Color = ScreenKit.Background(theme) with { A = 0.96f };
+        backdrop.Color = ThemeKit.Background(theme) with { A = 0.96f };
 
         // The reference screen stays centred: the canvas always holds all of it, wider or taller.
         var content = ScreenKit.Place(root.Transform, "pnlContent", new Vector2(0.5f), new Vector2(0.5f), new Vector2(1080, 1920), Vector2.Zero);

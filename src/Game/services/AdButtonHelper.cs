@@ -1,7 +1,6 @@
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game;
-using LoopQuest.Game.UI;
 
 namespace Tamber.Services;
 
@@ -14,6 +13,9 @@ public sealed class AdButtonHelper : Component
 {
     /// <summary>The message shown on a press while no advertisement is ready.</summary>
     public const string NotAvailableText = "Ad is not available yet. Please try again in a few seconds!";
+
+    /// <summary>Puts a message on screen; the screen stack, which lives above the services, sets it.</summary>
+    public static Action<string> TellPlayer { get; set; } = _ => { };
 
     /// <summary>Whether the button's interactivity follows ad availability.</summary>
     public bool applyButtonInteractable;
@@ -64,6 +66,6 @@ public sealed class AdButtonHelper : Component
             return;
         }
         if (AppLovinManager.IsRewardedAdReady()) return;
-        UIManager.Instance?.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = NotAvailableText });
+        TellPlayer(NotAvailableText);
     }
 }

@@ -1,5 +1,5 @@
 using LoopQuest.Engine;
-using LoopQuest.Game.UI;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Services;
 

@@ -118,59 +118,112 @@ public sealed class InternetChecker : Component
     {
         if (_isRunning || !watchEnabled) return;
         _isRunning = true;
-        StartRoutine(Check());
+        StartRoutine(Watch());
     }
 
     // Probes and pauses wait on the wall clock: a headless run steps frames faster than real time.
     static readonly WaitForWallClock PollInterval = new(0.05);
 
-    IEnumerator Check()
+    // One routine, one pause and one query for the whole watch: a check every few seconds makes no garbage on the
+    // frame's thread (what the query and the probes make, they make on the thread pool).
+    readonly Query query = new();
+    WaitUntil? pause;
+    double pauseEnd;
+
+    IEnumerator Watch()
     {
-        var success = false;
-        // Asking the system about its interfaces reads files: off the frame loop, like the probes.
-        var reachability = Reachability;
-        var reachable = Task.Run(reachability.IsNetworkReachable);
-        while (!reachable.IsCompleted) yield return null;
-        if (!reachable.IsCompletedSuccessfully || reachable.Result)
+        pause ??= new WaitUntil(PauseOver);
+        while (watchEnabled)
         {
+            var success = false;
+            // Asking the system about its interfaces reads files, and a probe's start can block: off the frame loop.
             var pinger = Pinger;
-            if (pinger.Refused) success = true;
-            else
+            query.Start(Reachability, pinger, IP1, IP2, IP3, (int)(MaxResponseTime * 1000));
+            while (!query.Done) yield return null;
+            if (!query.Unreachable)
             {
-                var timeout = (int)(MaxResponseTime * 1000);
-                Task<bool>[] probes = [Start(pinger, IP1, timeout), Start(pinger, IP2, timeout), Start(pinger, IP3, timeout)];
-                var deadline = Time.WallTime + MaxResponseTime;
-                yield return null;
-                while (Time.WallTime < deadline)
+                if (query.Probes is not { } probes) success = true;
+                else
                 {
-                    if (AnyReplied(probes)) { success = true; break; }
-                    yield return PollInterval;
+                    var deadline = Time.WallTime + MaxResponseTime;
+                    yield return null;
+                    while (Time.WallTime < deadline)
+                    {
+                        if (AnyReplied(probes)) { success = true; break; }
+                        yield return PollInterval;
+                    }
+                    // ICMP found refused during this check: the reachability answer stands.
+                    if (!success && pinger.Refused) success = true;
                 }
-                // ICMP found refused during this check: the reachability answer stands.
-                if (!success && pinger.Refused) success = true;
             }
+
+            _internetAvailable = success;
+            ChecksDone++;
+            var announce = announceRequested;
+            announceRequested = false;
+            if (_exInternetStatus != success || announce)
+            {
+                if (_exInternetStatus != success)
+                    Log.Info(success ? "InternetChecker: the internet is reachable again." : "InternetChecker: the internet is not reachable.", this);
+                _exInternetStatus = success;
+                var handlers = S.availabilityChanged;
+                if (handlers != null)
+                    foreach (var d in handlers.GetInvocationList())
+                    {
+                        try { ((Action<bool>)d)(success); }
+                        catch (Exception e) { Log.Error($"InternetChecker: a listener failed: {e.Message}", this); }
+                    }
+            }
+            pauseEnd = Time.WallTime + CheckDelay;
+            yield return pause;
+            // The next check starts on the next frame, as a check started afresh would.
+            yield return null;
+        }
+        _isRunning = false;
+    }
+
+    bool PauseOver() => announceRequested || Time.WallTime >= pauseEnd;
+
+    /// <summary>
+    /// One check's work on the thread pool: the reachability question, then (reachable, or the question failed,
+    /// and ICMP not refused) the three probes started. Queued as itself, so queueing it allocates nothing.
+    /// </summary>
+    sealed class Query : IThreadPoolWorkItem
+    {
+        IReachability? reachability;
+        IPinger? pinger;
+        string ip1 = "", ip2 = "", ip3 = "";
+        int timeout;
+        volatile bool done;
+
+        public bool Done => done;
+        /// <summary>The system said no network could reach the internet.</summary>
+        public bool Unreachable { get; private set; }
+        /// <summary>The probes under way; none when ICMP is refused (the reachability answer stands).</summary>
+        public Task<bool>[]? Probes { get; private set; }
+
+        public void Start(IReachability reachability, IPinger pinger, string ip1, string ip2, string ip3, int timeout)
+        {
+            (this.reachability, this.pinger, this.ip1, this.ip2, this.ip3, this.timeout) = (reachability, pinger, ip1, ip2, ip3, timeout);
+            Unreachable = false;
+            Probes = null;
+            done = false;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         }
 
-        _internetAvailable = success;
-        ChecksDone++;
-        var announce = announceRequested;
-        announceRequested = false;
-        if (_exInternetStatus != success || announce)
+        public void Execute()
         {
-            if (_exInternetStatus != success)
-                Log.Info(success ? "InternetChecker: the internet is reachable again." : "InternetChecker: the internet is not reachable.", this);
-            _exInternetStatus = success;
-            var handlers = S.availabilityChanged;
-            if (handlers != null)
-                foreach (var d in handlers.GetInvocationList())
-                {
-                    try { ((Action<bool>)d)(success); }
-                    catch (Exception e) { Log.Error($"InternetChecker: a listener failed: {e.Message}", this); }
-                }
+            try
+            {
+                // A query that fails says nothing: the probes decide.
+                bool reachable;
+                try { reachable = reachability!.IsNetworkReachable(); }
+                catch (Exception) { reachable = true; }
+                if (!reachable) Unreachable = true;
+                else if (!pinger!.Refused) Probes = [StartProbe(pinger, ip1, timeout), StartProbe(pinger, ip2, timeout), StartProbe(pinger, ip3, timeout)];
+            }
+            finally { done = true; }
         }
-        var pauseEnd = Time.WallTime + CheckDelay;
-        yield return new WaitUntil(() => announceRequested || Time.WallTime >= pauseEnd);
-        _isRunning = false;
     }
 
     static bool AnyReplied(Task<bool>[] probes)
@@ -180,7 +233,7 @@ public sealed class InternetChecker : Component
         return false;
     }
 
-    static Task<bool> Start(IPinger pinger, string address, int timeout)
+    static Task<bool> StartProbe(IPinger pinger, string address, int timeout)
     {
         try { return pinger.Probe(address, timeout); }
         catch (Exception) { return Task.FromResult(false); }

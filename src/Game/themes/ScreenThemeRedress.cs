@@ -22,7 +22,7 @@ public sealed class ScreenThemeRedress : Component, IThemeApplier
 
     protected override void Awake()
     {
-        dressedIn ??= ScreenKit.Theme();
+        dressedIn ??= ThemeKit.Theme();
         ThemeManager.Instance?.AddThemeApplier(this);
     }
 
@@ -56,17 +56,17 @@ public sealed class ScreenThemeRedress : Component, IThemeApplier
         if (isText)
         {
             // Labels on accent buttons are white in both looks: only the ink colours move.
-            if (Same(c, ScreenKit.Ink(from))) return ScreenKit.Ink(to).WithAlpha(c.A);
+            if (Same(c, ThemeKit.Ink(from))) return ThemeKit.Ink(to).WithAlpha(c.A);
             if (Same(c, from.GetColorById("SubText"))) return to.GetColorById("SubText").WithAlpha(c.A);
             return c;
         }
-        var oldPanel = ScreenKit.Panel(from);
-        var newPanel = ScreenKit.Panel(to);
-        if (Same(c, ScreenKit.Background(from))) return ScreenKit.Background(to).WithAlpha(c.A);
+        var oldPanel = ThemeKit.Panel(from);
+        var newPanel = ThemeKit.Panel(to);
+        if (Same(c, ThemeKit.Background(from))) return ThemeKit.Background(to).WithAlpha(c.A);
         if (Same(c, oldPanel)) return newPanel.WithAlpha(c.A);
         if (Same(c, from.GetColorById("Panel"))) return to.GetColorById("Panel").WithAlpha(c.A);
-        if (Same(c, ScreenKit.Ink(from))) return ScreenKit.Ink(to).WithAlpha(c.A);
-        if (Same(c, Color.Lerp(oldPanel, ScreenKit.Ink(from), 0.15f))) return Color.Lerp(newPanel, ScreenKit.Ink(to), 0.15f).WithAlpha(c.A);
+        if (Same(c, ThemeKit.Ink(from))) return ThemeKit.Ink(to).WithAlpha(c.A);
+        if (Same(c, Color.Lerp(oldPanel, ThemeKit.Ink(from), 0.15f))) return Color.Lerp(newPanel, ThemeKit.Ink(to), 0.15f).WithAlpha(c.A);
         foreach (var accent in MixedAccents)
             foreach (var t in MixAmounts)
                 if (Same(c, Color.Lerp(oldPanel, accent, t))) return Color.Lerp(newPanel, accent, t).WithAlpha(c.A);

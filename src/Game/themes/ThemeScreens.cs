@@ -19,7 +19,7 @@ public static class ThemeScreens
     /// </summary>
     public static void AddTo(UIManager manager, Transform canvas)
     {
-        var theme = ScreenKit.Theme();
+        var theme = ThemeKit.Theme();
         manager.uiGroups.Add(BuildTheme(canvas, theme));
         manager.uiGroups.Add(UINewThemeItem.Create(canvas, theme));
         manager.uiGroups.Add(UIShop.Create(canvas, theme));
@@ -35,9 +35,9 @@ public static class ThemeScreens
 
     static UITheme BuildTheme(Transform canvas, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var sub = theme.GetColorById("SubText");
-        var panel = ScreenKit.Panel(theme);
+        var panel = ThemeKit.Panel(theme);
 
         var root = ScreenKit.Fill(canvas, "UITheme");
         root.GameObject.SetActive(false);
@@ -45,7 +45,7 @@ public static class ThemeScreens
 
         // Opaque once faded in: the screen reads the same over a busy board or the home screen.
         var back = ScreenKit.Fill(root.Transform, "imgBackground").GameObject.AddComponent<Image>();
-        back.Color = ScreenKit.Background(theme).WithAlpha(0f);
+        back.Color = ThemeKit.Background(theme).WithAlpha(0f);
         screen.imgBackground = back;
 
         var contain = RectTransform.Of(new GameObject("pnlContain", root.Transform));
@@ -94,7 +94,7 @@ public static class ThemeScreens
         screen.themeItemTemplate = (parent, index) =>
         {
             var pitch = parent == ringGrid.Transform ? ringPitch : rowPitch;
-            return UIElementThemeItem.Create(parent, "UIElementThemeItem " + index, ScreenKit.Theme(), GridCell(index, pitch));
+            return UIElementThemeItem.Create(parent, "UIElementThemeItem " + index, ThemeKit.Theme(), GridCell(index, pitch));
         };
 
         screen.uiThemeSelection = Selection(root.Transform, theme, screen);
@@ -118,10 +118,10 @@ public static class ThemeScreens
 
     static UIThemeSelection Selection(Transform parent, ThemeConfig theme, UITheme screen)
     {
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var card = ScreenKit.Place(parent, "UIThemeSelection", Mid, Mid, new Vector2(800, 700), Vector2.Zero);
         var back = card.GameObject.AddComponent<Image>();
-        back.Color = ScreenKit.Panel(theme);
+        back.Color = ThemeKit.Panel(theme);
         back.CornerRadius = 48;
         var title = ScreenKit.Place(card.Transform, "txtTitle", Top, Top, new Vector2(700, 110), new Vector2(0, -30));
         ScreenKit.Label(title.Transform, "text", "Choose a look", 60, ink);

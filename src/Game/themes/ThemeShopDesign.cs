@@ -125,10 +125,13 @@ public static partial class ThemeShopDesign
         else if (item.ItemType == RingType)
         {
             data.AddCustomRingColorId(item.ValueId);
-            GameplayManager.Instance?.ApplyCustomRingColors();
+            RingColorsChanged();
         }
         data.Save();
     }
+
+    /// <summary>Recolours the rings of a level on screen after the player's ring colours changed; the board, above the themes, sets it.</summary>
+    internal static Action RingColorsChanged { get; set; } = () => { };
 
     public const string BackgroundType = "Background", RingType = "Ring";
     public const string FreePrice = "Free", CoinPrice = "Coin", AdsPrice = "Ads";

@@ -100,8 +100,8 @@ public sealed class UIElementThemeItem : Component
     /// <summary>Lays out one item card at <paramref name="at"/> (top-left of the card from the parent's top-left).</summary>
     internal static UIElementThemeItem Create(Transform parent, string name, ThemeConfig theme, Vector2 at)
     {
-        var panel = ScreenKit.Panel(theme);
-        var ink = ScreenKit.Ink(theme);
+        var panel = ThemeKit.Panel(theme);
+        var ink = ThemeKit.Ink(theme);
         var rect = ScreenKit.Place(parent, name, new Vector2(0, 1), new Vector2(0, 1), CardSize, at);
         rect.GameObject.SetActive(false);
         var card = rect.GameObject.AddComponent<Image>();

@@ -77,7 +77,7 @@ public class UINewThemeItem : UIGroup
     /// <summary>Builds the pop-up under <paramref name="parent"/>, hidden.</summary>
     internal static UINewThemeItem Create(Transform parent, ThemeConfig theme)
     {
-        var ink = ScreenKit.Ink(theme);
+        var ink = ThemeKit.Ink(theme);
         var root = ScreenKit.Fill(parent, "UINewThemeItem");
         root.GameObject.SetActive(false);
         var popup = root.GameObject.AddComponent<UINewThemeItem>();
@@ -86,7 +86,7 @@ public class UINewThemeItem : UIGroup
 
         var panel = ScreenKit.Place(root.Transform, "pnlContains", new Vector2(0.5f), new Vector2(0.5f), new Vector2(820, 980), Vector2.Zero);
         var back = panel.GameObject.AddComponent<Image>();
-        back.Color = ScreenKit.Panel(theme);
+        back.Color = ThemeKit.Panel(theme);
         back.CornerRadius = 56;
         popup.pnlContains = panel;
 
@@ -104,7 +104,7 @@ public class UINewThemeItem : UIGroup
         glow.GameObject.AddComponent<RotateSelf>().speed = 30f;
         var frame = ScreenKit.Place(panel.Transform, "pnlIcon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(360, 360), new Vector2(0, 70));
         var frameBack = frame.GameObject.AddComponent<Image>();
-        frameBack.Color = Color.Lerp(ScreenKit.Panel(theme), ink, 0.15f);
+        frameBack.Color = Color.Lerp(ThemeKit.Panel(theme), ink, 0.15f);
         frameBack.CornerRadius = 48;
         frameBack.RaycastTarget = false;
         var icon = ScreenKit.Place(frame.Transform, "imgItemIcon", new Vector2(0.5f), new Vector2(0.5f), new Vector2(300, 300), Vector2.Zero).GameObject.AddComponent<Image>();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
-using LoopQuest.Game.Board;
 using LoopQuest.Game.Data;
 using LoopQuest.Game.Screens;
 using LoopQuest.Game.Screens.Effects;
@@ -156,7 +155,7 @@ public class UITheme : UIGroup
         if (refreshThemeOnHide)
         {
             refreshThemeOnHide = false;
-            GameplayManager.Instance?.ApplyCustomRingColors();
+            ThemeShopDesign.RingColorsChanged();
         }
         if (pnlContain == null) baseHide();
     }

@@ -36,7 +36,7 @@ public sealed class UIThemeToggle : Component, IThemeApplier
         var rect = ScreenKit.Place(parent, "UIThemeToggle " + themeId, new Vector2(0.5f), new Vector2(0.5f), new Vector2(300, 380), at);
         rect.GameObject.SetActive(false);
         var back = rect.GameObject.AddComponent<Image>();
-        back.Color = Color.Lerp(ScreenKit.Panel(theme), ScreenKit.Ink(theme), 0.15f);
+        back.Color = Color.Lerp(ThemeKit.Panel(theme), ThemeKit.Ink(theme), 0.15f);
         back.CornerRadius = 36;
         var toggle = rect.GameObject.AddComponent<Toggle>();
         var frame = ScreenKit.Fill(rect.Transform, "imgOn").GameObject.AddComponent<Image>();
@@ -51,12 +51,12 @@ public sealed class UIThemeToggle : Component, IThemeApplier
         preview.RaycastTarget = false;
         var plate = ScreenKit.Place(rect.Transform, "pnlName", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(260, 74), new Vector2(0, 14))
             .GameObject.AddComponent<Image>();
-        plate.Color = ScreenKit.Panel(theme);
+        plate.Color = ThemeKit.Panel(theme);
         plate.CornerRadius = 37;
         plate.RaycastTarget = false;
-        ScreenKit.Label(plate.Transform, "txtName", label, 44, ScreenKit.Ink(theme));
+        ScreenKit.Label(plate.Transform, "txtName", label, 44, ThemeKit.Ink(theme));
         toggle.Group = group;
-        toggle.SetIsOnWithoutNotify(ScreenKit.Theme().Id == themeId);
+        toggle.SetIsOnWithoutNotify(ThemeKit.Theme().Id == themeId);
         var t = rect.GameObject.AddComponent<UIThemeToggle>();
         t.themeId = themeId;
         t.toggle = toggle;
@@ -126,13 +126,13 @@ public sealed class UIToggleThemeDarkMode : Component, IThemeApplier
         var rect = ScreenKit.Place(parent, "UIToggleThemeDarkMode", a, a, size, at);
         rect.GameObject.SetActive(false);
         var back = rect.GameObject.AddComponent<Image>();
-        back.Color = Color.Lerp(ScreenKit.Panel(theme), ScreenKit.Ink(theme), 0.15f);
+        back.Color = Color.Lerp(ThemeKit.Panel(theme), ThemeKit.Ink(theme), 0.15f);
         back.CornerRadius = size.Y / 2;
         var toggle = rect.GameObject.AddComponent<Toggle>();
         var dark = ScreenKit.Accent;
-        var pnlOff = Side(rect.Transform, "pnlOff", size, "Light", Color.FromBytes(250, 196, 64), left: true, ScreenKit.Ink(theme));
+        var pnlOff = Side(rect.Transform, "pnlOff", size, "Light", Color.FromBytes(250, 196, 64), left: true, ThemeKit.Ink(theme));
         var pnlOn = Side(rect.Transform, "pnlOn", size, "Dark", dark, left: false, Color.White);
-        toggle.SetIsOnWithoutNotify(ScreenKit.Theme().Id == PieceArt.DarkTheme);
+        toggle.SetIsOnWithoutNotify(ThemeKit.Theme().Id == PieceArt.DarkTheme);
         var custom = rect.GameObject.AddComponent<CustomToggle>();
         custom.pnlOn = pnlOn;
         custom.pnlOff = pnlOff;
@@ -202,13 +202,13 @@ public sealed class UIThemePreview : Component
 
     public void Show()
     {
-        var theme = ThemeManager.Instance?.CurrentTheme ?? ScreenKit.Theme();
+        var theme = ThemeManager.Instance?.CurrentTheme ?? ThemeKit.Theme();
         var data = UserData.Instance;
         if (imgBackground != null)
         {
             var sprite = theme.GetBackgroundSpriteById(data.GetBackgroundId(theme.Id));
             imgBackground.Sprite = sprite;
-            imgBackground.Color = sprite == null ? ScreenKit.Background(theme) : Color.White;
+            imgBackground.Color = sprite == null ? ThemeKit.Background(theme) : Color.White;
         }
         for (var i = 0; i < imgRings.Count; i++)
         {
@@ -233,7 +233,7 @@ public sealed class UIThemePreview : Component
     {
         var rect = ScreenKit.Place(parent, "UIThemePreview", new Vector2(0.5f), new Vector2(0.5f), new Vector2(640, 940), Vector2.Zero);
         var card = rect.GameObject.AddComponent<Image>();
-        card.Color = ScreenKit.Panel(theme);
+        card.Color = ThemeKit.Panel(theme);
         card.CornerRadius = 40;
         var preview = rect.GameObject.AddComponent<UIThemePreview>();
         rect.GameObject.AddComponent<Button>().OnClick.AddListener(preview.Hide);

@@ -1,5 +1,6 @@
 using LoopQuest.Engine;
 using LoopQuest.Game.Data;
+using Tamber.Common;
 
 namespace LoopQuest.Game.UI;
 

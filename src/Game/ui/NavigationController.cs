@@ -1,5 +1,6 @@
 using System.Collections;
 using LoopQuest.Engine;
+using Tamber.Common;
 
 namespace LoopQuest.Game.UI;
 

@@ -1,4 +1,5 @@
 using LoopQuest.Engine;
+using Tamber.Common;
 
 namespace LoopQuest.Game.UI;
 

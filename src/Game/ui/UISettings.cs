@@ -3,7 +3,6 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Data;
 using LoopQuest.Game.Platform;
-using LoopQuest.Game.Themes;
 using Tamber.Services;
 
 namespace LoopQuest.Game.UI;
@@ -105,12 +104,12 @@ public class UISettings : UIGroup
 
     static readonly Vector2 Centre = new(0.5f, 0.5f), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
 
-    /// <summary>Builds the pop-up's look under <paramref name="parent"/> (a full-screen element of a canvas), hidden.</summary>
-    public static UISettings Create(Transform parent, ThemeConfig theme)
+    /// <summary>
+    /// Builds the pop-up's look under <paramref name="parent"/> (a full-screen element of a canvas), hidden, in the
+    /// theme's text, panel and secondary text colours.
+    /// </summary>
+    public static UISettings Create(Transform parent, Color ink, Color panel, Color sub)
     {
-        var ink = ScreenKit.Ink(theme);
-        var panel = ScreenKit.Panel(theme);
-        var sub = theme.GetColorById("SubText");
         var root = ScreenKit.Fill(parent, "UISettings");
         root.GameObject.SetActive(false);
         var screen = root.GameObject.AddComponent<UISettings>();

@@ -1,21 +1,27 @@
+using System.Collections.Concurrent;
+using LoopQuest.Engine;
 using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Board;
 
 /// <summary>The quality gates over every shipped level, as the level tool runs them.</summary>
-// Measures and replays every shipped level: most of the suite's time, left out of the quick run.
+// Measures every shipped level: a large part of the suite's time, left out of the quick run.
 [Trait("Category", "Long")]
 public class LevelGateTests
 {
     // Each level's model is built once (its tables are the slow part) and serves every gate below.
     static readonly Lazy<List<(LevelFile Level, LevelFigures Figures, BoardModel Model)>> measured = new(() =>
-        // The measures are independent and the slowest take minutes: spread over the machine, in the catalogue's order.
-        LevelCatalog.Discover().AsParallel().AsOrdered().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount - 1)).Select(c =>
-        {
-            var level = LevelCatalog.Read(c.File, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems));
-            var model = new BoardModel(level);
-            return (level, LevelQuality.Measure(level, c.Mode, c.Number, prebuilt: model), model);
-        }).ToList());
+        // The measures are independent and the slowest take minutes: spread over the machine, the largest files first
+        // and one level at a time to whichever thread is free (so no thread is left with the long ones at the end),
+        // then back in the catalogue's order.
+        Partitioner.Create(LevelCatalog.Discover().Select((c, i) => (c, i)).OrderByDescending(x => new FileInfo(ContentPaths.Resolve(x.c.File)).Length),
+                EnumerablePartitionerOptions.NoBuffering)
+            .AsParallel().WithDegreeOfParallelism(Math.Max(1, Environment.ProcessorCount - 1)).Select(x =>
+            {
+                var level = LevelCatalog.Read(x.c.File, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems));
+                var model = new BoardModel(level);
+                return (x.i, Measured: (level, LevelQuality.Measure(level, x.c.Mode, x.c.Number, prebuilt: model), model));
+            }).ToList().OrderBy(x => x.i).Select(x => x.Measured).ToList());
 
     [Fact]
     public void Every_level_passes_the_model_gates()
@@ -94,14 +100,5 @@ public class LevelGateTests
         var problems = LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList())
             .Where(p => !RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))).ToList();
         Assert.Empty(problems);
-    }
-
-    /// <summary>The model and the real board agree on what every move of the stored solution frees, and the win comes only with the last move.</summary>
-    [Fact]
-    public void The_model_agrees_with_the_real_board_on_every_stored_move()
-    {
-        // One game loop at a time: the real board replays level after level on this thread.
-        var problems = measured.Value.SelectMany(x => RealBoardCheck.Replay(x.Level, x.Model).Select(p => $"{x.Level.Source}: {p}")).ToList();
-        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

@@ -3,14 +3,14 @@ using LoopQuest.Game;
 
 namespace LoopQuest.Tests.Board;
 
-// Replays every stored solution on the real board, with every turn short and past.
+// Replays every stored solution on the real board, with every turn short and past, and holds the model to it move by move.
 [Trait("Category", "Long")]
 public class LevelSolutionTests
 {
     public static TheoryData<string> AllLevels()
     {
         var data = new TheoryData<string>();
-        foreach (var (_, file, _, _) in LevelCatalog.Discover()) data.Add(file);
+        foreach (var (_, file, _, _) in LevelShard.Of(LevelCatalog.Discover())) data.Add(file);
         return data;
     }
 
@@ -22,6 +22,16 @@ public class LevelSolutionTests
         var won = replay.PlaySolution();
         Assert.True(won, string.Join("\n", replay.Problems));
         Assert.Equal(0, replay.Host.Loop.ExceptionCount);
+    }
+
+    /// <summary>The model and the real board agree on what every move of the stored solution frees, and the win comes only with the last move.</summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void The_model_agrees_with_the_real_board_on_every_stored_move(string file)
+    {
+        var level = LevelCatalog.Read(file, out var read) ?? throw new InvalidOperationException(string.Join("\n", read));
+        var problems = RealBoardCheck.Replay(level, new BoardModel(level)).Select(p => $"{file}: {p}").ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     /// <summary>No pixel-precise play: every turn of a solution still wins 15 degrees short of or past its target.</summary>

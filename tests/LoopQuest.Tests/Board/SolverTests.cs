@@ -234,16 +234,22 @@ public class SolverTests
     public void Generator_gives_the_same_level_for_the_same_seed()
     {
         var recipe = new GeneratorRecipe(2, 4, 1, 0, 0, 0, false, 3, 6) { Gates = 1 };
+        // The first seed that keeps a level; the same seed then keeps the same level again. Seeds are tried side by
+        // side in rising order, and every seed below one that kept a level is tried to the end, so the lowest wins.
         string? first = null;
-        var seed = 0;
-        // The first seed that keeps a level; the same seed then keeps the same level again.
-        for (var s = 1; s < 400 && first == null; s++)
+        var seed = int.MaxValue;
+        var next = 0;
+        var gate = new object();
+        Parallel.For(0, Math.Max(1, Environment.ProcessorCount - 1), _ =>
         {
-            var g = new LevelGenerator().Try(recipe, s, 0, 100);
-            if (g == null) continue;
-            first = LevelWriter.Write(g.Level);
-            seed = s;
-        }
+            for (var s = Interlocked.Increment(ref next); s < 400 && s < Volatile.Read(ref seed); s = Interlocked.Increment(ref next))
+            {
+                var g = new LevelGenerator().Try(recipe, s, 0, 100);
+                if (g == null) continue;
+                lock (gate)
+                    if (s < seed) (seed, first) = (s, LevelWriter.Write(g.Level));
+            }
+        });
         Assert.NotNull(first);
         var again = new LevelGenerator().Try(recipe, seed, 0, 100);
         Assert.Equal(first, LevelWriter.Write(again!.Level));

@@ -14,29 +14,17 @@ public partial class LayeringTests
     /// <summary>Reaches upwards that are still there, to be broken; the list only shrinks.</summary>
     static readonly string[] Known =
     [
-        "board/GameplayManager.cs -> screens",
-        "board/LevelFlow.cs -> screens",
         "board/PullObject.cs -> controls",
         "board/levels/LevelBuilder.cs -> controls",
-        "board/levels/LevelBuilder.cs -> screens",
         "board/levels/LevelFile.cs -> controls",
         "board/levels/LevelParser.cs -> controls",
-        "board/levels/LevelView.cs -> controls",
-        "board/levels/LevelView.cs -> screens",
         "controls/DesktopKeys.cs -> screens",
-        "data/GameConfigController.cs -> services",
-        "services/AdButtonHelper.cs -> ui",
-        "services/Broadcaster.cs -> ui",
-        "services/UICheckInternet.cs -> ui",
         "themes/ThemeLibrary.cs -> board",
         "themes/ThemeScreens.cs -> screens",
         "themes/ThemeShopDesign.cs -> board",
         "themes/UINewThemeItem.cs -> screens",
-        "themes/UITheme.cs -> board",
         "themes/UITheme.cs -> screens",
         "themes/art/PieceArt.cs -> board",
-        "ui/ScreenKit.cs -> themes",
-        "ui/UISettings.cs -> themes",
     ];
 
     [GeneratedRegex(@"^(?:\[[^\]]*\]\s*)*(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]

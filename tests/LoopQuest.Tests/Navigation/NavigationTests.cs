@@ -164,7 +164,7 @@ public class NavigationTests
         using var kit = new NavKit((7, 0));
         kit.Data.levelID = nextLevel;
 
-        LevelFlow.OnLevelWonWithoutWinScreen(new UIWin.Data { completedLevel = 6, completedMode = 0 });
+        LevelFlow.OnLevelWonWithoutWinScreen(0);
         Assert.True(kit.Cover.IsShown);
         kit.Until(() => kit.Active == expected && !kit.Cover.IsShown);
     }

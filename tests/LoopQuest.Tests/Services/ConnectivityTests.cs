@@ -80,6 +80,33 @@ public class ConnectivityTests
         }
     }
 
+    /// <summary>A check every few seconds for as long as the game runs: the frame's thread allocates nothing for it.</summary>
+    [Theory]
+    [InlineData(false, false, false)] // no network: no probes
+    [InlineData(true, true, false)]   // ICMP refused: the interfaces' answer stands
+    [InlineData(true, false, true)]   // probes sent, one replies
+    [InlineData(true, false, false)]  // probes sent, none replies: the deadline ends the check
+    public void Checks_make_no_garbage_on_the_frame_thread(bool reachable, bool refused, bool answering)
+    {
+        using var kit = new WatchKit();
+        kit.Checker.MaxResponseTime = 0.2f;
+        kit.Reach.Reachable = reachable;
+        kit.Pinger.RefuseAll = refused;
+        if (answering) kit.Pinger.Answering.Add("10.0.0.2");
+        kit.RunChecks(2);
+        var target = kit.Checker.ChecksDone + 4;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5000 && kit.Checker.ChecksDone < target; i++)
+        {
+            Thread.Sleep(1);
+            kit.Clock.Advance(Frame);
+            kit.Host.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(kit.Checker.ChecksDone >= target, $"{kit.Checker.ChecksDone} checks");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_lost_connection_is_announced_once_blocks_the_game_and_its_return_clears_it()
     {

@@ -228,12 +228,12 @@ public class ThemeScreenTests
 
         ThemeManager.Instance!.ChangeTheme("Dark");
 
-        Assert.Equal(ScreenKit.Ink(dark), bar.txtLevel!.Color);
-        Assert.Equal(ScreenKit.Ink(dark), kit.Theme.txtCoins!.Color);
+        Assert.Equal(ThemeKit.Ink(dark), bar.txtLevel!.Color);
+        Assert.Equal(ThemeKit.Ink(dark), kit.Theme.txtCoins!.Color);
         Assert.Equal(Color.White, homeLabel.Color);
         Assert.Same(dark.GetUiSpriteById("ImgCoin"), coin.Sprite);
         var back = kit.Theme.imgBackground!.Color;
-        Assert.Equal(ScreenKit.Background(dark).WithAlpha(back.A), back);
+        Assert.Equal(ThemeKit.Background(dark).WithAlpha(back.A), back);
     }
 
     [Fact]

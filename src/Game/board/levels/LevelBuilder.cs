@@ -3,7 +3,6 @@ using LoopQuest.Engine;
 using LoopQuest.Game.Board.Solver;
 using LoopQuest.Game.Controls;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
 using LoopQuest.Game.UI;
@@ -94,14 +93,7 @@ public static class LevelBuilder
         foreach (var (bomb, def) in bombs)
             foreach (var name in def.Expected)
                 if (byName.TryGetValue(name, out var target)) bomb.expectedExplosionObjects.Add(target);
-        if (level.Source.StartsWith(LevelCatalog.HardFolder + "/", StringComparison.Ordinal))
-        {
-            var control = HardmodeInputHandler.AddBoardControl(cam, board, 1 << PiecesLayer | 1 << GrabLayer, level.Tutorial?.Kind == TutorialKind.Controls);
-            if (level.Camera.ZoomOutMin is { } closest) control.zoomOutMin = closest;
-            if (level.Camera.ZoomOutMax is { } widest) control.zoomOutMax = widest;
-        }
-        LevelSceneUi.Build(scene, level);
-        TutorialBuilder.Build(level, board.Transform);
+        LevelScenes.Current.Dress(scene, level, cam, board);
     }
 
     static readonly Dictionary<string, Sprite> pullArrows = new();

@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
-using LoopQuest.Game.Controls;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens;
 using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board.Levels;
@@ -124,7 +122,7 @@ public static class LevelView
             host.Step();
             if (!host.RunUntil(() => GameplayManager.Instance?.IsStarted == true, 60))
                 throw new InvalidOperationException($"{level.Source}: the level never finished starting");
-            UIManager.Instance?.ShowUIGroup<UIIngame>();
+            LevelScenes.Current.ShowBar();
             host.RunSeconds(0.6);
             Canvas.ForceUpdateCanvases();
             return Read(level, width, height);
@@ -139,7 +137,7 @@ public static class LevelView
     static LevelFrame Read(LevelFile level, int width, int height)
     {
         var cam = Camera.Main ?? throw new InvalidOperationException($"{level.Source}: no camera");
-        var control = cam.GameObject.GetComponent<HardmodeInputHandler>();
+        var zoom = LevelScenes.Current.ZoomLimits(cam);
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         var pieces = new List<(string, List<ScreenShape>)>();
@@ -174,12 +172,11 @@ public static class LevelView
         {
             Width = width, Height = height, CameraSize = cam.OrthographicSize,
             CameraPosition = new Vector2(cam.Transform.Position.X, cam.Transform.Position.Y),
-            ZoomOutMin = control?.zoomOutMin ?? cam.OrthographicSize, ZoomOutMax = control?.zoomOutMax ?? cam.OrthographicSize,
+            ZoomOutMin = zoom?.Min ?? cam.OrthographicSize, ZoomOutMax = zoom?.Max ?? cam.OrthographicSize,
             BoardMin = min, BoardMax = max,
         };
         frame.Pieces.AddRange(pieces);
-        var bar = SceneManager.FindObjectOfType<UIIngame>();
-        if (bar != null) ReadHud(bar.Transform, frame);
+        if (LevelScenes.Current.Bar() is { } bar) ReadHud(bar, frame);
         return frame;
     }
 

@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game.UI;
+namespace Tamber.Common;
 
 /// <summary>
 /// One instance per scene, reached as <see cref="Instance"/>. A second live instance destroys its whole

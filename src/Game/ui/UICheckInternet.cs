@@ -3,10 +3,10 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.UI;
 using Tamber.Common;
+using Tamber.Services;
 
-namespace Tamber.Services;
+namespace LoopQuest.Game.UI;
 
 /// <summary>
 /// Covers the game with an overlay and the no-connection pop-up while the internet is lost, when remote
