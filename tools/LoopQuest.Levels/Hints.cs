@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using LoopQuest.Game;
 
 namespace LoopQuest.Levels;
@@ -167,10 +168,12 @@ static class Warning
                 var s = board.Read();
                 if (s.IsWon || !seen.Add(s)) continue;
                 f.Positions++;
-                var clock = Stopwatch.StartNew();
-                var alarm = HintService.IsDeadEnd(model, s, HintService.WarningBudget);
-                var ms = clock.Elapsed.TotalMilliseconds;
-                var outOfTime = ms >= HintService.WarningBudget.TotalMilliseconds;
+                // Timed by the checking thread's own processor time, which a busy machine does not inflate; the
+                // watch in the game stops its check after the same budget of wall time.
+                var cpu = ThreadTime.Milliseconds();
+                var alarm = HintService.IsDeadEnd(model, s);
+                var ms = ThreadTime.Milliseconds() - cpu;
+                var outOfTime = ms > HintService.WarningBudget.TotalMilliseconds;
                 f.CheckMs.Add(ms);
                 var where = $"{pick.Name} playout {t + 1} move {k + 1}";
                 if (alarm)
@@ -190,7 +193,8 @@ static class Warning
                         break;
                     }
                     f.Dead++;
-                    f.OnTime++;
+                    if (outOfTime) { f.Late++; report($"{where}: late: the check took {ms:0} ms of processor time"); }
+                    else f.OnTime++;
                     continue;
                 }
                 // The same check with no clock and a far larger cap is the measure of what was missed.
@@ -198,8 +202,8 @@ static class Warning
                 if (truth == BoardSolver.Verdict.Live) continue;
                 if (truth == BoardSolver.Verdict.Unknown) { f.Unproved++; continue; }
                 f.Dead++;
-                if (outOfTime) f.Late++; else f.Missed++;
-                report($"{where}: {(outOfTime ? "late: the check ran out of time" : "missed: the check gave up")} where the deeper search proves the position dead ({ms:0} ms)");
+                f.Missed++;
+                report($"{where}: missed: the check gave up where the deeper search proves the position dead ({ms:0} ms)");
             }
         }
         return f;
@@ -229,5 +233,27 @@ static class Warning
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"warning: {total.Positions} positions, {total.Dead} dead, {total.OnTime} announced within a second ({recall:P1}), {total.Late} out of time, {total.Missed} missed; {total.Alarms} alarms, {total.FalseAlarms} false; {total.Unproved} undecided; check median {median:0.0} ms, worst {worst:0} ms; {sw.Elapsed.TotalSeconds:0} s"));
         return total.FalseAlarms == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>The calling thread's processor time (Linux; elsewhere the process's, which serves a one-thread run).</summary>
+static class ThreadTime
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct Usage
+    {
+        public long UserSeconds, UserMicroseconds, SystemSeconds, SystemMicroseconds;
+        public long Rest0, Rest1, Rest2, Rest3, Rest4, Rest5, Rest6, Rest7, Rest8, Rest9, Rest10, Rest11, Rest12, Rest13;
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    static extern int GetUsage(int who, out Usage usage);
+
+    public static double Milliseconds()
+    {
+        if (OperatingSystem.IsLinux() && GetUsage(1, out var u) == 0) // RUSAGE_THREAD
+            return (u.UserSeconds + u.SystemSeconds) * 1000.0 + (u.UserMicroseconds + u.SystemMicroseconds) / 1000.0;
+        return Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
     }
 }
