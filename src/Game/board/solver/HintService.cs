@@ -90,7 +90,8 @@ public sealed class HintService
             return answer;
         }
         BoardMove? first = null;
-        foreach (var g in model.Components)
+        // Groups as they stand now: pieces that have left may have split a group into parts searched apart.
+        foreach (var g in model.GroupsOf(s.Alive))
         {
             if ((s.Alive & g) == 0) continue;
             var sub = BoardModel.Restrict(s, g);
