@@ -18,6 +18,8 @@ public sealed partial class BoardModel
 
     ulong CoveredMask(ulong alive)
     {
+        // Most boards have no sheet: nothing is ever covered.
+        if (AreaPieces.Count == 0) return 0;
         ulong covered = 0;
         foreach (var p in Pieces)
         {
