@@ -30,7 +30,7 @@ static class Generate
     /// knobs and pins each come now and then, so every kind keeps returning through the sequence.
     /// </summary>
     public static GeneratorRecipe NormalRecipe(Random rng) =>
-        new(3, 5, rng.Next(0, 2), rng.Next(0, 3), rng.Next(0, 3), rng.Next(4) == 0 ? 1 : 0, rng.Next(3) == 0, LevelQuality.MinMovesLate, MaxMovesNormal)
+        new(3, 5, rng.Next(0, 2), rng.Next(0, 3), rng.Next(0, 3), rng.Next(4) == 0 ? 1 : 0, rng.Next(2) == 0, LevelQuality.MinMovesLate, MaxMovesNormal)
         { Gates = rng.Next(1, 3), Whole = true, MinPieces = 5, MaxPieces = 9 };
 
     /// <summary>The longest shortest solution a whole normal board may have: few moves, each one meaningful.</summary>
@@ -461,9 +461,11 @@ static class Generate
     /// board shares no group with a level it does not replace, and no crossing graph goes past its share;
     /// <paramref name="hardest"/> takes the hardest boards of the pools first (for the last band of the sequence).
     /// </summary>
-    public static int InstallNormal(string dir, string? levels, string content, bool hardest) => Install(dir, levels, content, 0, hardest);
+    /// <param name="proven">The boards are levels already shipped and proven where they stand (a new order for
+    /// them): the real-board replays are not run again.</param>
+    public static int InstallNormal(string dir, string? levels, string content, bool hardest, bool proven) => Install(dir, levels, content, 0, hardest, proven);
 
-    static int Install(string dir, string? levels, string content, int mode, bool hardest)
+    static int Install(string dir, string? levels, string content, int mode, bool hardest, bool proven = false)
     {
         List<(string Name, string File, int Mode, int Number)> slots;
         var defaults = mode == 1
@@ -483,7 +485,9 @@ static class Generate
         var slotNames = slots.Select(x => x.File).ToHashSet();
         var others = LevelCatalog.Discover().Where(c => !slotNames.Contains(c.File)).Select(c => (c.Mode, Level: LevelCatalog.Read(c.File, out _))).Where(x => x.Level != null).Select(x => (x.Mode, Level: x.Level!)).ToList();
         var shapes = others.Select(x => LevelShape.Of(x.Level)).ToList();
-        var placed = others.Select(x => x.Level).ToList();
+        // Hard boards go in first and are held to the other hard levels; the normal boards that follow are held to
+        // every level they do not replace, hard ones included.
+        var placed = others.Where(x => mode == 0 || x.Mode == 1).Select(x => x.Level).ToList();
         // Crossing graphs already used in this mode, and how often.
         var graphs = new Dictionary<string, int>();
         foreach (var key in others.Where(x => x.Mode == mode).SelectMany(x => LevelVariety.GraphKeys(x.Level))) graphs[key] = graphs.GetValueOrDefault(key) + 1;
@@ -499,7 +503,10 @@ static class Generate
             if (placed.Any(y => LevelVariety.SharesGroup(y, x.Level))) { Refuse("shared group"); continue; }
             var keys = LevelVariety.GraphKeys(x.Level);
             if (keys.Any(k => graphs.GetValueOrDefault(k) >= graphLimit)) { Refuse("crossing graph used up"); continue; }
-            bool Passes() => RealBoardPasses(x.Level) && (mode == 1 || EachTurnAloneOffWins(x.Level));
+            // A normal level shows the whole board clear of the buttons (view --fit finishes the framing); the
+            // replays below see it framed so, as the game will.
+            if (mode == 0 && !proven) FrameClearOfHud(x.Level);
+            bool Passes() => proven || RealBoardPasses(x.Level) && (mode == 1 || EachTurnAloneOffWins(x.Level));
             if (!Passes() && !Reprove(new GeneratedLevel(x.Level, x.Figures, 0), mode == 1 ? LevelQuality.MaxMovesHard : MaxMovesNormal, mode)) { Refuse("real board"); continue; }
             shapes.Add(sig);
             placed.Add(x.Level);
@@ -508,9 +515,14 @@ static class Generate
         }
         Console.WriteLine($"{files.Count} boards in the pools, {measured.Count} pass the gates, {boards.Count} placed in {slots.Count} slots" +
             (refused.Count == 0 ? "" : $" (left out: {string.Join(", ", refused.Select(r => $"{r.Value} x {r.Key}"))})"));
-        var order = Waves.Order(boards.Select(b => b.Figures.Difficulty).ToList());
+        var difficulty = boards.Select(b => b.Figures.Difficulty).ToList();
+        // The normal sequence ends on its hardest band, the last 20 levels, when they are among the slots filled.
+        var last = mode == 1 ? 40 : 200;
+        var band = mode == 0 && boards.Count == slots.Count && slots.Count >= 2 * Waves.FinalBand &&
+                   slots.TakeLast(Waves.FinalBand).Select(x => x.Number).SequenceEqual(Enumerable.Range(last - Waves.FinalBand + 1, Waves.FinalBand));
+        var order = band ? Waves.OrderEndingHigh(difficulty, Waves.FinalBand) : Waves.Order(difficulty);
         // The sequence ends on its peak: the hardest board takes the last slot when that is the last level.
-        if (order.Count == slots.Count && order.Count > 1 && slots[^1].Number == (mode == 1 ? 40 : 200))
+        if (order.Count == slots.Count && order.Count > 1 && slots[^1].Number == last)
         {
             var top = order.MaxBy(i => boards[i].Figures.Difficulty);
             order.Remove(top);
@@ -521,8 +533,6 @@ static class Generate
         {
             var (level, figures) = boards[order[k]];
             var slot = slots[k];
-            // A normal level shows the whole board clear of the buttons (view --fit finishes the framing).
-            if (mode == 0) FrameClearOfHud(level);
             File.WriteAllText(Path.Combine(content, slot.File.Replace('/', Path.DirectorySeparatorChar)), LevelWriter.Write(level));
             Console.WriteLine($"{slot.Name}: {Figures.Line(figures)}");
         }
@@ -613,6 +623,18 @@ static class Generate
 static class Waves
 {
     public const int Length = 8;
+    /// <summary>The last levels of the normal sequence, its hardest band.</summary>
+    public const int FinalBand = 20;
+
+    /// <summary>As <see cref="Order"/>, with the <paramref name="band"/> hardest levels kept for the end, in waves of their own.</summary>
+    public static List<int> OrderEndingHigh(List<double> difficulty, int band)
+    {
+        var hardest = Enumerable.Range(0, difficulty.Count).OrderByDescending(i => difficulty[i]).Take(band).ToHashSet();
+        var rest = Enumerable.Range(0, difficulty.Count).Where(i => !hardest.Contains(i)).ToList();
+        var top = hardest.ToList();
+        return Order(rest.Select(i => difficulty[i]).ToList()).Select(k => rest[k])
+            .Concat(Order(top.Select(i => difficulty[i]).ToList()).Select(k => top[k])).ToList();
+    }
 
     /// <summary>An order of the levels (indices) whose difficulty follows the waves as closely as the pool allows.</summary>
     public static List<int> Order(List<double> difficulty)

@@ -31,10 +31,11 @@ public static class Program
           hardset --pools DIR [--levels hard/3,...]
                                                  put the whole hard boards of DIR/h* (pool --hard-boards) in place of
                                                  the hard levels named (all past the teaching ones), rising in waves
-          normalset --pools DIR [--levels normal/31,...] [--hardest]
+          normalset --pools DIR [--levels normal/31,...] [--hardest] [--proven]
                                                  put the whole normal boards of DIR/c* (pool --normal-boards) in place of
                                                  the normal puzzle levels named (all past level 30 but art), rising in waves;
-                                                 --hardest takes the hardest boards first
+                                                 --hardest takes the hardest boards first; --proven: the boards are
+                                                 shipped levels proven where they stand, given a new order
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]
@@ -125,7 +126,7 @@ public static class Program
             "art" => Generate.Art(seed, count, tries, outDir, pictures),
             "assemble" => Generate.Assemble(pools, seed, normal, hard, content, docs!),
             "hardset" => Generate.InstallHard(pools, levels, content),
-            "normalset" => Generate.InstallNormal(pools, levels, content, args.Contains("--hardest")),
+            "normalset" => Generate.InstallNormal(pools, levels, content, args.Contains("--hardest"), args.Contains("--proven")),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }

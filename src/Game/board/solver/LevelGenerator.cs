@@ -138,7 +138,30 @@ public sealed partial class LevelGenerator
             d.Pieces.Add(new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = shape, Position = pos });
             heading = dir;
         }
-        if (recipe.Sheet && d.Pieces.Count >= 4)
+        if (recipe.Sheet && recipe.Whole && d.Pieces.Count >= 3)
+        {
+            // A whole board keeps its cluster: a sheet goes over the rings at one end of it, and the rings linked to
+            // them there lie on it, so the end beneath wakes only once those have gone.
+            var towards = Dir(rng.Next(0, 12) * 30f);
+            var byEnd = d.Pieces.OrderBy(p => Vector2.Dot(p.Position, towards)).ToList();
+            var under = byEnd.Take(rng.Next(1, 3)).ToList();
+            var (min, max) = Bounds(under, 0.1f);
+            bool Overlaps(PieceEntry p)
+            {
+                var r = PieceShapes.FindRing(p.Shape)!.OuterRadius;
+                return p.Position.X + r > min.X && p.Position.X - r < max.X && p.Position.Y + r > min.Y && p.Position.Y - r < max.Y;
+            }
+            var onTop = byEnd.Skip(under.Count).Where(Overlaps).ToList();
+            if (onTop.Count > 0 && onTop.Count < byEnd.Count - under.Count)
+            {
+                foreach (var p in onTop) d.Pieces.Remove(p);
+                d.OnSheet.AddRange(onTop);
+                d.HasSheet = true;
+                d.SheetCentre = (min + max) * 0.5f;
+                d.SheetSize = max - min;
+            }
+        }
+        else if (recipe.Sheet && d.Pieces.Count >= 4)
         {
             // The last rings placed go on a sheet over the others' side of the board.
             var onTop = d.Pieces.Skip(d.Pieces.Count - 2).ToList();
