@@ -461,8 +461,8 @@ static class Generate
     /// board shares no group with a level it does not replace, and no crossing graph goes past its share;
     /// <paramref name="hardest"/> takes the hardest boards of the pools first (for the last band of the sequence).
     /// </summary>
-    /// <param name="proven">The boards are levels already shipped and proven where they stand (a new order for
-    /// them): the real-board replays are not run again.</param>
+    /// <param name="proven">The boards were proven on the real board where they were made (a pool of this build,
+    /// or shipped levels given a new order): the replays are not run again here, so run resolve once they are framed.</param>
     public static int InstallNormal(string dir, string? levels, string content, bool hardest, bool proven) => Install(dir, levels, content, 0, hardest, proven);
 
     static int Install(string dir, string? levels, string content, int mode, bool hardest, bool proven = false)
@@ -505,7 +505,7 @@ static class Generate
             if (keys.Any(k => graphs.GetValueOrDefault(k) >= graphLimit)) { Refuse("crossing graph used up"); continue; }
             // A normal level shows the whole board clear of the buttons (view --fit finishes the framing); the
             // replays below see it framed so, as the game will.
-            if (mode == 0 && !proven) FrameClearOfHud(x.Level);
+            if (mode == 0) FrameClearOfHud(x.Level);
             bool Passes() => proven || RealBoardPasses(x.Level) && (mode == 1 || EachTurnAloneOffWins(x.Level));
             if (!Passes() && !Reprove(new GeneratedLevel(x.Level, x.Figures, 0), mode == 1 ? LevelQuality.MaxMovesHard : MaxMovesNormal, mode)) { Refuse("real board"); continue; }
             shapes.Add(sig);
@@ -516,19 +516,22 @@ static class Generate
         Console.WriteLine($"{files.Count} boards in the pools, {measured.Count} pass the gates, {boards.Count} placed in {slots.Count} slots" +
             (refused.Count == 0 ? "" : $" (left out: {string.Join(", ", refused.Select(r => $"{r.Value} x {r.Key}"))})"));
         var difficulty = boards.Select(b => b.Figures.Difficulty).ToList();
-        // The normal sequence ends on its hardest band, the last 20 levels, when they are among the slots filled.
+        // The normal sequence ends on its hardest band, the last 20 levels: when they are among the slots, the 20
+        // hardest boards go there, even from a pool too short for every slot, and the rest fill the first slots.
         var last = mode == 1 ? 40 : 200;
-        var band = mode == 0 && boards.Count == slots.Count && slots.Count >= 2 * Waves.FinalBand &&
+        var band = mode == 0 && boards.Count >= 2 * Waves.FinalBand && slots.Count >= 2 * Waves.FinalBand &&
                    slots.TakeLast(Waves.FinalBand).Select(x => x.Number).SequenceEqual(Enumerable.Range(last - Waves.FinalBand + 1, Waves.FinalBand));
         var order = band ? Waves.OrderEndingHigh(difficulty, Waves.FinalBand) : Waves.Order(difficulty);
+        var filled = band ? slots.Take(boards.Count - Waves.FinalBand).Concat(slots.TakeLast(Waves.FinalBand)).ToList() : slots.Take(order.Count).ToList();
         // The sequence ends on its peak: the hardest board takes the last slot when that is the last level.
-        if (order.Count == slots.Count && order.Count > 1 && slots[^1].Number == last)
+        if (order.Count > 1 && filled[^1].Number == last)
         {
             var top = order.MaxBy(i => boards[i].Figures.Difficulty);
             order.Remove(top);
             order.Add(top);
         }
-        // The slots keep their numbers, so a short pool fills the first ones and leaves the rest as they are.
+        slots = filled;
+        // The slots keep their numbers, so a short pool leaves the slots it does not fill as they are.
         for (var k = 0; k < order.Count; k++)
         {
             var (level, figures) = boards[order[k]];

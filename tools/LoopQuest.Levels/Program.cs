@@ -34,8 +34,9 @@ public static class Program
           normalset --pools DIR [--levels normal/31,...] [--hardest] [--proven]
                                                  put the whole normal boards of DIR/c* (pool --normal-boards) in place of
                                                  the normal puzzle levels named (all past level 30 but art), rising in waves;
-                                                 --hardest takes the hardest boards first; --proven: the boards are
-                                                 shipped levels proven where they stand, given a new order
+                                                 --hardest takes the hardest boards first; --proven: the boards were
+                                                 proven on the real board where they were made (replay them with
+                                                 resolve once framed)
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]

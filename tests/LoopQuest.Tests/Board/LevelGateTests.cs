@@ -24,16 +24,9 @@ public class LevelGateTests
         // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
         var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures, x.Model)
             .Where(p => !(NormalUntilRebuilt.Contains(x.Level.Source) && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
-            .Where(p => !(SearchGapsUntilRebuilt.Contains(x.Level.Source) && SearchGaps.Any(g => p.Contains(g, StringComparison.Ordinal))))
             .Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
     }
-
-    // Since bars stop at a ring's far side, these boards have dead ends the warning's proof does not yet reach,
-    // or a start the solver no longer finishes within its budget; the level tool reports them until they are rebuilt.
-    static readonly string[] SearchGaps = ["reachable dead end", "the solver finds no solution", "is free before the first move"];
-    static readonly HashSet<string> SearchGapsUntilRebuilt =
-        ["levels/normal/100.json"];
 
     // Normal puzzle levels not yet rebuilt as whole boards (pool --normal-boards, normalset): too easy for the random
     // player, or needing no preparatory move. Every other normal level holds every gate; the sequence's preparation
@@ -42,47 +35,16 @@ public class LevelGateTests
     static readonly HashSet<string> NormalUntilRebuilt = [
         "levels/normal/21.json", "levels/normal/22.json", "levels/normal/23.json", "levels/normal/24.json",
         "levels/normal/25.json", "levels/normal/26.json", "levels/normal/27.json", "levels/normal/28.json",
-        "levels/normal/29.json", "levels/normal/30.json", "levels/normal/31.json", "levels/normal/32.json",
-        "levels/normal/33.json", "levels/normal/34.json", "levels/normal/36.json", "levels/normal/37.json",
-        "levels/normal/38.json", "levels/normal/39.json", "levels/normal/40.json", "levels/normal/41.json",
-        "levels/normal/42.json", "levels/normal/43.json", "levels/normal/44.json", "levels/normal/45.json",
-        "levels/normal/46.json", "levels/normal/47.json", "levels/normal/48.json", "levels/normal/49.json",
-        "levels/normal/50.json", "levels/normal/52.json", "levels/normal/53.json", "levels/normal/54.json",
-        "levels/normal/55.json", "levels/normal/56.json", "levels/normal/57.json", "levels/normal/58.json",
-        "levels/normal/59.json", "levels/normal/60.json", "levels/normal/61.json", "levels/normal/62.json",
-        "levels/normal/63.json", "levels/normal/64.json", "levels/normal/65.json", "levels/normal/66.json",
-        "levels/normal/68.json", "levels/normal/69.json", "levels/normal/70.json", "levels/normal/71.json",
-        "levels/normal/72.json", "levels/normal/73.json", "levels/normal/74.json", "levels/normal/75.json",
-        "levels/normal/76.json", "levels/normal/77.json", "levels/normal/78.json", "levels/normal/79.json",
-        "levels/normal/80.json", "levels/normal/81.json", "levels/normal/82.json", "levels/normal/84.json",
-        "levels/normal/85.json", "levels/normal/86.json", "levels/normal/87.json", "levels/normal/88.json",
-        "levels/normal/89.json", "levels/normal/90.json", "levels/normal/91.json", "levels/normal/92.json",
-        "levels/normal/93.json", "levels/normal/94.json", "levels/normal/95.json", "levels/normal/96.json",
-        "levels/normal/97.json", "levels/normal/98.json", "levels/normal/100.json", "levels/normal/101.json",
-        "levels/normal/102.json", "levels/normal/103.json", "levels/normal/104.json", "levels/normal/105.json",
-        "levels/normal/106.json", "levels/normal/107.json", "levels/normal/108.json", "levels/normal/109.json",
-        "levels/normal/110.json", "levels/normal/111.json", "levels/normal/112.json", "levels/normal/113.json",
-        "levels/normal/114.json", "levels/normal/116.json", "levels/normal/117.json", "levels/normal/118.json",
-        "levels/normal/119.json", "levels/normal/120.json", "levels/normal/121.json", "levels/normal/122.json",
-        "levels/normal/123.json", "levels/normal/124.json", "levels/normal/125.json", "levels/normal/126.json",
-        "levels/normal/127.json", "levels/normal/128.json", "levels/normal/129.json", "levels/normal/130.json",
-        "levels/normal/132.json", "levels/normal/133.json", "levels/normal/134.json", "levels/normal/135.json",
-        "levels/normal/136.json", "levels/normal/137.json", "levels/normal/138.json", "levels/normal/139.json",
-        "levels/normal/140.json", "levels/normal/141.json", "levels/normal/142.json", "levels/normal/143.json",
-        "levels/normal/144.json", "levels/normal/145.json", "levels/normal/146.json", "levels/normal/148.json",
-        "levels/normal/149.json", "levels/normal/150.json", "levels/normal/151.json", "levels/normal/152.json",
-        "levels/normal/153.json", "levels/normal/154.json", "levels/normal/155.json", "levels/normal/156.json",
-        "levels/normal/157.json", "levels/normal/158.json", "levels/normal/159.json", "levels/normal/160.json",
-        "levels/normal/161.json", "levels/normal/162.json", "levels/normal/164.json", "levels/normal/165.json",
-        "levels/normal/166.json", "levels/normal/167.json", "levels/normal/168.json", "levels/normal/169.json",
-        "levels/normal/170.json", "levels/normal/171.json", "levels/normal/172.json", "levels/normal/173.json",
-        "levels/normal/174.json", "levels/normal/175.json", "levels/normal/176.json", "levels/normal/177.json",
-        "levels/normal/178.json", "levels/normal/180.json", "levels/normal/181.json", "levels/normal/182.json",
-        "levels/normal/183.json", "levels/normal/184.json", "levels/normal/185.json", "levels/normal/186.json",
-        "levels/normal/187.json", "levels/normal/188.json", "levels/normal/189.json", "levels/normal/190.json",
-        "levels/normal/191.json", "levels/normal/192.json", "levels/normal/193.json", "levels/normal/194.json",
-        "levels/normal/195.json", "levels/normal/196.json", "levels/normal/197.json", "levels/normal/198.json",
-        "levels/normal/199.json", "levels/normal/200.json"
+        "levels/normal/29.json", "levels/normal/30.json", "levels/normal/143.json", "levels/normal/144.json",
+        "levels/normal/145.json", "levels/normal/146.json", "levels/normal/148.json", "levels/normal/149.json",
+        "levels/normal/150.json", "levels/normal/151.json", "levels/normal/152.json", "levels/normal/153.json",
+        "levels/normal/154.json", "levels/normal/155.json", "levels/normal/156.json", "levels/normal/157.json",
+        "levels/normal/158.json", "levels/normal/159.json", "levels/normal/160.json", "levels/normal/161.json",
+        "levels/normal/162.json", "levels/normal/164.json", "levels/normal/165.json", "levels/normal/166.json",
+        "levels/normal/167.json", "levels/normal/168.json", "levels/normal/169.json", "levels/normal/170.json",
+        "levels/normal/171.json", "levels/normal/172.json", "levels/normal/173.json", "levels/normal/174.json",
+        "levels/normal/175.json", "levels/normal/176.json", "levels/normal/177.json", "levels/normal/178.json",
+        "levels/normal/180.json"
     ];
 
     [Fact]
