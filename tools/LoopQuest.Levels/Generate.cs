@@ -23,6 +23,19 @@ static class Generate
     public static GeneratorRecipe HardRecipe(Random rng) =>
         new(4, 6, rng.Next(0, 2), rng.Next(1, 3), rng.Next(0, 3), rng.Next(0, 2), rng.Next(4) == 0, LevelQuality.MinMovesHard, LevelQuality.MaxMovesHard, Hard: true) { Gates = rng.Next(1, 3) };
 
+    /// <summary>
+    /// A whole normal board, the hard pool's counterpart: one interlocked cluster of 5 to 9 pieces with gate bars
+    /// (a preparatory turn each), a 4- to 8-move shortest solution, judged from the start as a level past the
+    /// teaching ones (one puzzle, a random player winning at most 5 %). Sheets, bombs (with their fixed bar),
+    /// knobs and pins each come now and then, so every kind keeps returning through the sequence.
+    /// </summary>
+    public static GeneratorRecipe NormalRecipe(Random rng) =>
+        new(3, 5, rng.Next(0, 2), rng.Next(0, 3), rng.Next(0, 3), rng.Next(4) == 0 ? 1 : 0, rng.Next(2) == 0, LevelQuality.MinMovesLate, MaxMovesNormal)
+        { Gates = rng.Next(1, 3), Whole = true, MinPieces = 5, MaxPieces = 9 };
+
+    /// <summary>The longest shortest solution a whole normal board may have: few moves, each one meaningful.</summary>
+    public const int MaxMovesNormal = 8;
+
     public static int Sample(int seed, int count)
     {
         var gen = new LevelGenerator();
@@ -66,11 +79,12 @@ static class Generate
     }
 
     /// <summary>Adds kept candidates to a folder as they are found, so several processes can fill pools side by side.</summary>
-    public static int PoolTo(int seed, int count, string outDir, int[] tiers, int maxMoves, bool hard = false)
+    public static int PoolTo(int seed, int count, string outDir, int[] tiers, int maxMoves, bool hard = false, bool normalBoards = false)
     {
         Directory.CreateDirectory(outDir);
-        var written = 0;
-        Pool(seed, tiers, count, hard ? 1 : 0, Console.WriteLine, maxMoves, g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)));
+        // A pool continued with another seed keeps what it holds.
+        var written = Directory.GetFiles(outDir, "*.json").Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f), out var n) ? n : 0).DefaultIfEmpty(0).Max();
+        Pool(seed, tiers, count, hard ? 1 : 0, Console.WriteLine, maxMoves, g => File.WriteAllText(Path.Combine(outDir, $"{++written}.json"), LevelWriter.Write(g.Level)), whole: hard || normalBoards);
         return 0;
     }
 
@@ -215,12 +229,12 @@ static class Generate
         new(0, 0, rng.Next(0, 2), 0, 0, 0, false, 3, picture == "star" ? 11 : 8) { Picture = picture };
 
     /// <summary>Kept candidates of the given tiers, in seed order, until <paramref name="count"/> distinct boards.</summary>
-    public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99, Action<GeneratedLevel>? onKept = null)
+    public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99, Action<GeneratedLevel>? onKept = null, bool whole = false)
     {
+        if (whole) return PoolWhole(seed, count, mode, log, maxMoves, onKept);
         var kept = new List<GeneratedLevel>();
         var shapes = new List<LevelShape.Signature>();
-        // Whole hard boards take seconds each: smaller batches, so the figures come while the pool fills.
-        var batchSize = mode == 1 ? Workers * 4 : 240;
+        var batchSize = 240;
         var tried = 0;
         var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         var sw = Stopwatch.StartNew();
@@ -232,9 +246,8 @@ static class Generate
                 var s = seed * 1_000_000 + batch * batchSize + i;
                 var rng = new Random(s);
                 var tier = tiers[rng.Next(tiers.Length)];
-                // Hard boards are judged whole, as hard levels: one puzzle, long enough, almost never won by luck.
                 var gen = new LevelGenerator();
-                results[i] = gen.Try(mode == 1 ? HardRecipe(rng) : Recipe(tier, rng), s, mode, 100);
+                results[i] = gen.Try(Recipe(tier, rng), s, mode, 100);
                 foreach (var (why, n) in gen.Rejections) rejections.AddOrUpdate(why, n, (_, m) => m + n);
             });
             tried += batchSize;
@@ -242,7 +255,7 @@ static class Generate
             {
                 if (g == null || kept.Count >= count || g.Figures.Shortest > maxMoves) continue;
                 // The real board has the last word: the stored solution as it is and with every turn 15° off.
-                if (!RealBoardPasses(g.Level) && (mode != 1 || !Reprove(g, maxMoves)))
+                if (!RealBoardPasses(g.Level))
                 {
                     rejections.AddOrUpdate("real board", 1, (_, m) => m + 1);
                     if (Environment.GetEnvironmentVariable("LQ_DUMP") is { } dump)
@@ -257,29 +270,95 @@ static class Generate
             }
             // The bench: levels the real board proves, per minute of this run, in all and per worker.
             var perMinute = kept.Count / Math.Max(1e-9, sw.Elapsed.TotalMinutes);
-            log($"  {(mode == 1 ? "hard boards" : "tiers " + string.Join(",", tiers))}: kept {kept.Count}/{count} after {tried} candidates ({sw.Elapsed.TotalSeconds:0} s); " +
+            log($"  tiers {string.Join(",", tiers)}: kept {kept.Count}/{count} after {tried} candidates ({sw.Elapsed.TotalSeconds:0} s); " +
                 $"{perMinute:0.00} real-board-proven levels a minute, {perMinute / Workers:0.00} per worker ({Workers} workers)");
-            if (mode == 1) log("    dropped: " + string.Join(", ", rejections.OrderByDescending(x => x.Value).Select(x => $"{x.Value} x {x.Key}")));
         }
         return kept;
     }
 
     /// <summary>
-    /// A hard board whose model solution the real board does not win with at 15° off: a solution with more slack,
-    /// pressed where the real board has each ring on top, kept when it is as short as the gates want and the
-    /// real board wins with it.
+    /// Whole boards as a stream: the workers search candidates without waiting for each other, and this thread
+    /// replays the ones they keep on the real board (one game loop at a time) while they go on. The order of the
+    /// pool follows which searches end first, so two runs of one seed may list their boards differently.
     /// </summary>
-    static bool Reprove(GeneratedLevel g, int maxMoves)
+    static List<GeneratedLevel> PoolWhole(int seed, int count, int mode, Action<string> log, int maxMoves, Action<GeneratedLevel>? onKept)
+    {
+        var kept = new List<GeneratedLevel>();
+        var shapes = new List<LevelShape.Signature>();
+        var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        using var found = new System.Collections.Concurrent.BlockingCollection<GeneratedLevel>(Math.Max(2, Workers));
+        using var stop = new CancellationTokenSource();
+        var tried = 0;
+        var sw = Stopwatch.StartNew();
+        var search = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.For(0, 2_000_000, new ParallelOptions { MaxDegreeOfParallelism = Workers, CancellationToken = stop.Token }, i =>
+                {
+                    var s = seed * 1_000_000 + i;
+                    var rng = new Random(s);
+                    var gen = new LevelGenerator();
+                    var g = gen.Try(mode == 1 ? HardRecipe(rng) : NormalRecipe(rng), s, mode, mode == 1 ? 10 : 100);
+                    foreach (var (why, n) in gen.Rejections) rejections.AddOrUpdate(why, n, (_, m) => m + n);
+                    Interlocked.Increment(ref tried);
+                    try { if (g != null && g.Figures.Shortest <= maxMoves) found.Add(g, stop.Token); }
+                    catch (OperationCanceledException) { }
+                });
+            }
+            catch (OperationCanceledException) { }
+            finally { found.CompleteAdding(); }
+        });
+        void Bench()
+        {
+            var perMinute = kept.Count / Math.Max(1e-9, sw.Elapsed.TotalMinutes);
+            // The bench: levels the real board proves, per minute of this run, in all and per worker.
+            log($"  {(mode == 1 ? "hard" : "normal")} boards: kept {kept.Count}/{count} after {Volatile.Read(ref tried)} candidates ({sw.Elapsed.TotalSeconds:0} s); " +
+                $"{perMinute:0.00} real-board-proven levels a minute, {perMinute / Workers:0.00} per worker ({Workers} workers)");
+            log("    dropped: " + string.Join(", ", rejections.OrderByDescending(x => x.Value).Select(x => $"{x.Value} x {x.Key}")));
+        }
+        foreach (var g in found.GetConsumingEnumerable())
+        {
+            if (kept.Count >= count) break;
+            // The real board has the last word: the stored solution as it is and with every turn 15° off (a normal
+            // board also with each turn alone 15° off).
+            if (!(RealBoardPasses(g.Level) && (mode == 1 || EachTurnAloneOffWins(g.Level))) && !Reprove(g, maxMoves, mode))
+            {
+                rejections.AddOrUpdate("real board", 1, (_, m) => m + 1);
+                continue;
+            }
+            var sig = LevelShape.Of(g.Level);
+            if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
+            shapes.Add(sig);
+            kept.Add(g);
+            onKept?.Invoke(g);
+            Bench();
+            if (kept.Count >= count) stop.Cancel();
+        }
+        stop.Cancel();
+        search.Wait();
+        Bench();
+        return kept;
+    }
+
+    /// <summary>
+    /// A whole board whose model solution the real board does not win with at 15° off: a solution with more slack,
+    /// pressed where the real board has each ring on top, kept when it is as short as the gates want and the
+    /// real board wins with it (a normal board also with each turn alone 15° off).
+    /// </summary>
+    static bool Reprove(GeneratedLevel g, int maxMoves, int mode = 1)
     {
         var level = g.Level;
         var model = new BoardModel(level);
         var stored = level.Solution.ToList();
+        var (min, max) = mode == 1 ? (LevelQuality.MinMovesHard, LevelQuality.MaxMovesHard) : (LevelQuality.MinMovesLate, MaxMovesNormal);
+        bool Passes() => RealBoardPasses(level) && (mode == 1 || EachTurnAloneOffWins(level));
         foreach (var tolerance in new[] { 15, 18, 22 })
         {
             var res = new BoardSolver(model) { MinTolerance = tolerance }.SolveByGroups(model.Start(), 60_000);
-            if (res.Solution == null || res.Solution.Count < LevelQuality.MinMovesHard || res.Solution.Count > Math.Min(maxMoves, LevelQuality.MaxMovesHard)) continue;
-            if (!(LevelGenerator.WriteSolution(level, model, res.Solution) && RealBoardPasses(level)) &&
-                !(Resolve.WriteOnTheBoard(level, model, res.Solution) && RealBoardPasses(level))) continue;
+            if (res.Solution == null || res.Solution.Count < min || res.Solution.Count > Math.Min(maxMoves, max)) continue;
+            if (!(LevelGenerator.WriteSolution(level, model, res.Solution) && Passes()) &&
+                !(Resolve.WriteOnTheBoard(level, model, res.Solution) && Passes())) continue;
             if (LevelQuality.CheckStoredSolution(level, model).Count > 0) continue;
             return true;
         }
@@ -374,33 +453,85 @@ static class Generate
     /// default), in an order that rises in waves: each board is measured again as a hard level and kept only when
     /// every gate holds, the real board wins with its solution, and it is no copy of a shipped board.
     /// </summary>
-    public static int InstallHard(string dir, string? levels, string content)
+    public static int InstallHard(string dir, string? levels, string content) => Install(dir, levels, content, 1, hardest: false);
+
+    /// <summary>
+    /// Puts whole normal boards from DIR/c*/ (pool --normal-boards) in place of the normal puzzle levels named
+    /// (every one past level 30 but the art levels by default), as <see cref="InstallHard"/> does hard boards. A
+    /// board shares no group with a level it does not replace, and no crossing graph goes past its share;
+    /// <paramref name="hardest"/> takes the hardest boards of the pools first (for the last band of the sequence).
+    /// </summary>
+    /// <param name="proven">The boards were proven on the real board where they were made (a pool of this build,
+    /// or shipped levels given a new order): the replays are not run again here, so run resolve once they are framed.</param>
+    public static int InstallNormal(string dir, string? levels, string content, bool hardest, bool proven) => Install(dir, levels, content, 0, hardest, proven);
+
+    static int Install(string dir, string? levels, string content, int mode, bool hardest, bool proven = false)
     {
         List<(string Name, string File, int Mode, int Number)> slots;
-        try { slots = Agree.Select(levels ?? string.Join(",", Enumerable.Range(LevelQuality.TeachingHardLevels + 1, 40 - LevelQuality.TeachingHardLevels).Select(n => $"hard/{n}"))); }
+        var defaults = mode == 1
+            ? Enumerable.Range(LevelQuality.TeachingHardLevels + 1, 40 - LevelQuality.TeachingHardLevels).Select(n => $"hard/{n}")
+            : Enumerable.Range(LevelQuality.LateFrom + 1, 200 - LevelQuality.LateFrom).Select(n => $"normal/{n}");
+        try { slots = Agree.Select(levels ?? string.Join(",", defaults.Where(n => Agree.Select(null).Any(x => x.Name == n)))); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
-        slots = slots.Where(x => x.Mode == 1 && !LevelQuality.IsTeaching(x.Mode, x.Number)).ToList();
-        var files = Directory.GetDirectories(dir, "h*").Order(StringComparer.Ordinal)
-            .SelectMany(d => Directory.GetFiles(d, "*.json").Order(StringComparer.Ordinal)).ToList();
+        // Art levels are rests drawn after pictures: a puzzle board never takes their place.
+        slots = slots.Where(x => x.Mode == mode && !LevelQuality.IsTeaching(x.Mode, x.Number) && LevelCatalog.Read(x.File, out _)?.Manager.IsArtLevel != true).ToList();
+        var files = Directory.GetDirectories(dir, mode == 1 ? "h*" : "c*").Order(StringComparer.Ordinal)
+            .SelectMany(d => Directory.GetFiles(d, "*.json").OrderBy(f => int.TryParse(Path.GetFileNameWithoutExtension(f), out var n) ? n : 0).ThenBy(f => f, StringComparer.Ordinal)).ToList();
         var read = files.Select(f => LevelCatalog.ReadPath(f, Path.GetRelativePath(dir, f), out _)).Where(l => l != null).Select(l => l!).ToList();
         var measured = read.AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
-            .Select(l => (Level: l, Figures: LevelQuality.Measure(l, 1, 10)))
-            .Where(x => LevelQuality.CheckLevel(x.Level, x.Figures).Count == 0).ToList();
+            .Select(l => (Level: l, Figures: LevelQuality.Measure(l, mode, mode == 1 ? 10 : 100)))
+            .Where(x => LevelQuality.CheckLevel(x.Level, x.Figures).Count == 0 && (mode == 1 || x.Figures.NeedsPrep)).ToList();
+        if (hardest) measured = measured.OrderByDescending(x => x.Figures.Difficulty).ToList();
         var slotNames = slots.Select(x => x.File).ToHashSet();
-        var shapes = LevelCatalog.Discover().Where(c => !slotNames.Contains(c.File)).Select(c => LevelCatalog.Read(c.File, out _)).Where(l => l != null).Select(l => LevelShape.Of(l!)).ToList();
+        var others = LevelCatalog.Discover().Where(c => !slotNames.Contains(c.File)).Select(c => (c.Mode, Level: LevelCatalog.Read(c.File, out _))).Where(x => x.Level != null).Select(x => (x.Mode, Level: x.Level!)).ToList();
+        var shapes = others.Select(x => LevelShape.Of(x.Level)).ToList();
+        // Hard boards go in first and are held to the other hard levels; the normal boards that follow are held to
+        // every level they do not replace, hard ones included.
+        var placed = others.Where(x => mode == 0 || x.Mode == 1).Select(x => x.Level).ToList();
+        // Crossing graphs already used in this mode, and how often.
+        var graphs = new Dictionary<string, int>();
+        foreach (var key in others.Where(x => x.Mode == mode).SelectMany(x => LevelVariety.GraphKeys(x.Level))) graphs[key] = graphs.GetValueOrDefault(key) + 1;
+        var graphLimit = (int)Math.Max(1, (mode == 1 ? 40 : 200) * LevelVariety.MaxGraphShare);
         var boards = new List<(LevelFile Level, LevelFigures Figures)>();
+        var refused = new Dictionary<string, int>();
+        void Refuse(string why) => refused[why] = refused.GetValueOrDefault(why) + 1;
         foreach (var x in measured)
         {
             if (boards.Count >= slots.Count) break;
             var sig = LevelShape.Of(x.Level);
-            if (shapes.Any(y => LevelShape.Same(y, sig))) continue;
-            if (!RealBoardPasses(x.Level) && !Reprove(new GeneratedLevel(x.Level, x.Figures, 0), LevelQuality.MaxMovesHard)) continue;
+            if (shapes.Any(y => LevelShape.Same(y, sig))) { Refuse("same board"); continue; }
+            if (placed.Any(y => LevelVariety.SharesGroup(y, x.Level))) { Refuse("shared group"); continue; }
+            var keys = LevelVariety.GraphKeys(x.Level);
+            if (keys.Any(k => graphs.GetValueOrDefault(k) >= graphLimit)) { Refuse("crossing graph used up"); continue; }
+            // A normal level shows the whole board clear of the buttons (view --fit finishes the framing); the
+            // replays below see it framed so, as the game will.
+            if (mode == 0) FrameClearOfHud(x.Level);
+            bool Passes() => proven || RealBoardPasses(x.Level) && (mode == 1 || EachTurnAloneOffWins(x.Level));
+            if (!Passes() && !Reprove(new GeneratedLevel(x.Level, x.Figures, 0), mode == 1 ? LevelQuality.MaxMovesHard : MaxMovesNormal, mode)) { Refuse("real board"); continue; }
             shapes.Add(sig);
+            placed.Add(x.Level);
+            foreach (var k in keys) graphs[k] = graphs.GetValueOrDefault(k) + 1;
             boards.Add(x);
         }
-        Console.WriteLine($"{files.Count} boards in the pools, {measured.Count} pass the gates, {boards.Count} placed in {slots.Count} slots");
-        var order = Waves.Order(boards.Select(b => b.Figures.Difficulty).ToList());
-        // The slots keep their numbers, so a short pool fills the first ones and leaves the rest as they are.
+        Console.WriteLine($"{files.Count} boards in the pools, {measured.Count} pass the gates, {boards.Count} placed in {slots.Count} slots" +
+            (refused.Count == 0 ? "" : $" (left out: {string.Join(", ", refused.Select(r => $"{r.Value} x {r.Key}"))})"));
+        var difficulty = boards.Select(b => b.Figures.Difficulty).ToList();
+        // The normal sequence ends on its hardest band, the last 20 levels: when they are among the slots, the 20
+        // hardest boards go there, even from a pool too short for every slot, and the rest fill the first slots.
+        var last = mode == 1 ? 40 : 200;
+        var band = mode == 0 && boards.Count >= 2 * Waves.FinalBand && slots.Count >= 2 * Waves.FinalBand &&
+                   slots.TakeLast(Waves.FinalBand).Select(x => x.Number).SequenceEqual(Enumerable.Range(last - Waves.FinalBand + 1, Waves.FinalBand));
+        var order = band ? Waves.OrderEndingHigh(difficulty, Waves.FinalBand) : Waves.Order(difficulty);
+        var filled = band ? slots.Take(boards.Count - Waves.FinalBand).Concat(slots.TakeLast(Waves.FinalBand)).ToList() : slots.Take(order.Count).ToList();
+        // The sequence ends on its peak: the hardest board takes the last slot when that is the last level.
+        if (order.Count > 1 && filled[^1].Number == last)
+        {
+            var top = order.MaxBy(i => boards[i].Figures.Difficulty);
+            order.Remove(top);
+            order.Add(top);
+        }
+        slots = filled;
+        // The slots keep their numbers, so a short pool leaves the slots it does not fill as they are.
         for (var k = 0; k < order.Count; k++)
         {
             var (level, figures) = boards[order[k]];
@@ -495,6 +626,18 @@ static class Generate
 static class Waves
 {
     public const int Length = 8;
+    /// <summary>The last levels of the normal sequence, its hardest band.</summary>
+    public const int FinalBand = 20;
+
+    /// <summary>As <see cref="Order"/>, with the <paramref name="band"/> hardest levels kept for the end, in waves of their own.</summary>
+    public static List<int> OrderEndingHigh(List<double> difficulty, int band)
+    {
+        var hardest = Enumerable.Range(0, difficulty.Count).OrderByDescending(i => difficulty[i]).Take(band).ToHashSet();
+        var rest = Enumerable.Range(0, difficulty.Count).Where(i => !hardest.Contains(i)).ToList();
+        var top = hardest.ToList();
+        return Order(rest.Select(i => difficulty[i]).ToList()).Select(k => rest[k])
+            .Concat(Order(top.Select(i => difficulty[i]).ToList()).Select(k => top[k])).ToList();
+    }
 
     /// <summary>An order of the levels (indices) whose difficulty follows the waves as closely as the pool allows.</summary>
     public static List<int> Order(List<double> difficulty)

@@ -19,9 +19,10 @@ public static class Program
           docs [--content DIR] [--docs DIR] [--real FILE]
                                                  rewrite docs/levels.md and docs/difficulty.svg (FILE: an agree run's output)
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
-          pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR] [--hard-boards] [--workers N]
+          pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR] [--hard-boards | --normal-boards] [--workers N]
                                                  add N real-board-proven levels to DIR as they are kept (--hard-boards: whole
-                                                 hard boards, one puzzle each); prints the levels proven a minute
+                                                 hard boards, --normal-boards: whole normal ones, one puzzle each); prints the
+                                                 levels proven a minute
           art [--seed N] [--count N] [--tries N] [--pictures a,b] [--out DIR]
                                                  write up to N art levels (one per picture) into DIR
           assemble --pools DIR [--seed N] [--normal N] [--hard N] [--allow-fewer]
@@ -30,6 +31,12 @@ public static class Program
           hardset --pools DIR [--levels hard/3,...]
                                                  put the whole hard boards of DIR/h* (pool --hard-boards) in place of
                                                  the hard levels named (all past the teaching ones), rising in waves
+          normalset --pools DIR [--levels normal/31,...] [--hardest] [--proven]
+                                                 put the whole normal boards of DIR/c* (pool --normal-boards) in place of
+                                                 the normal puzzle levels named (all past level 30 but art), rising in waves;
+                                                 --hardest takes the hardest boards first; --proven: the boards were
+                                                 proven on the real board where they were made (replay them with
+                                                 resolve once framed)
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
           hints [--levels normal/1,...] [--positions N] [--seed S]
@@ -88,7 +95,7 @@ public static class Program
         var positions = Int(args, "--positions", 20, 1, bad);
         var attempts = Int(args, "--attempts", 60, 1, bad);
         var playSeed = Int(args, "--seed", 1, int.MinValue, bad);
-        if (args[0] is "assemble" or "hardset" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
+        if (args[0] is "assemble" or "hardset" or "normalset" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
         if (bad.Count > 0) return Fail($"{string.Join("\n", bad)}\n{Usage}");
 
         var repo = FindRepo();
@@ -116,10 +123,11 @@ public static class Program
             "pictures" => Pictures.Run(repo ?? ".", docs!, game, levels, workers),
             "view" => View.Run(levels, args.Contains("--fit"), workers, args.Contains("--child")),
             "sample" => Generate.Sample(seed, count),
-            "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves, args.Contains("--hard-boards")),
+            "pool" => Generate.PoolTo(seed, count, outDir, tiers, maxMoves, args.Contains("--hard-boards"), args.Contains("--normal-boards")),
             "art" => Generate.Art(seed, count, tries, outDir, pictures),
             "assemble" => Generate.Assemble(pools, seed, normal, hard, content, docs!),
             "hardset" => Generate.InstallHard(pools, levels, content),
+            "normalset" => Generate.InstallNormal(pools, levels, content, args.Contains("--hardest"), args.Contains("--proven")),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }

@@ -84,7 +84,8 @@ static class Resolve
             if (m.IsPull)
             {
                 level.Solution.Add(new SolutionStep { Kind = StepKind.Pull, Piece = name, Path = $"solution[{i}]" });
-                board.Pull(m.Piece);
+                // A pull is played at the bar's centre: covered there, this solution cannot be written.
+                if (!board.Pull(m.Piece, atCentre: true)) return false;
                 continue;
             }
             if (board.GrabAngle(m.Piece) is not { } from) return false;
@@ -147,7 +148,7 @@ static class Replay
             {
                 var piece = model.IndexOf(step.Piece);
                 var move = step.Kind == StepKind.Pull ? new BoardMove(piece, true, 0) : new BoardMove(piece, false, (int)MathF.Round(step.To - step.From));
-                var grabbed = step.Kind == StepKind.Pull ? board.Pull(piece) : board.Turn(piece, step.To - step.From, step.From);
+                var grabbed = step.Kind == StepKind.Pull ? board.Pull(piece, atCentre: true) : board.Turn(piece, step.To - step.From, step.From);
                 s = model.Apply(s, move).State;
                 Console.WriteLine($"{pick.Name} {step.Path} {move}{(grabbed ? "" : " (grabbed nothing)")}: {BoardAgreement.Differs(model, s, board.Read()) ?? "agree"}; {board.Read().AliveCount} pieces left");
             }

@@ -29,26 +29,29 @@ public class LevelGateTests
         // The random player's share is measured and printed by the level tool; with the model now true to the
         // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
         var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures, x.Model)
-            .Where(p => !(x.Figures.Mode == 0 && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
-            .Where(p => !(HardUntilRebuilt.Contains(x.Level.Source) && HardRebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
-            .Where(p => !(SearchGapsUntilRebuilt.Contains(x.Level.Source) && SearchGaps.Any(g => p.Contains(g, StringComparison.Ordinal))))
+            .Where(p => !(NormalUntilRebuilt.Contains(x.Level.Source) && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
             .Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
     }
 
-    // Since bars stop at a ring's far side, these boards have dead ends the warning's proof does not yet reach,
-    // or a start the solver no longer finishes within its budget; the level tool reports them until they are rebuilt.
-    static readonly string[] SearchGaps = ["reachable dead end", "the solver finds no solution", "is free before the first move"];
-    static readonly HashSet<string> SearchGapsUntilRebuilt =
-        ["levels/normal/100.json"];
-
-    // Gates the shipped normal levels are still being rebuilt to pass: the level tool's check reports them level by level.
+    // Normal puzzle levels not yet rebuilt as whole boards (pool --normal-boards, normalset): too easy for the random
+    // player, or needing no preparatory move. Every other normal level holds every gate; the sequence's preparation
+    // share is held once none is left.
     static readonly string[] RebuildGates = ["random player", "need a preparatory move"];
-
-    // Hard levels not yet rebuilt as one puzzle (pool --hard-boards, hardset): two halves side by side, too easy,
-    // or too short. Every other hard level holds every gate.
-    static readonly string[] HardRebuildGates = ["random player", "separate puzzles", "on a hard level"];
-    static readonly HashSet<string> HardUntilRebuilt = ["levels/hard/4.json", "levels/hard/5.json", "levels/hard/7.json", "levels/hard/9.json", "levels/hard/10.json", "levels/hard/11.json", "levels/hard/18.json", "levels/hard/19.json", "levels/hard/21.json", "levels/hard/34.json"];
+    static readonly HashSet<string> NormalUntilRebuilt = [
+        "levels/normal/21.json", "levels/normal/22.json", "levels/normal/23.json", "levels/normal/24.json",
+        "levels/normal/25.json", "levels/normal/26.json", "levels/normal/27.json", "levels/normal/28.json",
+        "levels/normal/29.json", "levels/normal/30.json", "levels/normal/143.json", "levels/normal/144.json",
+        "levels/normal/145.json", "levels/normal/146.json", "levels/normal/148.json", "levels/normal/149.json",
+        "levels/normal/150.json", "levels/normal/151.json", "levels/normal/152.json", "levels/normal/153.json",
+        "levels/normal/154.json", "levels/normal/155.json", "levels/normal/156.json", "levels/normal/157.json",
+        "levels/normal/158.json", "levels/normal/159.json", "levels/normal/160.json", "levels/normal/161.json",
+        "levels/normal/162.json", "levels/normal/164.json", "levels/normal/165.json", "levels/normal/166.json",
+        "levels/normal/167.json", "levels/normal/168.json", "levels/normal/169.json", "levels/normal/170.json",
+        "levels/normal/171.json", "levels/normal/172.json", "levels/normal/173.json", "levels/normal/174.json",
+        "levels/normal/175.json", "levels/normal/176.json", "levels/normal/177.json", "levels/normal/178.json",
+        "levels/normal/180.json"
+    ];
 
     [Fact]
     public void A_group_copied_turned_mirrored_moved_and_recoloured_is_caught()
@@ -98,7 +101,7 @@ public class LevelGateTests
     public void The_sequence_needs_preparation_has_no_duplicates_and_no_collages()
     {
         var problems = LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList())
-            .Where(p => !RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))).ToList();
+            .Where(p => !(NormalUntilRebuilt.Count > 0 && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal)))).ToList();
         Assert.Empty(problems);
     }
 }

@@ -39,6 +39,7 @@ public class LevelToolTests
     [InlineData("--count needs a value", "sample", "--count")]
     [InlineData("--pools: there is no folder 'no-such-pools'", "assemble", "--pools", "no-such-pools")]
     [InlineData("--pools: there is no folder 'no-such-pools'", "hardset", "--pools", "no-such-pools")]
+    [InlineData("--pools: there is no folder 'no-such-pools'", "normalset", "--pools", "no-such-pools")]
     public void A_bad_option_exits_2_with_the_usage(string message, params string[] args)
     {
         using var dir = new TempDataDir(asDataFolder: false);

@@ -86,16 +86,24 @@ public sealed class HeadlessBoard : IDisposable
         return grabbed;
     }
 
-    /// <summary>Presses the bar, nudges it along its axis, releases, and waits until it has left or glided back.</summary>
-    public bool Pull(int piece)
+    /// <summary>Presses the bar, nudges it along its axis, releases, and waits until it has left or glided back; false when the press grabbed nothing.</summary>
+    /// <param name="atCentre">Press at the bar's centre, as a stored solution's pull is played (<see cref="SolutionPlayer"/>),
+    /// in place of a point where the bar is on top.</param>
+    public bool Pull(int piece, bool atCentre = false)
     {
         var go = pieces[piece];
         var bar = go.GetComponent<PullObject>();
         if (bar == null || bar.IsSolved) return false;
-        var p = PressPoint(go);
+        var p = atCentre ? new Vector2(go.Transform.Position.X, go.Transform.Position.Y) : PressPoint(go);
         var dir = bar.PullDirection;
         Host.Input.PointerDown(Screen(p));
         Host.Step();
+        if (!bar.BeingHeld)
+        {
+            Host.Input.PointerUp();
+            Host.RunSeconds(1.2);
+            return false;
+        }
         for (var i = 1; i <= 6; i++)
         {
             Host.Input.PointerMove(Screen(p + dir * (0.06f * i)));
@@ -155,7 +163,13 @@ public static class RealBoardCheck
             if (step.Kind == StepKind.Pull)
             {
                 move = new BoardMove(piece, true, 0);
-                board.Pull(piece);
+                // The game's own replay presses a bar at its centre: a solution whose bar lies under another
+                // piece there would grab that piece in the game, whatever a press elsewhere does.
+                if (!board.Pull(piece, atCentre: true))
+                {
+                    problems.Add($"{step.Path}: the press at the centre of {step.Piece} did not grab it (another piece lies on top there){tag}");
+                    return problems;
+                }
             }
             else if (step.Kind == StepKind.Drag)
             {

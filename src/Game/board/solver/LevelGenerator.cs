@@ -10,6 +10,16 @@ public sealed record GeneratorRecipe(int MinRings, int MaxRings, int Hinges, int
     public int Gates { get; init; }
     /// <summary>The board pictures something: pieces stand where the picture puts them, only angles and small extras vary.</summary>
     public string? Picture { get; init; }
+    /// <summary>
+    /// Judged as one puzzle from the start: one group whose pieces can all meet, the cheap refusals first (a
+    /// start nothing could clear, a quick random player winning too often), a solution wide enough for the real
+    /// board's 15° checks. Hard boards are always judged so.
+    /// </summary>
+    public bool Whole { get; init; }
+    /// <summary>Pieces a whole board holds (sheets' included); 0: any.</summary>
+    public int MinPieces { get; init; }
+    public int MaxPieces { get; init; }
+    internal bool JudgedWhole => Hard || Whole;
 }
 
 /// <summary>A kept candidate: the level with its solution and the figures the gates measured.</summary>
@@ -65,13 +75,15 @@ public sealed partial class LevelGenerator
         if (draft == null) return null;
         AddExtras(draft, recipe, rng);
         var level = ToLevel(draft, recipe, mode, number, seed);
+        var pieces = level.AllPieces().Count();
+        if (recipe.MaxPieces > 0 && (pieces < recipe.MinPieces || pieces > recipe.MaxPieces)) return Reject("size");
         BoardModel model;
         try { model = new BoardModel(level); }
         catch (InvalidOperationException) { return Reject("too many pieces"); }
         var rings = model.Pieces.Where(p => p.Kind == PieceKind.Ring).Select(p => p.Index).ToList();
         // The model's tables are the costly part of a candidate, and a hard board's start angles are refused
         // cheaply, so it is given more starts.
-        for (var attempt = 0; attempt < (recipe.Hard ? 24 : 8); attempt++)
+        for (var attempt = 0; attempt < (recipe.JudgedWhole ? 24 : 8); attempt++)
         {
             model.SetStartAngles(rings.ToDictionary(i => i, _ => (float)(rng.Next(0, 72) * 5)));
             var kept = Judge(level, model, recipe, mode, number, seed);
@@ -126,7 +138,30 @@ public sealed partial class LevelGenerator
             d.Pieces.Add(new PieceEntry { Kind = PieceKind.Ring, Name = d.Name("Ring"), Shape = shape, Position = pos });
             heading = dir;
         }
-        if (recipe.Sheet && d.Pieces.Count >= 4)
+        if (recipe.Sheet && recipe.Whole && d.Pieces.Count >= 3)
+        {
+            // A whole board keeps its cluster: a sheet goes over the rings at one end of it, and the rings linked to
+            // them there lie on it, so the end beneath wakes only once those have gone.
+            var towards = Dir(rng.Next(0, 12) * 30f);
+            var byEnd = d.Pieces.OrderBy(p => Vector2.Dot(p.Position, towards)).ToList();
+            var under = byEnd.Take(rng.Next(1, 3)).ToList();
+            var (min, max) = Bounds(under, 0.1f);
+            bool Overlaps(PieceEntry p)
+            {
+                var r = PieceShapes.FindRing(p.Shape)!.OuterRadius;
+                return p.Position.X + r > min.X && p.Position.X - r < max.X && p.Position.Y + r > min.Y && p.Position.Y - r < max.Y;
+            }
+            var onTop = byEnd.Skip(under.Count).Where(Overlaps).ToList();
+            if (onTop.Count > 0 && onTop.Count < byEnd.Count - under.Count)
+            {
+                foreach (var p in onTop) d.Pieces.Remove(p);
+                d.OnSheet.AddRange(onTop);
+                d.HasSheet = true;
+                d.SheetCentre = (min + max) * 0.5f;
+                d.SheetSize = max - min;
+            }
+        }
+        else if (recipe.Sheet && d.Pieces.Count >= 4)
         {
             // The last rings placed go on a sheet over the others' side of the board.
             var onTop = d.Pieces.Skip(d.Pieces.Count - 2).ToList();
@@ -303,13 +338,16 @@ public sealed partial class LevelGenerator
         foreach (var (part, _) in model.Bombs)
             if (BombTouchesAtRest(model, start, part)) return Reject("bomb touches at rest");
         var solver = new BoardSolver(model) { MinTolerance = MinTolerance };
-        if (recipe.Hard)
+        if (recipe.JudgedWhole)
         {
-            // Whole hard boards are costly to search: the cheap refusals come first. A board that cannot be cleared
-            // even with every pose allowed has no solution; one a random player wins too often is not kept anyway.
+            // Whole boards are costly to search: the cheap refusals come first. Two puzzles side by side are not
+            // one; a board that cannot be cleared even with every pose allowed has no solution; one a random
+            // player wins too often is not kept anyway.
+            if (model.Components.Count > 1) return Reject("separate puzzles");
             if (model.IsSurelyDead(start)) return Reject("no solution");
             var budget = 3 * recipe.MaxMoves;
-            if (solver.RandomWinRate(budget, PreRandomTries, LevelQuality.RandomSeed(level) ^ 0x5bd1) > 2.0 * LevelQuality.HardRandomLimit)
+            var limit = mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit;
+            if (solver.RandomWinRate(budget, PreRandomTries, LevelQuality.RandomSeed(level) ^ 0x5bd1) > 2.0 * limit)
                 return Reject("random wins");
         }
         var res = solver.SolveByGroups(start, 25_000);
@@ -321,7 +359,7 @@ public sealed partial class LevelGenerator
         if (res.Solution == null) return Reject(res.Capped ? "search capped" : "no solution");
         if (res.Solution.Count < recipe.MinMoves) return Reject("too short");
         if (res.Solution.Count > recipe.MaxMoves) return Reject("too long");
-        if (recipe.Hard && !(WinsWithSlack(model, res.Solution, SlackChecked) && WinsWithSlack(model, res.Solution, -SlackChecked)))
+        if (recipe.JudgedWhole && !(WinsWithSlack(model, res.Solution, SlackChecked) && WinsWithSlack(model, res.Solution, -SlackChecked)))
         {
             // The real board replays every turn 15° off at once, which a turn's own slack does not promise: look
             // for a solution with wider turns before the slow replays are spent on it.

@@ -108,6 +108,22 @@ public static class LevelVariety
         return false;
     }
 
+    /// <summary>The crossing graphs of a level's groups of three pieces or more (what <see cref="Check"/> counts).</summary>
+    public static List<string> GraphKeys(LevelFile level)
+    {
+        var pieces = level.AllPieces().ToList();
+        var edges = Crossings(pieces);
+        return Groups(pieces, edges).Where(g => g.Count >= 3).Select(g => GraphKey(pieces, edges, g)).Distinct().ToList();
+    }
+
+    /// <summary>Either level holds a group of three pieces or more of the other (the pair check of <see cref="Check"/>).</summary>
+    public static bool SharesGroup(LevelFile a, LevelFile b)
+    {
+        var (pa, pb) = (a.AllPieces().ToList(), b.AllPieces().ToList());
+        var (ea, eb) = (Crossings(pa), Crossings(pb));
+        return Groups(pb, eb).Any(g => g.Count >= 3 && Holds(pa, pb, g)) || Groups(pa, ea).Any(g => g.Count >= 3 && Holds(pb, pa, g));
+    }
+
     /// <summary>Past this normal level every kind of piece keeps coming back.</summary>
     public const int FeaturesFrom = 40;
     public const double MinFeatureShare = 0.1;
