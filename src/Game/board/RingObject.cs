@@ -121,6 +121,7 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
             pressed = false;
             MoveHistory.Current?.EndMove(HasLeft || MathF.Abs(Transform.LocalRotation - pressAngle) >= 0.5f);
         }
+        if (IsBlockDragging) { sweepAfterShake = true; return; }
         if (!IsSolved) onFinishedRotate?.Invoke();
     }
 
@@ -203,8 +204,18 @@ public sealed class RingObject : DragRotateObject, IThemeApplier, IInteractableO
         if (IsBlockDragging) return;
         IsBlockDragging = true;
         PieceRules.PlayBlockedShake(Transform, rb2D, originRotation, shakeStrength, shakeDuration, shakeCount, shakeEase,
-            () => IsBlockDragging = false);
+            () =>
+            {
+                IsBlockDragging = false;
+                if (!sweepAfterShake) return;
+                sweepAfterShake = false;
+                if (!IsSolved) onFinishedRotate?.Invoke();
+            });
     }
+
+    // A held ring swings a degree either way while it shakes: what it frees is judged once it rests again, not at
+    // a moment of the swing (a contact that lasts only at the resting angle would let pieces leave).
+    bool sweepAfterShake;
 
     public void OnThemeChanged(ThemeConfig? themeConfig) =>
         PieceRules.DressFromTheme(themeConfig, shapeId, colorId, visual, "RingObject", this);

@@ -283,6 +283,27 @@ public class BoardRulesTests
         Assert.False(board.Read().IsAlive(index));
     }
 
+    [Fact]
+    public void A_held_ring_that_shakes_frees_nothing_its_swing_lets_go_of()
+    {
+        // Ring4's knob holds it against Ring3, whose band it touches only at the angle it rests at: the shake swings
+        // it a degree, and a sweep at that moment let both rings leave.
+        var (level, _) = LevelParser.Parse("""
+        {"pieces": [{"ring": "Ring1", "shape": "RingXL", "color": "Navy", "at": [0, 0], "angle": 75}, {"ring": "Ring2", "shape": "RingMW", "color": "Orange", "at": [0, -3.99], "angle": 50, "relatives": [{"name": "Knob9", "angle": 100, "color": "Orange"}]}, {"ring": "Ring4", "shape": "RingM", "color": "Blue", "at": [-5.77, -3.89], "angle": 295, "relatives": [{"name": "Knob10", "angle": 9.007, "color": "Blue"}]}, {"bar": "Bar5", "color": "Pink", "at": [-1.56, 0], "angle": -90}, {"hinge": "Pin6", "color": "Default", "at": [-0.51, 0]}, {"bar": "Bar7", "color": "Green", "at": [0, 1.56], "angle": 180}, {"hinge": "Pin8", "color": "Default", "at": [0, 0.51]}], "layerAreas": [{"area": "Sheet", "at": [0, -1.44], "size": [5.4, 8.29], "blockedLayer": 9, "pieces": [{"ring": "Ring3", "shape": "RingL", "color": "Navy", "at": [-2.8, -5.61], "angle": 210}]}], "solution": [{"drag": "Ring3", "from": 30, "to": 325}, {"drag": "Ring2", "from": 230, "to": 200}, {"drag": "Ring1", "from": 255, "to": 81}, {"pull": "Bar7"}, {"drag": "Ring1", "from": 82, "to": 372}, {"pull": "Bar5"}]}
+        """, "fixture");
+        var model = new BoardModel(level!);
+        using var board = new HeadlessBoard(level!, model);
+        int Ring(string n) => model.IndexOf(n);
+        board.Turn(Ring("Ring3"), 141);
+        board.Turn(Ring("Ring4"), 48);
+        var held = board.Read();
+        Assert.Equal(343, held.Angles[Ring("Ring4")]);
+        Assert.True(model.IsHeld(held, Ring("Ring4")));
+        board.Turn(Ring("Ring4"), 25);
+        Assert.Equal(held, board.Read());
+        Assert.Equal(held, model.Apply(held, new BoardMove(Ring("Ring4"), false, 25)).State);
+    }
+
     [Theory]
     [InlineData(0b0110UL, 0b0111UL, false)]      // the same stretch, grown
     [InlineData(0b0110UL, 0b0010UL, false)]      // the same stretch, shrunk
