@@ -37,6 +37,8 @@ public sealed class HintService
     public const int SearchCap = 20_000;
     /// <summary>States of the finer search a hint runs where the solver's own moves lead nowhere.</summary>
     public const int FineCap = 30_000;
+    /// <summary>How long a hint on a board too large to search to its end looks for a dead end first.</summary>
+    static readonly TimeSpan DeadLook = TimeSpan.FromMilliseconds(300);
 
     readonly Task<BoardModel> model;
 
@@ -104,14 +106,26 @@ public sealed class HintService
             {
                 // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
                 r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
-                if (r.Solution == null && r.Exhausted)
+                // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
+                if (r.Solution == null && (r.Exhausted || LooksDead(model, sub, cancel)))
                 {
                     answer.Kind = HintAnswer.Kinds.Reset;
                     answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
                     return answer;
                 }
             }
-            if (r.Solution == null && r.Capped) r = solver.SolveGreedy(sub, SearchCap, cancel);
+            if (r.Solution == null && r.Capped)
+            {
+                // Too large to search to its end: before a best-first answer, a short look for a dead end, so a
+                // board that cannot be won is not given a move.
+                if (LooksDead(model, sub, cancel))
+                {
+                    answer.Kind = HintAnswer.Kinds.Reset;
+                    answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
+                    return answer;
+                }
+                r = solver.SolveGreedy(sub, SearchCap, cancel);
+            }
             if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
         }
         if (first == null)
@@ -131,6 +145,13 @@ public sealed class HintService
         else answer.Kind = HintAnswer.Kinds.Reset;
         answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
         return answer;
+    }
+
+    static bool LooksDead(BoardModel model, BoardState s, CancellationToken cancel)
+    {
+        using var look = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        look.CancelAfter(DeadLook);
+        return BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, null, look.Token) == BoardSolver.Verdict.Dead;
     }
 
     /// <summary>The board as it stands in the scene: ring angles, pieces still there, armed bombs, refused directions.</summary>
