@@ -41,16 +41,7 @@ public class LevelGateTests
     static readonly HashSet<string> NormalUntilRebuilt = [
         "levels/normal/21.json", "levels/normal/22.json", "levels/normal/23.json", "levels/normal/24.json",
         "levels/normal/25.json", "levels/normal/26.json", "levels/normal/27.json", "levels/normal/28.json",
-        "levels/normal/29.json", "levels/normal/30.json", "levels/normal/143.json", "levels/normal/144.json",
-        "levels/normal/145.json", "levels/normal/146.json", "levels/normal/148.json", "levels/normal/149.json",
-        "levels/normal/150.json", "levels/normal/151.json", "levels/normal/152.json", "levels/normal/153.json",
-        "levels/normal/154.json", "levels/normal/155.json", "levels/normal/156.json", "levels/normal/157.json",
-        "levels/normal/158.json", "levels/normal/159.json", "levels/normal/160.json", "levels/normal/161.json",
-        "levels/normal/162.json", "levels/normal/164.json", "levels/normal/165.json", "levels/normal/166.json",
-        "levels/normal/167.json", "levels/normal/168.json", "levels/normal/169.json", "levels/normal/170.json",
-        "levels/normal/171.json", "levels/normal/172.json", "levels/normal/173.json", "levels/normal/174.json",
-        "levels/normal/175.json", "levels/normal/176.json", "levels/normal/177.json", "levels/normal/178.json",
-        "levels/normal/180.json"
+        "levels/normal/29.json", "levels/normal/30.json"
     ];
 
     [Fact]

@@ -61,11 +61,6 @@ public class LevelSolutionTests
         "levels/normal/23.json",
         "levels/normal/24.json",
         "levels/normal/83.json",
-        "levels/normal/152.json",
-        "levels/normal/156.json",
-        "levels/normal/160.json",
-        "levels/normal/178.json",
-        "levels/normal/180.json",
     ];
 
     [Fact]
