@@ -166,6 +166,13 @@ public class SolverTests
         Assert.True(HintService.IsDeadEnd(model, s));
         Assert.Equal(HintAnswer.Kinds.Reset, HintService.Compute(model, s).Kind);
 
+        // A lone ring that touches nothing leaves at its first touch: not a dead end, though no turn changes it.
+        var lone = new BoardModel(Parse("""
+          { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": 0 } ],
+            "solution": [ { "drag": "Ring", "from": 90, "to": 180 } ] }
+          """));
+        Assert.Equal(BoardSolver.Verdict.Live, BoardSolver.DeadEnd(lone, lone.Start()));
+
         var petals = new BoardModel(Parse(Petals));
         Assert.False(HintService.IsDeadEnd(petals, petals.Start()));
         var hint = HintService.Compute(petals, petals.Start());

@@ -87,6 +87,19 @@ public sealed partial class BoardModel
             if (s.IsAlive(p.Index) && (covered >> p.Index & 1) == 0 && p.Kind != PieceKind.Hinge) yield return p.Index;
     }
 
+    /// <summary>
+    /// The position once everything free on it has left, as the next touch's sweep would leave it: a position read
+    /// from the board can hold a free piece that has not yet been swept.
+    /// </summary>
+    public BoardState Settle(BoardState s)
+    {
+        if (s.Settled) return s;
+        var angles = (short[])s.Angles.Clone();
+        var alive = s.Alive;
+        Sweep(angles, ref alive, s.Armed);
+        return new BoardState(angles, (sbyte[])s.Block.Clone(), alive, s.Armed) { Settled = true };
+    }
+
     /// <summary>The status sweep: passes over the pieces until nothing more comes free (a sheet whose pieces have all left uncovers what lies beneath, and the sweep goes on).</summary>
     ulong Sweep(short[] angles, ref ulong alive, uint armed) => Sweep(angles, ref alive, armed, ulong.MaxValue, CoveredMask(alive));
 

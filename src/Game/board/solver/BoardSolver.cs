@@ -269,6 +269,8 @@ public sealed class BoardSolver
     /// </summary>
     public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, HashSet<BoardState>? knownDead = null, CancellationToken cancel = default)
     {
+        // A piece free but not yet swept leaves at the next touch: that is a win on the way, not a dead end.
+        s = model.Settle(s);
         if (s.IsWon) return Verdict.Live;
         if (model.IsSurelyDead(s)) return Verdict.Dead;
         var unknown = false;
