@@ -147,12 +147,7 @@ public sealed class HintService
         return answer;
     }
 
-    static bool LooksDead(BoardModel model, BoardState s, CancellationToken cancel)
-    {
-        using var look = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        look.CancelAfter(DeadLook);
-        return BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, null, look.Token) == BoardSolver.Verdict.Dead;
-    }
+    static bool LooksDead(BoardModel model, BoardState s, CancellationToken cancel) => IsDeadEnd(model, s, DeadLook, cancel);
 
     /// <summary>The board as it stands in the scene: ring angles, pieces still there, armed bombs, refused directions.</summary>
     public static BoardState Read(BoardModel model)
