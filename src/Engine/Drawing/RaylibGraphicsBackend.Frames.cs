@@ -312,11 +312,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend
         policy.EndPass();
         Raylib.BeginTextureMode(reference);
         ApplyBlend();
+        plainQuads = true;
         return true;
     }
 
     public void EndReferencePass()
     {
+        plainQuads = false;
         ResetState();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();

@@ -21,6 +21,18 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         public float ContentRadius = float.PositiveInfinity;
         /// <summary>Which cells of a <see cref="CellGrid"/> × <see cref="CellGrid"/> grid over the picture hold a visible texel; none when drawing it whole is as cheap.</summary>
         public bool[]? Cells;
+        /// <summary>The band round the centre that holds everything visible, when drawing only it is cheaper than the cells.</summary>
+        public PictureBand? Band;
+
+        public void Outline(Picture picture)
+        {
+            ContentRadius = RaylibGraphicsBackend.ContentRadius(picture);
+            Cells = ContentCells(picture);
+            Band = PictureBand.Find(picture);
+            var cellArea = Cells == null ? (float)Width * Height : Cells.Count(c => c) * ((float)Width / CellGrid) * ((float)Height / CellGrid);
+            if (Band is { } band && band.Area < cellArea * 0.8f) Cells = null;
+            else Band = null;
+        }
     }
 
     // A picture whose transparent part is drawn cell by cell leaves those cells' pixels unshaded: a ring's band
@@ -195,7 +207,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         fixed (byte* p = picture.Pixels)
             id = Rlgl.LoadTexture(p, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var native = new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var t = new RlTexture(name, native) { ContentRadius = ContentRadius(picture), Cells = ContentCells(picture) };
+        var t = new RlTexture(name, native);
+        t.Outline(picture);
         if (id == 0) Log.Error($"Graphics: the GPU refused texture '{name}' ({picture.Width}x{picture.Height})");
         return t;
     }
@@ -212,8 +225,7 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         Rlgl.DrawRenderBatchActive();
         fixed (byte* p = picture.Pixels)
             Rlgl.UpdateTexture(t.Native.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
-        t.ContentRadius = ContentRadius(picture);
-        t.Cells = ContentCells(picture);
+        t.Outline(picture);
     }
 
     /// <summary>
@@ -241,7 +253,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
 
     /// <summary>
     /// The cells that hold a visible texel, counting a texel's neighbours too (a filtered sample reaches one texel
-    /// across a cell's edge); none for a small picture or one with too few empty cells to matter.
+    /// across a cell's edge, and across the picture's edge to the other side); none for a small picture or one
+    /// with too few empty cells to matter.
     /// </summary>
     static bool[]? ContentCells(Picture picture)
     {
@@ -255,11 +268,13 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
             for (var x = 0; x < w; x++)
             {
                 if (px[row + x * 4 + 3] == 0) continue;
-                // Every cell this texel or a neighbour of it lies in.
-                int cx0 = (x - 1) * CellGrid / w, cx1 = (x + 1) * CellGrid / w, cy0 = (y - 1) * CellGrid / h, cy1 = (y + 1) * CellGrid / h;
-                for (var cy = Math.Max(0, cy0); cy <= Math.Min(CellGrid - 1, cy1); cy++)
-                    for (var cx = Math.Max(0, cx0); cx <= Math.Min(CellGrid - 1, cx1); cx++)
-                        cells[cy * CellGrid + cx] = true;
+                // Every cell a sample this texel colours can fall in (within a texel of its square, cells need not
+                // be whole texels wide); textures repeat, so a texel on an edge reaches the opposite one.
+                int cx0 = (int)MathF.Floor((x - 1f) * CellGrid / w), cx1 = (int)MathF.Floor((x + 2f) * CellGrid / w);
+                int cy0 = (int)MathF.Floor((y - 1f) * CellGrid / h), cy1 = (int)MathF.Floor((y + 2f) * CellGrid / h);
+                for (var cy = cy0; cy <= cy1; cy++)
+                    for (var cx = cx0; cx <= cx1; cx++)
+                        cells[(cy + CellGrid) % CellGrid * CellGrid + (cx + CellGrid) % CellGrid] = true;
             }
         }
         var empty = 0;
@@ -410,7 +425,9 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
         float u0 = source.X * iw, v0 = source.Y * ih, u1 = source.Right * iw, v1 = source.Bottom * ih;
         var (r, g, b, a) = tint.ToBytes();
         Rlgl.SetTexture(t.Native.Id);
-        if (t.Cells is { } cells && u0 == 0 && v0 == 0 && u1 == 1 && v1 == 1) DrawCells(cells, q, r, g, b, a);
+        var whole = u0 == 0 && v0 == 0 && u1 == 1 && v1 == 1 && !plainQuads;
+        if (whole && t.Band is { } band && IsParallelogram(q)) DrawBand(band, t.Width, t.Height, q, r, g, b, a);
+        else if (whole && t.Cells is { } cells) DrawCells(cells, q, r, g, b, a);
         else
         {
             Rlgl.Begin(DrawMode.Quads);
@@ -459,6 +476,52 @@ internal sealed unsafe partial class RaylibGraphicsBackend : IGraphicsBackend, I
     }
 
     readonly Vector2[] cellCorners = new Vector2[(CellGrid + 1) * (CellGrid + 1)];
+
+    // Set while the check draws its reference frame: every picture as its plain quad, so the cut geometry of
+    // cells and bands is held against the picture drawn whole.
+    bool plainQuads;
+
+    static bool IsParallelogram(in Quad q) => Vector2.DistanceSquared(q.A + q.C, q.B + q.D) < 1e-4f;
+
+    /// <summary>
+    /// A whole picture as one quad per slice of its band that holds anything; each slice edge is worked out once,
+    /// so neighbouring slices share it exactly. Texel points map to the window the way the plain quad maps them.
+    /// </summary>
+    void DrawBand(in PictureBand band, int w, int h, in Quad q, byte r, byte g, byte b, byte a)
+    {
+        Vector2 across = (q.B - q.A) / w, down = (q.D - q.A) / h;
+        var edges = bandEdges;
+        for (var k = 0; k <= PictureBand.Sectors; k++)
+        {
+            band.Edge(k, w, h, out var i, out var o);
+            edges[2 * k] = i;
+            edges[2 * k + 1] = o;
+        }
+        float iw = 1f / w, ih = 1f / h;
+        for (var k = 0; k < PictureBand.Sectors; k++)
+        {
+            if ((band.Mask & (1UL << k)) == 0) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            BindMaskTexture();
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(r, g, b, a);
+            Rlgl.Normal3f(0, 0, 1);
+            Corner(edges[2 * k], q.A, across, down, iw, ih);
+            Corner(edges[2 * k + 1], q.A, across, down, iw, ih);
+            Corner(edges[2 * k + 3], q.A, across, down, iw, ih);
+            Corner(edges[2 * k + 2], q.A, across, down, iw, ih);
+            Rlgl.End();
+        }
+    }
+
+    static void Corner(Vector2 texel, Vector2 origin, Vector2 across, Vector2 down, float iw, float ih)
+    {
+        var p = origin + across * texel.X + down * texel.Y;
+        Rlgl.TexCoord2f(texel.X * iw, texel.Y * ih);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    readonly Vector2[] bandEdges = new Vector2[2 * (PictureBand.Sectors + 1)];
 
     /// <summary>The pixels a quad can change: its box, or for a whole picture the box of the circle its content lies in.</summary>
     static RectF QuadBox(RlTexture t, RectF source, in Quad q)
