@@ -218,11 +218,25 @@ public sealed class PullObject : DraggableObjectWithLimitRange, IThemeApplier, I
         var at = Transform.Position;
         foreach (var (own, other) in touched)
         {
-            if (own != 0 || other.GameObject.GetComponent<RingObject>() is not { } ring || ring.overlap2DHandler.collider2D != other) continue;
-            if (PieceShapes.FindRing(ring.shapeId) is not { } shape) continue;
+            if (own != 0 || RingBand(other) is not { } found) continue;
+            var (ring, shape) = found;
             var centre = ring.Transform.Position;
             into.Add((other, BandContact.Touched(new Vector2(at.X, at.Y), Transform.Rotation, shape, new Vector2(centre.X, centre.Y), ring.Transform.Rotation)));
         }
+    }
+
+    // Looked up at every held step: which ring, if any, a touched collider is the band of, found once per collider.
+    readonly Dictionary<Collider2D, (RingObject Ring, RingShape Shape)?> ringBands = new();
+
+    (RingObject Ring, RingShape Shape)? RingBand(Collider2D other)
+    {
+        if (ringBands.TryGetValue(other, out var known)) return known;
+        (RingObject, RingShape)? found = null;
+        if (other.GameObject.GetComponent<RingObject>() is { } ring && ring.overlap2DHandler.collider2D == other
+            && PieceShapes.FindRing(ring.shapeId) is { } shape)
+            found = (ring, shape);
+        ringBands[other] = found;
+        return found;
     }
 
     protected override void Step()
