@@ -18,7 +18,7 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void Every_level_is_won_by_its_own_solution(string file)
     {
-        using var replay = new LevelReplay(file);
+        using var replay = LevelReplay.Shipped(file);
         var won = replay.PlaySolution();
         Assert.True(won, string.Join("\n", replay.Problems));
         Assert.Equal(0, replay.Host.Loop.ExceptionCount);
@@ -29,8 +29,8 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void The_model_agrees_with_the_real_board_on_every_stored_move(string file)
     {
-        var level = LevelCatalog.Read(file, out var read) ?? throw new InvalidOperationException(string.Join("\n", read));
-        var problems = RealBoardCheck.Replay(level, new BoardModel(level)).Select(p => $"{file}: {p}").ToList();
+        var model = ShippedModels.Of(file);
+        var problems = RealBoardCheck.Replay(model.Level, model).Select(p => $"{file}: {p}").ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
@@ -46,7 +46,7 @@ public class LevelSolutionTests
         var narrow = NarrowTeachingLevels.Contains(file) || HandDrawnArt.Contains(LevelCatalog.Read(file, out _)?.Manager.ArtName ?? "") ? 10f : 15f;
         foreach (var slack in new[] { -narrow, narrow })
         {
-            using var replay = new LevelReplay(file, dragSlack: slack);
+            using var replay = LevelReplay.Shipped(file, dragSlack: slack);
             var won = replay.PlaySolution();
             Assert.True(won, $"with every drag {slack:+0;-0} degrees off: " + string.Join("\n", replay.Problems));
         }

@@ -22,7 +22,7 @@ public static class LevelBuilder
     /// <summary>Layers a layer area may use as its blocked layer.</summary>
     public const int FirstSheetLayer = 9, LastSheetLayer = 15;
 
-    public static void Build(Scene scene, LevelFile level)
+    public static void Build(Scene scene, LevelFile level, BoardModel? model = null)
     {
         SetCollisionMatrix(level);
 
@@ -60,7 +60,9 @@ public static class LevelBuilder
         BlockedPulse.Prepare();
 
         var managerGo = new GameObject("GameplayManager");
-        managerGo.AddComponent<LevelInfo>().Level = level;
+        var info = managerGo.AddComponent<LevelInfo>();
+        info.Level = level;
+        info.Model = model;
         var manager = managerGo.AddComponent<GameplayManager>();
         managerGo.AddComponent<DeadEndWatch>();
         managerGo.AddComponent<MoveHistory>();
