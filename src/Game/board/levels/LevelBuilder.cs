@@ -22,7 +22,9 @@ public static class LevelBuilder
     /// <summary>Layers a layer area may use as its blocked layer.</summary>
     public const int FirstSheetLayer = 9, LastSheetLayer = 15;
 
-    public static void Build(Scene scene, LevelFile level, BoardModel? model = null)
+    /// <param name="model">The level's model, when the caller has one, for the scene's hint and dead-end watch.</param>
+    /// <param name="deadEndWatch">False for a scene only looked at, never played: the watch would start building the level's model.</param>
+    public static void Build(Scene scene, LevelFile level, BoardModel? model = null, bool deadEndWatch = true)
     {
         SetCollisionMatrix(level);
 
@@ -64,7 +66,7 @@ public static class LevelBuilder
         info.Level = level;
         info.Model = model;
         var manager = managerGo.AddComponent<GameplayManager>();
-        managerGo.AddComponent<DeadEndWatch>();
+        if (deadEndWatch) managerGo.AddComponent<DeadEndWatch>();
         managerGo.AddComponent<MoveHistory>();
         manager.completeLevelDelay = level.Manager.CompleteLevelDelay;
         manager.rescueTime = level.Manager.RescueTime;
