@@ -34,6 +34,23 @@ public class LevelSolutionTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>
+    /// Random play on the real board beside the model, move for move: three playouts a level, each up to three times
+    /// the solution's length, seeded as the level tool's agree (its default seed 1) seeds them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Random_play_on_the_real_board_agrees_with_the_model(string file)
+    {
+        var model = ShippedModels.Of(file);
+        var level = model.Level;
+        var rng = new Random(unchecked(1 * 7919 + LevelQuality.RandomSeed(level)));
+        var found = new List<string>();
+        for (var t = 0; t < 3; t++)
+            BoardAgreement.Playout(level, model, rng, Math.Max(1, 3 * level.Solution.Count), found.Add, $"{file} playout {t + 1}");
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
     /// <summary>No pixel-precise play: every turn of a solution still wins 15 degrees short of or past its target.</summary>
     [Theory]
     [MemberData(nameof(AllLevels))]
