@@ -1,7 +1,6 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game.Board.Solver;
-using LoopQuest.Game.Controls;
 using LoopQuest.Game.Data;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
