@@ -10,6 +10,23 @@ namespace LoopQuest.Tests
         // Tests run the engine as the game does: its data folder, log file and window size.
         [System.Runtime.CompilerServices.ModuleInitializer]
         internal static void UseGameIdentity() => LoopQuest.GameIdentity.Apply();
+
+        /// <summary>
+        /// LOOPQUEST_TEST_CPU=FILE: the test host writes the CPU seconds it used into FILE as it exits. CI reports it
+        /// beside each run's wall time; no `time` sees it, since the host is not a child the runner waits for.
+        /// </summary>
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void ReportCpuOnExit()
+        {
+            var file = System.Environment.GetEnvironmentVariable("LOOPQUEST_TEST_CPU");
+            if (string.IsNullOrEmpty(file)) return;
+            System.AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                var seconds = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+                try { System.IO.File.AppendAllText(file, seconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + "\n"); }
+                catch (System.IO.IOException) { }
+            };
+        }
     }
 
     /// <summary>

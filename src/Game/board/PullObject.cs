@@ -1,6 +1,5 @@
 using System.Numerics;
 using LoopQuest.Engine;
-using LoopQuest.Game.Controls;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Board;
-using LoopQuest.Game.Screens;
 using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Controls;
@@ -12,6 +11,17 @@ public interface IHintSource
 {
     /// <summary>Gives a hint if one can be given now; false when none was given.</summary>
     bool TryGiveHint();
+}
+
+/// <summary>The in-game bar as the keys use it (the screens' bar is one): a level's keys act while it alone is up.</summary>
+public interface IBoardBar
+{
+    /// <summary>Reset is on the bar and can be pressed now.</summary>
+    bool CanReset { get; }
+    void OnClickReset();
+    void OnClickUndo();
+    void OnClickSettings();
+    void CancelRemovePiece();
 }
 
 /// <summary>
@@ -51,13 +61,13 @@ public sealed class DesktopKeys : Component
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) Escape(stack);
 
         // A menu on top is walked with the arrows; the rest belongs to the board, so only while the bar alone is up.
-        var menu = TopOverlay(stack) ?? (stack.currentGroup is UIIngame ? null : stack.currentGroup);
+        var menu = TopOverlay(stack) ?? (stack.currentGroup is IBoardBar ? null : stack.currentGroup);
         if (menu != null)
         {
             menus ??= GameObject.GetComponent<MenuKeys>() ?? GameObject.AddComponent<MenuKeys>();
             menus.Step(menu);
         }
-        if (TopOverlay(stack) != null || stack.currentGroup is not UIIngame bar) return;
+        if (TopOverlay(stack) != null || stack.currentGroup is not IBoardBar bar) return;
         keys ??= GameObject.GetComponent<KeyboardPlay>() ?? GameObject.AddComponent<KeyboardPlay>();
         keys.Step();
         if (Input.GetKeyDown(Key.R)) Reset(bar);
@@ -83,20 +93,19 @@ public sealed class DesktopKeys : Component
             if (top.OnEscape()) closing.Add(top);
             return;
         }
-        if (stack.currentGroup is UIIngame && keys != null && keys.ClearSelection()) return;
-        if (stack.currentGroup is UIIngame armed && GameplayManager.Instance is { IsRemoveModeArmed: true })
+        if (stack.currentGroup is IBoardBar && keys != null && keys.ClearSelection()) return;
+        if (stack.currentGroup is IBoardBar armed && GameplayManager.Instance is { IsRemoveModeArmed: true })
         {
             armed.CancelRemovePiece();
             return;
         }
         // Settings opened over the bar hold a hard level's countdown: the bar pauses under any overlay.
-        if (stack.currentGroup is UIIngame bar && stack.FindGroup<UISettings>() != null) bar.OnClickSettings();
+        if (stack.currentGroup is IBoardBar bar && stack.FindGroup<UISettings>() != null) bar.OnClickSettings();
     }
 
-    static void Reset(UIIngame bar)
+    static void Reset(IBoardBar bar)
     {
-        if (bar.btnReset is { } b && (!b.Interactable || !b.GameObject.ActiveInHierarchy)) return;
-        bar.OnClickReset();
+        if (bar.CanReset) bar.OnClickReset();
     }
 
     void Hint()

@@ -152,8 +152,9 @@ public static class TutorialBuilder
             back.RaycastTarget = false;
             var icon = ScreenKit.Place(card.Transform, "gesture", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(260, 120), new Vector2(24, 0));
             var img = icon.GameObject.AddComponent<Image>();
-            img.Sprite = TutorialArt.Gesture(step.Gestures.HasFlag(HardmodeInputHandler.ActionId.Move) ? HardmodeInputHandler.ActionId.Move
-                : step.Gestures.HasFlag(HardmodeInputHandler.ActionId.ZoomIn) ? HardmodeInputHandler.ActionId.ZoomIn : HardmodeInputHandler.ActionId.ZoomOut);
+            var gestures = (HardmodeInputHandler.ActionId)(int)step.Gestures;
+            img.Sprite = TutorialArt.Gesture(gestures.HasFlag(HardmodeInputHandler.ActionId.Move) ? HardmodeInputHandler.ActionId.Move
+                : gestures.HasFlag(HardmodeInputHandler.ActionId.ZoomIn) ? HardmodeInputHandler.ActionId.ZoomIn : HardmodeInputHandler.ActionId.ZoomOut);
             img.Color = ScreenKit.Accent;
             img.PreserveAspect = true;
             img.RaycastTarget = false;
@@ -168,7 +169,7 @@ public static class TutorialBuilder
             card.GameObject.SetActive(false);
             tutorial.tutorialConfigs.Add(new HardModeControlTutorial.TutorialConfig
             {
-                ActionIdLocked = step.Gestures,
+                ActionIdLocked = gestures,
                 CompleteThreshold = step.Threshold,
                 ObjectsEnable = [card.GameObject],
             });

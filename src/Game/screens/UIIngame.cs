@@ -18,7 +18,7 @@ namespace LoopQuest.Game.Screens;
 /// The bar over the board while a level is played: the level number, in hard mode the countdown, and the
 /// buttons for settings, themes, reset, skip (advertisement) and remove piece (bomb or advertisement).
 /// </summary>
-public class UIIngame : UIGroup, IHintSource
+public class UIIngame : UIGroup, IHintSource, IBoardBar
 {
     public sealed class Data
     {
@@ -302,6 +302,9 @@ public class UIIngame : UIGroup, IHintSource
         LevelFlow.Replaying = null;
         NavigationController.Instance?.LoadSceneSelectMode(null);
     }
+
+    /// <summary>Reset is shown and can be pressed (a key asks before it presses it).</summary>
+    public bool CanReset => btnReset is not { } b || (b.Interactable && b.GameObject.ActiveInHierarchy);
 
     /// <summary>Starts the current level again, behind the transition.</summary>
     public void OnClickReset()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game;
@@ -19,9 +20,19 @@ public sealed class LevelReplay : IDisposable
 
     /// <param name="dragSlack">Degrees added to the end of every drag, to prove the solution is not pixel-precise.</param>
     public LevelReplay(string relativeFile, float dragSlack = 0)
-        : this(LevelCatalog.Read(relativeFile, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems)), relativeFile, dragSlack)
+        : this(Read(relativeFile), relativeFile, dragSlack)
     {
     }
+
+    /// <summary>A shipped level on a board whose scene shares the level's one model (<see cref="ShippedModels"/>).</summary>
+    public static LevelReplay Shipped(string relativeFile, float dragSlack = 0)
+    {
+        var model = ShippedModels.Of(relativeFile);
+        return new LevelReplay(Read(relativeFile), relativeFile, dragSlack, model);
+    }
+
+    static LevelFile Read(string relativeFile) =>
+        LevelCatalog.Read(relativeFile, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems));
 
     /// <summary>A small board written in a test, in the level file format.</summary>
     public static LevelReplay FromJson(string json)
@@ -33,14 +44,14 @@ public sealed class LevelReplay : IDisposable
     /// <summary>A board made in code, for shapes the level checker refuses but the pieces must still survive.</summary>
     public static LevelReplay FromLevel(LevelFile level) => new(level, "fixture", 0);
 
-    LevelReplay(LevelFile level, string file, float dragSlack)
+    LevelReplay(LevelFile level, string file, float dragSlack, BoardModel? model = null)
     {
         this.dragSlack = dragSlack;
         File = file;
         Level = level;
         // Replays win level after level in one data folder: the new-item offer would cover the board after fourteen.
         DataHelper.PopupUnlockNewThemeItemStackTimes = 0;
-        Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, Level));
+        Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, Level, model));
         SceneManager.LoadSceneAsync("Level");
         Host.Step();
         if (!Host.RunUntil(() => GameplayManager.Instance?.IsStarted == true, 30))
@@ -103,4 +114,17 @@ public sealed class LevelReplay : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// The model of each shipped level this process replays, built once: its tables take seconds, and every replay of
+/// the level, and the dead-end watch of each replay's scene, would otherwise build its own.
+/// </summary>
+public static class ShippedModels
+{
+    static readonly ConcurrentDictionary<string, Lazy<BoardModel>> built = new(StringComparer.Ordinal);
+
+    public static BoardModel Of(string relativeFile) =>
+        built.GetOrAdd(relativeFile, f => new Lazy<BoardModel>(() =>
+            new BoardModel(LevelCatalog.Read(f, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems))))).Value;
 }

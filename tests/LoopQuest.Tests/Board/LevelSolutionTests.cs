@@ -18,7 +18,7 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void Every_level_is_won_by_its_own_solution(string file)
     {
-        using var replay = new LevelReplay(file);
+        using var replay = LevelReplay.Shipped(file);
         var won = replay.PlaySolution();
         Assert.True(won, string.Join("\n", replay.Problems));
         Assert.Equal(0, replay.Host.Loop.ExceptionCount);
@@ -29,9 +29,26 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void The_model_agrees_with_the_real_board_on_every_stored_move(string file)
     {
-        var level = LevelCatalog.Read(file, out var read) ?? throw new InvalidOperationException(string.Join("\n", read));
-        var problems = RealBoardCheck.Replay(level, new BoardModel(level)).Select(p => $"{file}: {p}").ToList();
+        var model = ShippedModels.Of(file);
+        var problems = RealBoardCheck.Replay(model.Level, model).Select(p => $"{file}: {p}").ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>
+    /// Random play on the real board beside the model, move for move: three playouts a level, each up to three times
+    /// the solution's length, seeded as the level tool's agree (its default seed 1) seeds them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Random_play_on_the_real_board_agrees_with_the_model(string file)
+    {
+        var model = ShippedModels.Of(file);
+        var level = model.Level;
+        var rng = new Random(unchecked(1 * 7919 + LevelQuality.RandomSeed(level)));
+        var found = new List<string>();
+        for (var t = 0; t < 3; t++)
+            BoardAgreement.Playout(level, model, rng, Math.Max(1, 3 * level.Solution.Count), found.Add, $"{file} playout {t + 1}");
+        Assert.True(found.Count == 0, string.Join("\n", found));
     }
 
     /// <summary>No pixel-precise play: every turn of a solution still wins 15 degrees short of or past its target.</summary>
@@ -46,7 +63,7 @@ public class LevelSolutionTests
         var narrow = NarrowTeachingLevels.Contains(file) || HandDrawnArt.Contains(LevelCatalog.Read(file, out _)?.Manager.ArtName ?? "") ? 10f : 15f;
         foreach (var slack in new[] { -narrow, narrow })
         {
-            using var replay = new LevelReplay(file, dragSlack: slack);
+            using var replay = LevelReplay.Shipped(file, dragSlack: slack);
             var won = replay.PlaySolution();
             Assert.True(won, $"with every drag {slack:+0;-0} degrees off: " + string.Join("\n", replay.Problems));
         }

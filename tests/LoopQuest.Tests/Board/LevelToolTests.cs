@@ -49,6 +49,18 @@ public class LevelToolTests
         Assert.Contains("usage: LoopQuest.Levels", stderr);
     }
 
+    /// <summary>The command CI ran over every level before the replays took its playouts over: its workers and their report.</summary>
+    [Fact]
+    public void Agree_spreads_levels_over_workers_and_sums_their_report()
+    {
+        // The workers find the shipped content where the tool stands, as they do in the repository.
+        var (code, stdout, stderr) = RunTool(AppContext.BaseDirectory, "agree", "--levels", "normal/1,normal/2", "--playouts", "1", "--workers", "2");
+        Assert.True(code == 0, $"exit {code}: {stdout}{stderr}");
+        Assert.Contains("2 levels, 1 playouts each, 2 workers", stdout);
+        Assert.Contains("agreement: ", stdout);
+        Assert.Contains(", 0 disagreements", stdout);
+    }
+
     [Fact]
     public void Assemble_from_empty_pools_leaves_the_shipped_levels_alone_unless_asked()
     {

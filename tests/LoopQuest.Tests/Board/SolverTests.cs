@@ -115,7 +115,9 @@ public class SolverTests
       """;
 
     // Levels with bombs (13, 14), a sheet (16), bars through rings (20) and boards that fall apart as pieces leave.
+    // Plain searches of whole levels: a minute and more, left out of the quick run.
     [Theory]
+    [Trait("Category", "Long")]
     [InlineData("levels/normal/13.json")]
     [InlineData("levels/normal/14.json")]
     [InlineData("levels/normal/16.json")]

@@ -17,6 +17,15 @@ public class TutorialEntryTests
     static (LevelFile? Level, List<LevelProblem> Problems) Parse(string extra, string source = "levels/hard/4.json") =>
         LevelParser.Parse("{" + Pieces + (extra.Length > 0 ? ", " + extra : "") + "}", source);
 
+    /// <summary>The lesson is built by casting a step's gestures to the board control's: every name keeps its bit.</summary>
+    [Fact]
+    public void The_lesson_names_each_gesture_with_the_board_controls_own_bit()
+    {
+        Assert.Equal(Enum.GetNames<ActionId>(), Enum.GetNames<LessonGestures>());
+        foreach (var name in Enum.GetNames<LessonGestures>())
+            Assert.Equal((int)Enum.Parse<ActionId>(name), (int)Enum.Parse<LessonGestures>(name));
+    }
+
     [Fact]
     public void Each_kind_of_tutorial_reads_with_its_defaults()
     {
@@ -35,7 +44,7 @@ public class TutorialEntryTests
               { "gestures": ["Move"], "threshold": 15, "hint": "Drag" },
               { "gestures": ["ZoomIn", "ZoomOut"], "threshold": 2, "hint": "Zoom" } ] }
             """).Level!.Tutorial!;
-        Assert.Equal(new[] { ActionId.Move, ActionId.ZoomIn | ActionId.ZoomOut }, controls.Steps.Select(s => s.Gestures));
+        Assert.Equal(new[] { LessonGestures.Move, LessonGestures.ZoomIn | LessonGestures.ZoomOut }, controls.Steps.Select(s => s.Gestures));
         Assert.Equal(new[] { 15f, 2f }, controls.Steps.Select(s => s.Threshold));
 
         Assert.Empty(Parse("""
@@ -98,7 +107,7 @@ public class TutorialEntryTests
         Assert.Equal(TutorialKind.Pull, firstBar.Tutorial?.Kind);
         var firstHard = levels.Where(l => l.Mode == 1).OrderBy(l => l.Number).First().Level;
         Assert.Equal(TutorialKind.Controls, firstHard.Tutorial?.Kind);
-        Assert.Equal(new[] { ActionId.Move, ActionId.ZoomIn, ActionId.ZoomOut }, firstHard.Tutorial!.Steps.Select(s => s.Gestures));
+        Assert.Equal(new[] { LessonGestures.Move, LessonGestures.ZoomIn, LessonGestures.ZoomOut }, firstHard.Tutorial!.Steps.Select(s => s.Gestures));
 
         var art = normal.Where(l => l.Manager.IsArtLevel).ToList();
         Assert.True(art.Count >= 3, $"{art.Count} art levels");

@@ -14,11 +14,6 @@ public partial class LayeringTests
     /// <summary>Reaches upwards that are still there, to be broken; the list only shrinks.</summary>
     static readonly string[] Known =
     [
-        "board/PullObject.cs -> controls",
-        "board/levels/LevelBuilder.cs -> controls",
-        "board/levels/LevelFile.cs -> controls",
-        "board/levels/LevelParser.cs -> controls",
-        "controls/DesktopKeys.cs -> screens",
         "themes/ThemeLibrary.cs -> board",
         "themes/ThemeScreens.cs -> screens",
         "themes/ThemeShopDesign.cs -> board",

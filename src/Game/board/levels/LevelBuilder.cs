@@ -1,7 +1,6 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game.Board.Solver;
-using LoopQuest.Game.Controls;
 using LoopQuest.Game.Data;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
@@ -22,7 +21,9 @@ public static class LevelBuilder
     /// <summary>Layers a layer area may use as its blocked layer.</summary>
     public const int FirstSheetLayer = 9, LastSheetLayer = 15;
 
-    public static void Build(Scene scene, LevelFile level)
+    /// <param name="model">The level's model, when the caller has one, for the scene's hint and dead-end watch.</param>
+    /// <param name="deadEndWatch">False for a scene only looked at, never played: the watch would start building the level's model.</param>
+    public static void Build(Scene scene, LevelFile level, BoardModel? model = null, bool deadEndWatch = true)
     {
         SetCollisionMatrix(level);
 
@@ -60,9 +61,11 @@ public static class LevelBuilder
         BlockedPulse.Prepare();
 
         var managerGo = new GameObject("GameplayManager");
-        managerGo.AddComponent<LevelInfo>().Level = level;
+        var info = managerGo.AddComponent<LevelInfo>();
+        info.Level = level;
+        info.Model = model;
         var manager = managerGo.AddComponent<GameplayManager>();
-        managerGo.AddComponent<DeadEndWatch>();
+        if (deadEndWatch) managerGo.AddComponent<DeadEndWatch>();
         managerGo.AddComponent<MoveHistory>();
         manager.completeLevelDelay = level.Manager.CompleteLevelDelay;
         manager.rescueTime = level.Manager.RescueTime;

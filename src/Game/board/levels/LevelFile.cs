@@ -1,5 +1,4 @@
 using System.Numerics;
-using LoopQuest.Game.Controls;
 
 namespace LoopQuest.Game.Board.Levels;
 
@@ -153,10 +152,17 @@ public sealed class TutorialEntry
     public string Path { get; init; } = "tutorial";
 }
 
+/// <summary>
+/// The gestures a step of the board-control lesson allows, as the level file names them: the same bits as the
+/// hard-mode board control's own gestures, which the lesson is built with.
+/// </summary>
+[Flags]
+public enum LessonGestures { None = 0, ZoomIn = 1, ZoomOut = 2, Move = 4 }
+
 /// <summary>One step of the board-control lesson: the gestures it allows, how much of them passes it, and its hint.</summary>
 public sealed class TutorialStepEntry
 {
-    public HardmodeInputHandler.ActionId Gestures { get; set; }
+    public LessonGestures Gestures { get; set; }
     /// <summary>Zoom: world units of view size; pan: world units dragged.</summary>
     public float Threshold { get; set; }
     public string Hint { get; set; } = "";

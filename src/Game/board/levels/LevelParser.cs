@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using LoopQuest.Engine;
-using LoopQuest.Game.Controls;
 
 namespace LoopQuest.Game.Board.Levels;
 
@@ -158,9 +157,9 @@ public static class LevelParser
         return t;
     }
 
-    static HardmodeInputHandler.ActionId ReadGestures(Ctx ctx, JsonElement s, string path)
+    static LessonGestures ReadGestures(Ctx ctx, JsonElement s, string path)
     {
-        var id = HardmodeInputHandler.ActionId.None;
+        var id = LessonGestures.None;
         if (!s.TryGetProperty("gestures", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
         {
             ctx.Add(path, "gestures: expected a non-empty list of \"Move\", \"ZoomIn\" and \"ZoomOut\"");
@@ -171,9 +170,9 @@ public static class LevelParser
             var name = g.ValueKind == JsonValueKind.String ? g.GetString() : null;
             switch (name)
             {
-                case "Move": id |= HardmodeInputHandler.ActionId.Move; break;
-                case "ZoomIn": id |= HardmodeInputHandler.ActionId.ZoomIn; break;
-                case "ZoomOut": id |= HardmodeInputHandler.ActionId.ZoomOut; break;
+                case "Move": id |= LessonGestures.Move; break;
+                case "ZoomIn": id |= LessonGestures.ZoomIn; break;
+                case "ZoomOut": id |= LessonGestures.ZoomOut; break;
                 default: ctx.Add(path, $"gestures: {Describe(g)} is not a gesture; expected \"Move\", \"ZoomIn\" or \"ZoomOut\""); break;
             }
         }

@@ -115,7 +115,8 @@ public static class LevelView
             using var host = new HeadlessHost(width, height);
             host.Loop.Scenes.Register("Level", s =>
             {
-                LevelBuilder.Build(s, level);
+                // Read before any move: a dead-end watch would only set off a model build that outlives the host.
+                LevelBuilder.Build(s, level, deadEndWatch: false);
                 if (!GameData.HasInstance) new GameObject("GameData").AddComponent<GameData>();
             });
             SceneManager.LoadSceneAsync("Level");

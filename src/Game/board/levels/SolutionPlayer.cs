@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Board.Solver;
 
 namespace LoopQuest.Game.Board.Levels;
 
@@ -8,6 +9,11 @@ namespace LoopQuest.Game.Board.Levels;
 public sealed class LevelInfo : Component
 {
     public LevelFile? Level;
+    /// <summary>
+    /// The level's model when whoever built the scene has one already (the level tools and the tests): the hint and
+    /// the dead-end watch use it rather than spend seconds building their own. The game leaves it empty.
+    /// </summary>
+    public BoardModel? Model;
 }
 
 /// <summary>

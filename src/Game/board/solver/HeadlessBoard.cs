@@ -22,7 +22,7 @@ public sealed class HeadlessBoard : IDisposable
         this.model = model;
         // The new-theme offer opens over the board after enough wins in one process and would take the first press.
         DataHelper.PopupUnlockNewThemeItemStackTimes = 0;
-        Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, level));
+        Host.Loop.Scenes.Register("Level", s => LevelBuilder.Build(s, level, model));
         SceneManager.LoadSceneAsync("Level");
         Host.Step();
         if (!Host.RunUntil(() => GameplayManager.Instance?.IsStarted == true, 60))

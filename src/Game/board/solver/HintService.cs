@@ -42,9 +42,10 @@ public sealed class HintService
 
     readonly Task<BoardModel> model;
 
-    public HintService(LevelFile level)
+    /// <param name="built">The level's model when the caller has it already (see <see cref="LevelInfo.Model"/>).</param>
+    public HintService(LevelFile level, BoardModel? built = null)
     {
-        model = Task.Run(() => new BoardModel(level));
+        model = built != null ? Task.FromResult(built) : Task.Run(() => new BoardModel(level));
     }
 
     public BoardModel? Model => model.IsCompletedSuccessfully ? model.Result : null;
@@ -212,7 +213,7 @@ public sealed class HintDirector : Component
         var info = manager?.GameObject.GetComponent<LevelInfo>();
         if (manager == null || info?.Level == null) return null;
         var d = manager.GameObject.GetComponent<HintDirector>() ?? manager.GameObject.AddComponent<HintDirector>();
-        d.service ??= new HintService(info.Level);
+        d.service ??= new HintService(info.Level, info.Model);
         return d;
     }
 
@@ -417,9 +418,10 @@ public sealed class DeadEndWatch : Component, IDisposable
     protected override void Update()
     {
         var manager = GameplayManager.Instance;
-        var level = GameObject.GetComponent<LevelInfo>()?.Level;
+        var info = GameObject.GetComponent<LevelInfo>();
+        var level = info?.Level;
         if (manager == null || level == null || manager.isLevelCompleted || Announced) return;
-        service ??= new HintService(level);
+        service ??= new HintService(level, info!.Model);
         var model = service.Model;
         if (model == null) return;
         if (pending != null)

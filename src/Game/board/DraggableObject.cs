@@ -1,8 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
-using LoopQuest.Game.Board;
 
-namespace LoopQuest.Game.Controls;
+namespace LoopQuest.Game.Board;
 
 public enum DragMode { Instance = 0, Velocity = 1, Blocked = 2 }
 
