@@ -146,6 +146,8 @@ public class SolverTests
                 var reference = new BoardSolver(plain) { MinTolerance = 0, Fine = true }.Solve(s, 20_000, robustOnly: false);
                 var verdict = BoardSolver.DeadEnd(model, s, 20_000);
                 var kept = BoardSolver.DeadEnd(model, s, 20_000, memory);
+                // Side by side on several threads: the same search, so the same verdict, Unknown included.
+                Assert.Equal(verdict, BoardSolver.DeadEnd(model, s, 20_000, threads: 4));
                 if (reference.Solution != null)
                 {
                     Assert.NotEqual(BoardSolver.Verdict.Dead, verdict);

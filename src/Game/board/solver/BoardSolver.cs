@@ -272,14 +272,15 @@ public sealed class BoardSolver
     /// decides nothing. <paramref name="memory"/> keeps what earlier checks of the level proved, and gets what
     /// this one proves.
     /// </summary>
-    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, CancellationToken cancel = default)
+    /// <param name="threads">Threads the search works on side by side; the verdict is the same for any number.</param>
+    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, int threads = 1, CancellationToken cancel = default)
     {
         // A piece free but not yet swept leaves at the next touch: that is a win on the way, not a dead end.
         s = model.Settle(s);
         if (s.IsWon) return Verdict.Live;
         if (model.IsSurelyDead(s) || model.IsDeadByReach(s)) return Verdict.Dead;
         var unknown = false;
-        var search = new SplitSearch(model, cap, memory, cancel);
+        using var search = new SplitSearch(model, cap, memory, threads, cancel);
         foreach (var g in model.GroupsOf(s.Alive))
         {
             var sub = BoardModel.Restrict(s, g);
@@ -302,9 +303,11 @@ public sealed class BoardSolver
     /// longer meet, each part is searched on its own (once, remembered): the position is won when every part is,
     /// so the parts' positions are added rather than multiplied.
     /// </summary>
-    sealed class SplitSearch(BoardModel model, int cap, DeadEndMemory? memory, CancellationToken cancel)
+    sealed class SplitSearch(BoardModel model, int cap, DeadEndMemory? memory, int threads, CancellationToken cancel) : IDisposable
     {
         readonly BoardSolver solver = new(model) { MinTolerance = 0, Fine = true };
+        // Each worker thread its own solver: a solver's caches are its own.
+        readonly ThreadLocal<BoardSolver> solvers = new(() => new BoardSolver(model) { MinTolerance = 0, Fine = true });
         readonly Dictionary<BoardState, Verdict> known = new();
         // Every state of a part searched dead: another root of the same part that meets one need not go on from it.
         readonly HashSet<BoardState> dead = new();
@@ -313,6 +316,27 @@ public sealed class BoardSolver
         bool OutOfRoom => left <= 0 || cancel.IsCancellationRequested;
 
         bool IsDead(BoardState t) => dead.Contains(t) || (memory?.IsDead(t) ?? false);
+
+        public void Dispose() => solvers.Dispose();
+
+        /// <summary>
+        /// The ways on from the next states of the queue, worked out side by side; they are then taken in queue
+        /// order, so the search goes exactly as one thread's would.
+        /// </summary>
+        List<(BoardMove Move, MoveOutcome Outcome)>?[] Expand(Queue<BoardState> queue, List<BoardState> batch)
+        {
+            batch.Clear();
+            var size = threads <= 1 ? 1 : 16 * threads;
+            while (batch.Count < size && queue.Count > 0) batch.Add(queue.Dequeue());
+            var result = new List<(BoardMove, MoveOutcome)>?[batch.Count];
+            if (batch.Count == 1) result[0] = solver.Successors(batch[0], robustOnly: false);
+            else
+                Parallel.For(0, batch.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
+                {
+                    if (!cancel.IsCancellationRequested) result[i] = solvers.Value!.Successors(batch[i], robustOnly: false);
+                });
+            return result;
+        }
 
         public Verdict Explore(BoardState root)
         {
@@ -323,29 +347,34 @@ public sealed class BoardSolver
             var queue = new Queue<BoardState>();
             queue.Enqueue(root);
             var unknown = false;
+            var batch = new List<BoardState>();
             while (queue.Count > 0)
             {
                 if (OutOfRoom) return Verdict.Unknown;
-                foreach (var (_, o) in solver.Successors(queue.Dequeue(), robustOnly: false))
+                foreach (var ways in Expand(queue, batch))
                 {
-                    var t = o.State;
-                    if (t.IsWon) return Won(root);
-                    if (!seen.Add(t) || IsDead(t)) continue;
-                    if (--left <= 0) return Verdict.Unknown;
-                    var groups = model.GroupsOf(t.Alive);
-                    if (groups.Count == 1) { queue.Enqueue(t); continue; }
-                    var all = Verdict.Live;
-                    foreach (var g in groups)
+                    if (OutOfRoom || ways == null) return Verdict.Unknown;
+                    foreach (var (_, o) in ways)
                     {
-                        var part = Explore(BoardModel.Restrict(t, g));
-                        if (part == Verdict.Dead) { all = Verdict.Dead; break; }
-                        if (part == Verdict.Unknown) all = Verdict.Unknown;
-                    }
-                    if (all == Verdict.Live) return Won(root);
-                    if (all == Verdict.Unknown)
-                    {
-                        if (OutOfRoom) return Verdict.Unknown;
-                        unknown = true;
+                        var t = o.State;
+                        if (t.IsWon) return Won(root);
+                        if (!seen.Add(t) || IsDead(t)) continue;
+                        if (--left <= 0) return Verdict.Unknown;
+                        var groups = model.GroupsOf(t.Alive);
+                        if (groups.Count == 1) { queue.Enqueue(t); continue; }
+                        var all = Verdict.Live;
+                        foreach (var g in groups)
+                        {
+                            var part = Explore(BoardModel.Restrict(t, g));
+                            if (part == Verdict.Dead) { all = Verdict.Dead; break; }
+                            if (part == Verdict.Unknown) all = Verdict.Unknown;
+                        }
+                        if (all == Verdict.Live) return Won(root);
+                        if (all == Verdict.Unknown)
+                        {
+                            if (OutOfRoom) return Verdict.Unknown;
+                            unknown = true;
+                        }
                     }
                 }
             }
@@ -402,44 +431,54 @@ public sealed class BoardSolver
     }
 
     /// <summary>
-    /// A win made of short breadth-first searches, each to the nearest position where a piece leaves: for boards
-    /// whose whole win is too long to search at once (a ladder taken apart piece by piece). Not always shortest;
-    /// none when a step finds no way on within <paramref name="stepCap"/> states.
+    /// A win made of short breadth-first searches, each to the nearest positions where a piece leaves, the one
+    /// that frees most tried first and the others where it leads nowhere: for boards whose whole win is too long
+    /// to search at once (a ladder taken apart piece by piece). Not always shortest; none when no step finds a
+    /// way on within <paramref name="stepCap"/> states, or the steps together pass four times that.
     /// </summary>
-    public SearchResult SolveBySteps(BoardState start, int stepCap, CancellationToken cancel = default)
+    public SearchResult SolveBySteps(BoardState start, int stepCap, DeadEndMemory? memory = null, CancellationToken cancel = default)
     {
-        var result = new SearchResult { Solution = new List<BoardMove>() };
-        var s = start;
-        while (!s.IsWon)
+        var result = new SearchResult();
+        var failed = new HashSet<BoardState>();
+        var left = 4 * stepCap;
+        List<BoardMove>? From(BoardState s)
         {
+            if (s.IsWon) return new List<BoardMove>();
+            if (failed.Contains(s) || left <= 0 || cancel.IsCancellationRequested) return null;
             var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [s] = (null, default) };
-            var queue = new Queue<BoardState>();
-            queue.Enqueue(s);
-            BoardState? reached = null;
-            while (queue.Count > 0 && reached == null && parent.Count < stepCap && !cancel.IsCancellationRequested)
+            var frontier = new List<BoardState> { s };
+            var found = new List<BoardState>();
+            while (frontier.Count > 0 && found.Count == 0 && parent.Count < stepCap && !cancel.IsCancellationRequested)
             {
-                var at = queue.Dequeue();
-                var next = Successors(at, robustOnly: false);
-                if (Roomy) next.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
-                foreach (var (m, o) in next)
+                var next = new List<BoardState>();
+                foreach (var at in frontier)
                 {
-                    if (parent.ContainsKey(o.State)) continue;
-                    parent[o.State] = (at, m);
-                    if (o.State.Alive != s.Alive) { reached = o.State; break; }
-                    queue.Enqueue(o.State);
+                    var moves = Successors(at, robustOnly: false);
+                    if (Roomy) moves.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
+                    foreach (var (m, o) in moves)
+                    {
+                        if (parent.ContainsKey(o.State)) continue;
+                        parent[o.State] = (at, m);
+                        if (o.State.Alive != s.Alive) { if (memory?.IsDead(o.State) != true) found.Add(o.State); }
+                        else next.Add(o.State);
+                    }
                 }
+                frontier = next;
             }
             result.StatesVisited += parent.Count;
-            if (reached == null)
+            left -= parent.Count;
+            foreach (var f in found.OrderBy(x => x.AliveCount))
             {
-                result.Solution = null;
-                result.Exhausted = queue.Count == 0 && s == start && !cancel.IsCancellationRequested;
-                result.Capped = !result.Exhausted;
-                return result;
+                if (From(f) is not { } rest) continue;
+                var path = PathTo(parent, f);
+                path.AddRange(rest);
+                return path;
             }
-            result.Solution.AddRange(PathTo(parent, reached));
-            s = reached;
+            failed.Add(s);
+            return null;
         }
+        result.Solution = From(start);
+        result.Capped = result.Solution == null;
         return result;
     }
 

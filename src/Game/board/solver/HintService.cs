@@ -122,7 +122,7 @@ public sealed class HintService
     /// than never, and runs until the board moves on (the caller cancels it) or its cap.
     /// </summary>
     public Task<bool> IsDead(BoardState state, CancellationToken cancel = default) =>
-        model.ContinueWith(m => IsDeadEnd(m.Result, state, Memory, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        model.ContinueWith(m => IsDeadEnd(m.Result, state, Memory, CheckThreads, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>
     /// How long the watch's check has to light reset within a second of the move: the watch waits 0.3 s for
@@ -135,7 +135,17 @@ public sealed class HintService
         IsDeadEnd(model, s, null, cancel);
 
     public static bool IsDeadEnd(BoardModel model, BoardState s, DeadEndMemory? memory, CancellationToken cancel = default) =>
-        BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, memory, cancel) == BoardSolver.Verdict.Dead;
+        IsDeadEnd(model, s, memory, 1, cancel);
+
+    /// <summary>The same check on <paramref name="threads"/> threads side by side (the verdict does not depend on how many).</summary>
+    public static bool IsDeadEnd(BoardModel model, BoardState s, DeadEndMemory? memory, int threads, CancellationToken cancel = default) =>
+        BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, memory, threads, cancel) == BoardSolver.Verdict.Dead;
+
+    /// <summary>
+    /// Threads the watch's check works on: most of a desktop's cores, one left for the frame, at most four (the
+    /// check leaves room for the rest of the machine).
+    /// </summary>
+    public static int CheckThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     /// <summary>The same check given at most <paramref name="budget"/>: a search still going then decides nothing.</summary>
     public static bool IsDeadEnd(BoardModel model, BoardState s, TimeSpan budget, DeadEndMemory? memory = null, CancellationToken cancel = default)
@@ -196,15 +206,14 @@ public sealed class HintService
             }
             if (r.Solution == null && r.Capped)
             {
-                // Too large to search to its end: before a best-first answer, a short look for a dead end, so a
-                // board that cannot be won is not given a move.
-                if (LooksDead(model, sub, memory, cancel)) return Reset(null);
-                // Piece by piece, each step the shortest way to the next piece that leaves; best-first where that fails.
-                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true }.SolveBySteps(sub, SearchCap, cancel);
+                // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
+                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, SearchCap, memory, cancel);
                 answer.Found = "steps";
                 if (r.Solution != null) known?.Keep(model, sub, r.Solution);
                 else
                 {
+                    // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
+                    if (LooksDead(model, sub, memory, cancel)) return Reset(null);
                     r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
                     answer.Found = "best-first";
                 }
