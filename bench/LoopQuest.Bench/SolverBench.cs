@@ -77,7 +77,7 @@ public sealed class SolverBench : IBenchmark
             HintService.IsDeadEnd(model, s);
             proofs.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
-            service.Hint(s);
+            service.Prepare(s, default).Wait();
             worked.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
             service.Ask(s).Wait();

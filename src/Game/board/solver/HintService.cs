@@ -103,17 +103,18 @@ public sealed class HintService
 
     /// <summary>
     /// Works out the hint for a position while the player thinks, so that asking for it answers at once (the
-    /// watch calls this once a board at rest is found live).
+    /// watch calls this beside its check of a board at rest).
     /// </summary>
-    public void Prepare(BoardState state, CancellationToken cancel)
+    public Task<HintAnswer> Prepare(BoardState state, CancellationToken cancel)
     {
-        if (prepared is { } p && p.State.Equals(state)) return;
+        if (prepared is { } p && p.State.Equals(state)) return p.Answer;
         prepared = (state, model.ContinueWith(m =>
         {
             var answer = Hint(state, cancel);
             cancel.ThrowIfCancellationRequested();
             return answer;
         }, cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default));
+        return prepared.Value.Answer;
     }
 
     /// <summary>
@@ -142,10 +143,10 @@ public sealed class HintService
         BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, memory, threads, cancel) == BoardSolver.Verdict.Dead;
 
     /// <summary>
-    /// Threads the watch's check works on: most of a desktop's cores, one left for the frame, at most four (the
-    /// check leaves room for the rest of the machine).
+    /// Threads the watch's check works on: the cores left once the frame and the hint worked out beside the
+    /// check have one each, at most four.
     /// </summary>
-    public static int CheckThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
+    public static int CheckThreads => Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
 
     /// <summary>The same check given at most <paramref name="budget"/>: a search still going then decides nothing.</summary>
     public static bool IsDeadEnd(BoardModel model, BoardState s, TimeSpan budget, DeadEndMemory? memory = null, CancellationToken cancel = default)
@@ -598,8 +599,6 @@ public sealed class DeadEndWatch : Component, IDisposable
                 Announced = true;
                 manager.ShowHighlightResetButton(0.1f);
             }
-            // While the player thinks, the hint for this board is worked out, so H answers at once.
-            else if (checkedState != null && checking != null) service.Prepare(checkedState, checking.Token);
             return;
         }
         // The board is read ten times a second, not every frame.
@@ -619,6 +618,8 @@ public sealed class DeadEndWatch : Component, IDisposable
         StopChecking();
         checking = new CancellationTokenSource();
         pending = service.IsDead(state, checking.Token);
+        // Beside the check, while the player thinks, the hint for this board is worked out, so H answers at once.
+        _ = service.Prepare(state, checking.Token);
     }
 
     // A check of a position the board has left, or of a level that has closed, stops rather than run on.
