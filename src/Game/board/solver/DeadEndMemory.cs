@@ -11,7 +11,7 @@ namespace LoopQuest.Game.Board.Solver;
 public sealed class DeadEndMemory
 {
     /// <summary>Positions kept before the memory starts afresh.</summary>
-    public const int MaxPositions = 600_000;
+    public const int MaxPositions = 200_000;
 
     readonly ConcurrentDictionary<BoardState, bool> dead = new();
     readonly DeadEndMemory? under;
