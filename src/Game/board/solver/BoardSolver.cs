@@ -434,13 +434,13 @@ public sealed class BoardSolver
     /// A win made of short breadth-first searches, each to the nearest positions where a piece leaves, the one
     /// that frees most tried first and the others where it leads nowhere: for boards whose whole win is too long
     /// to search at once (a ladder taken apart piece by piece). Not always shortest; none when no step finds a
-    /// way on within <paramref name="stepCap"/> states, or the steps together pass four times that.
+    /// way on within <paramref name="stepCap"/> states, or the steps together pass twice that.
     /// </summary>
     public SearchResult SolveBySteps(BoardState start, int stepCap, DeadEndMemory? memory = null, CancellationToken cancel = default)
     {
         var result = new SearchResult();
         var failed = new HashSet<BoardState>();
-        var left = 4 * stepCap;
+        var left = 2 * stepCap;
         List<BoardMove>? From(BoardState s)
         {
             if (s.IsWon) return new List<BoardMove>();

@@ -41,6 +41,11 @@ public sealed class HintService
     public const int SearchCap = 20_000;
     /// <summary>States of the first search for a shortest win: past it the board is taken apart piece by piece.</summary>
     public const int FirstCap = 5_000;
+    /// <summary>
+    /// States each step of the piece-by-piece search may visit: on the largest boards the first piece to leave
+    /// can need a long way round (a 14-piece ladder from near its start needs more than 20,000).
+    /// </summary>
+    public const int StepCap = 100_000;
     /// <summary>States of the finer search a hint runs where the solver's own moves lead nowhere.</summary>
     public const int FineCap = 30_000;
     /// <summary>How long a hint on a board too large to search to its end looks for a dead end first.</summary>
@@ -208,7 +213,7 @@ public sealed class HintService
             if (r.Solution == null && r.Capped)
             {
                 // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
-                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, SearchCap, memory, cancel);
+                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, StepCap, memory, cancel);
                 answer.Found = "steps";
                 if (r.Solution != null) known?.Keep(model, sub, r.Solution);
                 else
