@@ -231,9 +231,11 @@ public sealed class HintService
             }
             if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
         }
+        // No search found the way: before any move, the whole dead-end check, its clock aside (this is off the frame).
+        if (first == null && IsDeadEnd(model, s, memory, cancel)) return Reset(null);
         if (first == null)
         {
-            // No search found the way: the move that frees most, else any that changes the board.
+            // Not proved dead either: the move that frees most, else any that changes the board.
             var best = new BoardSolver(model).Successors(s, robustOnly: false)
                 .OrderByDescending(x => System.Numerics.BitOperations.PopCount(x.Outcome.Freed)).FirstOrDefault();
             if (best.Outcome != null) first = best.Move;
