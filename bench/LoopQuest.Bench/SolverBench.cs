@@ -57,6 +57,11 @@ public sealed class SolverBench : IBenchmark
         var rng = new Random(7);
         var times = new List<double>();
         var proofs = new List<double>();
+        var worked = new List<double>();
+        var answered = new List<double>();
+        // The game's service keeps what its searches proved for the level's life and works a hint out while the
+        // player thinks: the time H then takes is the answer's.
+        var service = new HintService(model);
         for (var t = 0; t < 200; t++)
         {
             var s = model.Start();
@@ -71,13 +76,25 @@ public sealed class SolverBench : IBenchmark
             var clock = Stopwatch.StartNew();
             HintService.IsDeadEnd(model, s);
             proofs.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            service.Prepare(s, default).Wait();
+            worked.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            service.Ask(s).Wait();
+            answered.Add(clock.Elapsed.TotalMilliseconds);
         }
         if (times.Count == 0) return;
         times.Sort();
         proofs.Sort();
+        worked.Sort();
+        answered.Sort();
         report.Figure($"dead-end check, median ({label})", proofs[proofs.Count / 2], "ms");
         report.Figure($"dead-end check, worst ({label})", proofs[^1], "ms");
         report.Figure($"hint answer, median ({label})", times[times.Count / 2], "ms");
         report.Figure($"hint answer, worst of {times.Count} positions ({label})", times[^1], "ms");
+        report.Figure($"hint worked out in the background, median ({label})", worked[worked.Count / 2], "ms");
+        report.Figure($"hint worked out in the background, worst ({label})", worked[^1], "ms");
+        report.Figure($"hint answer once worked out, median ({label})", answered[answered.Count / 2], "ms");
+        report.Figure($"hint answer once worked out, worst ({label})", answered[^1], "ms");
     }
 }

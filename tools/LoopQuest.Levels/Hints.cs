@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using LoopQuest.Game;
 
@@ -20,7 +21,11 @@ static class Hints
         /// <summary>Positions proved dead (the hint must say reset), and positions whose shortest remaining length no search could bound.</summary>
         public int Dead, Unbounded;
         public readonly List<double> AnswerMs = new();
+        /// <summary>The first hint from each position, before anything of it is known.</summary>
+        public readonly List<double> FirstMs = new();
     }
+
+    static readonly bool Trace = Environment.GetEnvironmentVariable("LQ_TRACE") == "1";
 
     public static Figures RunLevel((string Name, string File, int Mode, int Number) pick, int positions, int seed, Action<string> report)
     {
@@ -28,6 +33,8 @@ static class Hints
         var model = new BoardModel(level);
         var rng = new Random(unchecked(seed * 7919 + LevelQuality.RandomSeed(level)));
         var f = new Figures();
+        // One service for the level's life, as the game keeps it across resets: what earlier hints and checks proved stays.
+        var service = new HintService(model);
         var maxPrefix = Math.Max(1, 3 * level.Solution.Count);
         for (var t = 0; t < positions; t++)
         {
@@ -37,7 +44,7 @@ static class Hints
             {
                 if (BoardSolver.RandomMove(model, board.Read(), rng) is not { } move) break;
                 board.Play(move);
-                Warn(model, board.Read(), f, report, $"{pick.Name} position {t + 1} after {k + 1} random moves");
+                Warn(model, board.Read(), f, report, $"{pick.Name} position {t + 1} after {k + 1} random moves", service.Memory);
             }
             if (board.Won) continue;
             var start = board.Read();
@@ -48,8 +55,9 @@ static class Hints
             {
                 // No win found from here: the hint must say reset where the position is dead, and find the way where it is not.
                 var verdict = BoardSolver.DeadEnd(model, start, 400_000);
-                var first = HintService.Compute(model, start);
-                f.AnswerMs.Add(first.Milliseconds);
+                var (first, firstMs) = Timed(() => service.Hint(start));
+                f.AnswerMs.Add(firstMs);
+                f.FirstMs.Add(firstMs);
                 if (verdict == BoardSolver.Verdict.Dead)
                 {
                     f.Dead++;
@@ -63,8 +71,11 @@ static class Hints
             var moves = 0;
             while (!board.Won && moves < budget)
             {
-                var answer = HintService.Compute(model, board.Read());
-                f.AnswerMs.Add(answer.Milliseconds);
+                var here = board.Read();
+                var (answer, ms) = Timed(() => service.Hint(here));
+                f.AnswerMs.Add(ms);
+                if (moves == 0 && shortest != null) f.FirstMs.Add(ms);
+                if (Trace) report(string.Create(CultureInfo.InvariantCulture, $"{pick.Name} position {t + 1} hint {moves + 1}: {answer.Kind} {answer.Piece} {answer.Turn} by {answer.Found} ({ms:0} ms), {BitOperations.PopCount(here.Alive)} pieces left"));
                 if (answer.Kind is HintAnswer.Kinds.Reset or HintAnswer.Kinds.Unknown) break;
                 var piece = model.IndexOf(answer.Piece);
                 if (answer.Kind == HintAnswer.Kinds.Pull) board.Pull(piece);
@@ -82,11 +93,19 @@ static class Hints
         return f;
     }
 
-    static void Warn(BoardModel model, BoardState s, Figures f, Action<string> report, string where)
+    /// <summary>A hint with the processor time of this thread it took (the search runs here), which a busy machine does not inflate.</summary>
+    static (HintAnswer, double) Timed(Func<HintAnswer> hint)
+    {
+        var cpu = ThreadTime.Milliseconds();
+        var answer = hint();
+        return (answer, ThreadTime.Milliseconds() - cpu);
+    }
+
+    static void Warn(BoardModel model, BoardState s, Figures f, Action<string> report, string where, DeadEndMemory memory)
     {
         if (s.IsWon) return;
         f.Checked++;
-        var dead = HintService.IsDeadEnd(model, s);
+        var dead = HintService.IsDeadEnd(model, s, memory);
         // A deeper look with no clock: a win it finds makes an alarm false; a dead end it proves, a pass missed.
         var truth = BoardSolver.DeadEnd(model, s, 2 * BoardSolver.DeadEndCap);
         if (dead)
@@ -102,17 +121,18 @@ static class Hints
         else if (truth == BoardSolver.Verdict.Dead) f.SearchDead++;
     }
 
-    public static int Run(string? levels, int positions, int seed)
+    public static int Run(string? levels, int positions, int seed, int workers, bool child)
     {
         List<(string Name, string File, int Mode, int Number)> picks;
         try { picks = Agree.Select(levels); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
         var sw = Stopwatch.StartNew();
         var total = new Figures();
-        foreach (var pick in picks)
+        var failedLevels = new List<string>();
+        void Add(string name, Figures f)
         {
-            var f = RunLevel(pick, positions, seed, Console.WriteLine);
-            Console.WriteLine($"{pick.Name}: hints right on {f.Won} of {f.Positions} positions ({f.Dead} dead: reset; {f.Unbounded} with no bound on the shortest length); warning: {f.Alarms} alarms ({f.FalseAlarms} false) over {f.Checked} positions, {f.SearchDead} the search calls dead let pass");
+            Console.WriteLine($"{name}: hints right on {f.Won} of {f.Positions} positions ({f.Dead} dead: reset; {f.Unbounded} with no bound on the shortest length); warning: {f.Alarms} alarms ({f.FalseAlarms} false) over {f.Checked} positions, {f.SearchDead} the search calls dead let pass");
+            if (f.Lost > 0) failedLevels.Add($"{name} ({f.Lost})");
             total.Positions += f.Positions;
             total.Won += f.Won;
             total.Lost += f.Lost;
@@ -123,14 +143,36 @@ static class Hints
             total.Dead += f.Dead;
             total.Unbounded += f.Unbounded;
             total.AnswerMs.AddRange(f.AnswerMs);
+            total.FirstMs.AddRange(f.FirstMs);
         }
+        var ints = (Figures f) => new[] { f.Positions, f.Won, f.Lost, f.Checked, f.Alarms, f.FalseAlarms, f.SearchDead, f.Dead, f.Unbounded };
+        var ok = Shards.Run("hints", picks, positions, seed, workers, child,
+            (pick, report) =>
+            {
+                var f = RunLevel(pick, positions, seed, report);
+                return (ints(f), [f.AnswerMs, f.FirstMs]);
+            },
+            (name, n, lists) =>
+            {
+                var f = new Figures
+                {
+                    Positions = n[0], Won = n[1], Lost = n[2], Checked = n[3], Alarms = n[4], FalseAlarms = n[5], SearchDead = n[6], Dead = n[7], Unbounded = n[8],
+                };
+                f.AnswerMs.AddRange(lists[0]);
+                f.FirstMs.AddRange(lists[1]);
+                Add(name, f);
+            });
+        if (child) return 0;
         total.AnswerMs.Sort();
-        var median = total.AnswerMs.Count == 0 ? 0 : total.AnswerMs[total.AnswerMs.Count / 2];
-        var worst = total.AnswerMs.Count == 0 ? 0 : total.AnswerMs[^1];
+        total.FirstMs.Sort();
+        static double Median(List<double> x) => x.Count == 0 ? 0 : x[x.Count / 2];
+        static double Worst(List<double> x) => x.Count == 0 ? 0 : x[^1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints, or reset where dead ({total.Dead} dead, {total.Unbounded} with no bound on the shortest length, held to three times the stored solution); answer median {median:0.0} ms, worst {worst:0.0} ms; {sw.Elapsed.TotalSeconds:0} s"));
+            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints within the shortest remaining length + 2, or reset where dead ({total.Dead} dead, {total.Unbounded} with no bound on the shortest length, held to three times the stored solution); {total.Lost} failed{(failedLevels.Count > 0 ? ": " + string.Join(", ", failedLevels) : "")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"hint answer: median {Median(total.AnswerMs):0.0} ms, worst {Worst(total.AnswerMs):0.0} ms over {total.AnswerMs.Count} hints; the first from each position (nothing of it known yet) median {Median(total.FirstMs):0.0} ms, worst {Worst(total.FirstMs):0.0} ms; {sw.Elapsed.TotalSeconds:0} s, {Math.Max(1, Math.Min(workers, picks.Count))} workers"));
         Console.WriteLine($"warning: {total.Alarms} alarms, {total.FalseAlarms} false, over {total.Checked} positions; {total.SearchDead} positions the search calls dead were not announced");
-        return total.Lost == 0 && total.FalseAlarms == 0 ? 0 : 1;
+        return ok && total.Lost == 0 && total.FalseAlarms == 0 ? 0 : 1;
     }
 }
 
@@ -149,6 +191,8 @@ static class Warning
     }
 
     const int DeepCap = 400_000;
+    /// <summary>How long the random player leaves the board at rest before its next move, processor milliseconds.</summary>
+    const double ThinkMs = 1000;
 
     public static Figures RunLevel((string Name, string File, int Mode, int Number) pick, int playouts, int seed, Action<string> report)
     {
@@ -158,6 +202,7 @@ static class Warning
         var maxMoves = Math.Max(1, 3 * level.Solution.Count);
         var f = new Figures();
         var seen = new HashSet<BoardState>();
+        var memory = new DeadEndMemory();
         for (var t = 0; t < playouts; t++)
         {
             using var board = new HeadlessBoard(level, model);
@@ -168,11 +213,14 @@ static class Warning
                 var s = board.Read();
                 if (s.IsWon || !seen.Add(s)) continue;
                 f.Positions++;
-                // Timed by the checking thread's own processor time, which a busy machine does not inflate; the
-                // watch in the game stops its check after the same budget of wall time.
+                // Timed by the checking thread's own processor time, which a busy machine does not inflate. What
+                // the check proves is kept for the level's later checks, as the game keeps it, only when it was
+                // done before a player who moves on after a second would have moved (the game stops it then).
+                var scratch = new DeadEndMemory(memory);
                 var cpu = ThreadTime.Milliseconds();
-                var alarm = HintService.IsDeadEnd(model, s);
+                var alarm = HintService.IsDeadEnd(model, s, scratch);
                 var ms = ThreadTime.Milliseconds() - cpu;
+                if (ms <= ThinkMs) scratch.Commit();
                 var outOfTime = ms > HintService.WarningBudget.TotalMilliseconds;
                 f.CheckMs.Add(ms);
                 var where = $"{pick.Name} playout {t + 1} move {k + 1}";
@@ -209,30 +257,111 @@ static class Warning
         return f;
     }
 
-    public static int Run(string? levels, int playouts, int seed)
+    public static int Run(string? levels, int playouts, int seed, int workers, bool child)
     {
         List<(string Name, string File, int Mode, int Number)> picks;
         try { picks = Agree.Select(levels); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
         var total = new Figures();
         var sw = Stopwatch.StartNew();
-        foreach (var pick in picks)
+        void Add(string name, Figures f)
         {
-            var f = RunLevel(pick, playouts, seed, Console.WriteLine);
             f.CheckMs.Sort();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{pick.Name}: {f.Positions} positions, {f.Dead} dead: {f.OnTime} announced in time, {f.Late} out of time, {f.Missed} missed; {f.Alarms} alarms, {f.FalseAlarms} false; {f.Unproved} undecided; check worst {(f.CheckMs.Count == 0 ? 0 : f.CheckMs[^1]):0} ms"));
+                $"{name}: {f.Positions} positions, {f.Dead} dead: {f.OnTime} announced in time, {f.Late} out of time, {f.Missed} missed; {f.Alarms} alarms, {f.FalseAlarms} false; {f.Unproved} undecided; check worst {(f.CheckMs.Count == 0 ? 0 : f.CheckMs[^1]):0} ms"));
             total.Positions += f.Positions; total.Dead += f.Dead; total.OnTime += f.OnTime; total.Late += f.Late; total.Missed += f.Missed;
             total.Alarms += f.Alarms; total.FalseAlarms += f.FalseAlarms; total.Unproved += f.Unproved;
             total.CheckMs.AddRange(f.CheckMs);
         }
+        var ok = Shards.Run("warning", picks, playouts, seed, workers, child,
+            (pick, report) =>
+            {
+                var f = RunLevel(pick, playouts, seed, report);
+                return ([f.Positions, f.Dead, f.OnTime, f.Late, f.Missed, f.Alarms, f.FalseAlarms, f.Unproved], [f.CheckMs]);
+            },
+            (name, n, lists) =>
+            {
+                var f = new Figures { Positions = n[0], Dead = n[1], OnTime = n[2], Late = n[3], Missed = n[4], Alarms = n[5], FalseAlarms = n[6], Unproved = n[7] };
+                f.CheckMs.AddRange(lists[0]);
+                Add(name, f);
+            });
+        if (child) return 0;
         total.CheckMs.Sort();
         var median = total.CheckMs.Count == 0 ? 0 : total.CheckMs[total.CheckMs.Count / 2];
         var worst = total.CheckMs.Count == 0 ? 0 : total.CheckMs[^1];
         var recall = total.Dead == 0 ? 1 : (double)total.OnTime / total.Dead;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"warning: {total.Positions} positions, {total.Dead} dead, {total.OnTime} announced within a second ({recall:P1}), {total.Late} out of time, {total.Missed} missed; {total.Alarms} alarms, {total.FalseAlarms} false; {total.Unproved} undecided; check median {median:0.0} ms, worst {worst:0} ms; {sw.Elapsed.TotalSeconds:0} s"));
-        return total.FalseAlarms == 0 ? 0 : 1;
+            $"warning: {total.Positions} positions, {total.Dead} dead, {total.OnTime} announced within a second ({recall:P1}), {total.Late} out of time, {total.Missed} missed; {total.Alarms} alarms, {total.FalseAlarms} false; {total.Unproved} undecided; check median {median:0.0} ms, worst {worst:0} ms (one thread, processor time); {sw.Elapsed.TotalSeconds:0} s, {Math.Max(1, Math.Min(workers, picks.Count))} workers"));
+        return ok && total.FalseAlarms == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// Spreads levels over worker processes (one game loop each): each runs its share as a child and prints a tagged
+/// line of figures per level, which the parent reads back; with one worker the levels run here.
+/// </summary>
+static class Shards
+{
+    const string Tag = "#figures ";
+
+    public delegate (int[] Counts, List<double>[] Lists) Measure((string Name, string File, int Mode, int Number) pick, Action<string> report);
+
+    /// <returns>False when a worker failed or a level's figures did not come back.</returns>
+    public static bool Run(string command, List<(string Name, string File, int Mode, int Number)> picks, int count, int seed, int workers, bool child,
+        Measure measure, Action<string, int[], List<double>[]> add)
+    {
+        if (child || workers <= 1 || picks.Count <= 1)
+        {
+            foreach (var pick in picks)
+            {
+                var (counts, lists) = measure(pick, Console.WriteLine);
+                if (child) Console.WriteLine(Encode(pick.Name, counts, lists));
+                else add(pick.Name, counts, lists);
+            }
+            return true;
+        }
+        workers = Math.Min(workers, picks.Count);
+        var gate = new object();
+        var failed = false;
+        var back = 0;
+        // The largest levels first, so no worker is left with a long one at the end.
+        var ordered = picks.OrderByDescending(p => p.Mode).ThenByDescending(p => p.Number).ToList();
+        var shards = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).Select(p => p.Name).ToList()).ToList();
+        var self = Environment.GetCommandLineArgs()[0];
+        Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
+        {
+            var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
+            var host = Environment.ProcessPath!;
+            start.FileName = host;
+            if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
+            foreach (var a in new[] { command, "--child", "--levels", string.Join(",", shard), "--positions", count.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+                lock (gate)
+                {
+                    if (!line.StartsWith(Tag, StringComparison.Ordinal)) { Console.WriteLine(line); continue; }
+                    var (name, counts, lists) = Decode(line);
+                    add(name, counts, lists);
+                    back++;
+                }
+            process.WaitForExit();
+            if (process.ExitCode != 0) lock (gate) { failed = true; Console.WriteLine($"a worker failed (exit {process.ExitCode}) on {string.Join(",", shard)}"); }
+        });
+        return !failed && back == picks.Count;
+    }
+
+    static string Encode(string name, int[] counts, List<double>[] lists) =>
+        Tag + name + " " + string.Join(",", counts.Select(c => c.ToString(CultureInfo.InvariantCulture))) + " " +
+        string.Join(" ", lists.Select(l => l.Count == 0 ? "-" : string.Join(",", l.Select(x => x.ToString("0.###", CultureInfo.InvariantCulture)))));
+
+    static (string Name, int[] Counts, List<double>[] Lists) Decode(string line)
+    {
+        var f = line[Tag.Length..].Split(' ');
+        var counts = f[1].Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var lists = f.Skip(2).Select(x => x == "-" ? new List<double>() : x.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToList()).ToArray();
+        return (f[0], counts, lists);
     }
 }
 

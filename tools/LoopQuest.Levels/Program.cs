@@ -39,9 +39,9 @@ public static class Program
                                                  resolve once framed)
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
-          hints [--levels normal/1,...] [--positions N] [--seed S]
+          hints [--levels normal/1,...] [--positions N] [--seed S] [--workers N]
                                                  follow only the hints from random positions on the real board; check the dead-end warning
-          warning [--levels normal/1,...] [--positions N] [--seed S]
+          warning [--levels normal/1,...] [--positions N] [--seed S] [--workers N]
                                                  random play on the real board (N playouts a level): every position to the
                                                  dead-end warning, timed; alarms played out, misses proved by a deeper search
           resolve [--levels normal/1,...] [--exact]
@@ -111,8 +111,8 @@ public static class Program
             "generate" => Generate.Run(seed, normal, hard, content, docs!),
             "docs" => Docs.Write(Figures.MeasureAll(), docs!, realRates),
             "agree" => Agree.Run(levels, playouts, playSeed, workers, args.Contains("--child")),
-            "hints" => Hints.Run(levels, positions, playSeed),
-            "warning" => Warning.Run(levels, positions, playSeed),
+            "hints" => Hints.Run(levels, positions, playSeed, workers, args.Contains("--child")),
+            "warning" => Warning.Run(levels, positions, playSeed, workers, args.Contains("--child")),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
             "rework" => Rework.Run(levels, attempts, workers, args.Contains("--exact")),

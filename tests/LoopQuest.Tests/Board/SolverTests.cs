@@ -130,6 +130,8 @@ public class SolverTests
         var plain = new BoardModel(level);
         var rng = new Random(17);
         var decided = 0;
+        // What earlier checks of the level proved, kept as the game keeps it: it must never decide otherwise.
+        var memory = new DeadEndMemory();
         for (var t = 0; t < 12; t++)
         {
             var s = model.Start();
@@ -145,8 +147,22 @@ public class SolverTests
                 // Cached surroundings and parts searched apart: the same verdict as one plain search of the whole board.
                 var reference = new BoardSolver(plain) { MinTolerance = 0, Fine = true }.Solve(s, 20_000, robustOnly: false);
                 var verdict = BoardSolver.DeadEnd(model, s, 20_000);
-                if (reference.Solution != null) { Assert.NotEqual(BoardSolver.Verdict.Dead, verdict); decided++; }
-                else if (reference.Exhausted) { Assert.Equal(BoardSolver.Verdict.Dead, verdict); decided++; }
+                var kept = BoardSolver.DeadEnd(model, s, 20_000, memory);
+                // Side by side on several threads: the same search, so the same verdict, Unknown included.
+                Assert.Equal(verdict, BoardSolver.DeadEnd(model, s, 20_000, threads: 4));
+                if (reference.Solution != null)
+                {
+                    Assert.NotEqual(BoardSolver.Verdict.Dead, verdict);
+                    Assert.NotEqual(BoardSolver.Verdict.Dead, kept);
+                    Assert.False(model.IsDeadByReach(s));
+                    decided++;
+                }
+                else if (reference.Exhausted)
+                {
+                    Assert.Equal(BoardSolver.Verdict.Dead, verdict);
+                    Assert.Equal(BoardSolver.Verdict.Dead, kept);
+                    decided++;
+                }
             }
         }
         Assert.True(decided > 0);
@@ -180,6 +196,33 @@ public class SolverTests
         var hint = HintService.Compute(petals, petals.Start());
         Assert.Equal(HintAnswer.Kinds.Turn, hint.Kind);
         Assert.Equal("Hub", hint.Piece);
+    }
+
+    [Fact]
+    public void A_kept_verdict_holds_only_for_its_own_group_position()
+    {
+        var model = new BoardModel(Parse(Bomb(true)));
+        var memory = new DeadEndMemory();
+        var dead = model.Apply(model.Start(), new BoardMove(model.IndexOf("Carrier"), false, -120)).State;
+        Assert.Equal(BoardSolver.Verdict.Dead, BoardSolver.DeadEnd(model, dead, memory: memory));
+        Assert.Equal(BoardSolver.Verdict.Live, BoardSolver.DeadEnd(model, model.Start(), memory: memory));
+        // The same pieces a degree further on: not the kept position, so searched again (and still live).
+        var turned = model.Apply(model.Start(), new BoardMove(model.IndexOf("Carrier"), false, 1)).State;
+        Assert.Null(memory.Verdict(turned));
+        Assert.Equal(BoardSolver.Verdict.Live, BoardSolver.DeadEnd(model, turned, memory: memory));
+
+        // A memory that reads through to the level's keeps what it learns apart until it is committed. (The
+        // bomb's dead end above is proved without a search; this one takes one.)
+        var fourteen = new BoardModel(LevelCatalog.Read("levels/normal/14.json", out _)!);
+        var s = fourteen.Apply(fourteen.Start(), new BoardMove(fourteen.IndexOf("LowerLock"), true, 0)).State;
+        s = fourteen.Apply(s, new BoardMove(fourteen.IndexOf("Bomber"), false, -269)).State;
+        var level = new DeadEndMemory();
+        var scratch = new DeadEndMemory(level);
+        Assert.Equal(BoardSolver.Verdict.Dead, BoardSolver.DeadEnd(fourteen, s, memory: scratch));
+        Assert.Equal(0, level.Count);
+        scratch.Commit();
+        Assert.True(level.Count > 0);
+        Assert.Equal(BoardSolver.Verdict.Dead, BoardSolver.DeadEnd(fourteen, s, cap: 1, memory: level));
     }
 
     [Fact]

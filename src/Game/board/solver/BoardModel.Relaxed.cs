@@ -139,3 +139,183 @@ public sealed partial class BoardModel
         return false;
     }
 }
+
+public sealed partial class BoardModel
+{
+    /// <summary>
+    /// True when some piece can never leave, judged by the angles each ring can still reach: a ring turns from
+    /// where it stands, a degree at a time, and is taken to stop only where a piece that cannot get out of the
+    /// way stops it at every angle that piece could itself reach. Pieces a bomb could take, pieces that carry
+    /// one, pieces under a sheet and pieces that could leave are taken to be gone. The board allows less than
+    /// this, so what it calls dead is dead; it settles in a millisecond what a search would take seconds over.
+    /// </summary>
+    public bool IsDeadByReach(BoardState s)
+    {
+        s = Settle(s);
+        var alive = s.Alive;
+        if (alive == 0) return false;
+        var gone = CoveredMask(alive);
+        for (var b = 0; b < Bombs.Count; b++)
+        {
+            if ((s.Armed >> b & 1) == 0) continue;
+            var carrier = Bombs[b].Part.Piece;
+            if ((alive >> carrier & 1) == 0) continue;
+            gone |= 1UL << carrier;
+            foreach (var c in ContactsOf(Bombs[b].Part))
+            {
+                var (_, other, _, _) = Orient(c, Bombs[b].Part);
+                gone |= 1UL << other.Piece;
+            }
+        }
+        var n = Pieces.Count;
+        var reach = new ulong[n][];
+        for (var i = 0; i < n; i++)
+        {
+            reach[i] = new ulong[(Steps + 63) >> 6];
+            var pose = Pieces[i].Kind == PieceKind.Ring ? s.Angles[i] : 0;
+            reach[i][pose >> 6] |= 1UL << (pose & 63);
+        }
+        var changed = true;
+        while (changed)
+        {
+            changed = false;
+            for (var i = 0; i < n; i++)
+            {
+                if ((alive >> i & 1) == 0 || (gone >> i & 1) != 0) continue;
+                var others = alive & ~gone & ~(1UL << i);
+                var p = Pieces[i];
+                if (p.Kind == PieceKind.Ring && Spread(i, reach, others)) changed = true;
+                if (CouldLeave(i, reach, others)) { gone |= 1UL << i; changed = true; }
+            }
+        }
+        return (alive & ~gone) != 0;
+    }
+
+    /// <summary>Grows the angles ring <paramref name="i"/> can reach; true when it grew.</summary>
+    bool Spread(int i, ulong[][] reach, ulong others)
+    {
+        var own = reach[i];
+        var grew = false;
+        var frontier = new Stack<int>();
+        for (var a = 0; a < Steps; a++)
+            if (Bit(own, a)) frontier.Push(a);
+        while (frontier.Count > 0)
+        {
+            var a = frontier.Pop();
+            foreach (var dir in (ReadOnlySpan<int>)[1, -1])
+            {
+                var b = Norm(a + dir);
+                if (Bit(own, b) || StepBlocked(i, a, b, reach, others)) continue;
+                own[b >> 6] |= 1UL << (b & 63);
+                grew = true;
+                frontier.Push(b);
+            }
+        }
+        return grew;
+    }
+
+    /// <summary>Some piece still there, wherever it stands among the poses it can reach, meets ring i anew turning from a to b.</summary>
+    bool StepBlocked(int i, int a, int b, ulong[][] reach, ulong others)
+    {
+        Span<ulong> mask = stackalloc ulong[(Steps + 63) >> 6];
+        foreach (var j in neighbours[i])
+        {
+            if ((others >> j & 1) == 0) continue;
+            mask.Clear();
+            foreach (var (c, ownIsA) in BodyContacts(i, j))
+            {
+                var rows = ownIsA ? c.WideA : c.WideB;
+                var to = rows[b];
+                var from = rows[a];
+                for (var w = 0; w < to.Length && w < mask.Length; w++) mask[w] |= to[w] & ~from[w];
+            }
+            if (Within(reach[j], mask, Pieces[j])) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The piece can leave: free at some pose it can reach with every other piece at a pose of its choosing, or a bar pulled out past each of them.</summary>
+    bool CouldLeave(int i, ulong[][] reach, ulong others)
+    {
+        var p = Pieces[i];
+        Span<ulong> mask = stackalloc ulong[(Steps + 63) >> 6];
+        for (var a = 0; a < p.PoseCount && (p.Kind != PieceKind.Bar || a == 0); a++)
+        {
+            if (!Bit(reach[i], a)) continue;
+            var free = true;
+            foreach (var j in neighbours[i])
+            {
+                if ((others >> j & 1) == 0) continue;
+                mask.Clear();
+                foreach (var (c, ownIsA) in BodyContacts(i, j))
+                {
+                    var row = (ownIsA ? c.RowsA : c.RowsB)[a];
+                    for (var w = 0; w < row.Length && w < mask.Length; w++) mask[w] |= row[w];
+                }
+                if (Within(reach[j], mask, Pieces[j])) { free = false; break; }
+            }
+            if (free) return true;
+        }
+        if (p.Kind != PieceKind.Bar || p.Pull == System.Numerics.Vector2.Zero) return false;
+        // Pulled with only one other piece there, at a pose it can reach: a pull the whole board lets out passes each of them so.
+        foreach (var j in neighbours[i])
+        {
+            if ((others >> j & 1) == 0) continue;
+            var passes = false;
+            for (var pose = 0; pose < Pieces[j].PoseCount && !passes; pose++)
+                if ((Pieces[j].Kind != PieceKind.Ring ? pose == 0 : Bit(reach[j], pose)) && PullsPast(i, j, pose)) passes = true;
+            if (!passes) return false;
+        }
+        return true;
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), bool> pullsPast = new();
+
+    bool PullsPast(int bar, int j, int pose) => pullsPast.GetOrAdd((bar, j, pose), key =>
+    {
+        var angles = new short[Pieces.Count];
+        if (Pieces[key.Item2].Kind == PieceKind.Ring) angles[key.Item2] = (short)key.Item3;
+        var alone = new BoardState(angles, new sbyte[Pieces.Count], 1UL << key.Item1 | 1UL << key.Item2, 0);
+        return !Apply(alone, new BoardMove(key.Item1, true, 0)).State.IsAlive(key.Item1);
+    });
+
+    /// <summary>Every pose of the piece that it can reach lies in <paramref name="mask"/> (bars and hinges stand at their rest).</summary>
+    static bool Within(ulong[] reach, ReadOnlySpan<ulong> mask, Piece piece)
+    {
+        if (piece.Kind != PieceKind.Ring) return (mask[0] & 1) != 0;
+        for (var w = 0; w < reach.Length; w++)
+            if ((reach[w] & ~mask[w]) != 0) return false;
+        return true;
+    }
+
+    (Contact, bool)[][][]? bodyContacts;
+
+    /// <summary>Contacts between parts of i and of j that collide (no bombs), with whether i's part is the contact's A side.</summary>
+    (Contact, bool)[] BodyContacts(int i, int j)
+    {
+        var table = bodyContacts ??= BuildBodyContacts();
+        return table[i][j] ?? [];
+    }
+
+    (Contact, bool)[][][] BuildBodyContacts()
+    {
+        var n = Pieces.Count;
+        var table = new (Contact, bool)[n][][];
+        for (var i = 0; i < n; i++)
+        {
+            var lists = new List<(Contact, bool)>?[n];
+            foreach (var own in Pieces[i].Parts)
+            {
+                if (own.Bomb) continue;
+                foreach (var c in ContactsOf(own))
+                {
+                    var (_, other, _, _) = Orient(c, own);
+                    if (other.Bomb || other.Piece == i) continue;
+                    (lists[other.Piece] ??= new()).Add((c, c.A == own));
+                }
+            }
+            table[i] = lists.Select(l => l?.ToArray()).ToArray()!;
+        }
+        return table;
+    }
+}

@@ -17,6 +17,8 @@ public sealed class BoardSolver
     /// angle within a stretch changes the stretches of the rings it crosses. Slower; used to check a dead end.
     /// </summary>
     public bool Fine;
+    /// <summary>Breadth-first searches try the turns with most room first, so of the shortest wins they find a roomy one.</summary>
+    public bool Roomy;
     /// <summary>Extra degrees a turn that sets off a bomb goes on past the contact.</summary>
     public const int BombFollowThrough = 25;
 
@@ -232,7 +234,9 @@ public sealed class BoardSolver
         {
             if (cancel.IsCancellationRequested) break;
             var s = queue.Dequeue();
-            foreach (var (m, o) in Successors(s, robustOnly))
+            var next = Successors(s, robustOnly);
+            if (Roomy) next.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
+            foreach (var (m, o) in next)
             {
                 if (freeingOnly && o.Freed == 0) continue;
                 if (parent.ContainsKey(o.State)) continue;
@@ -265,22 +269,28 @@ public sealed class BoardSolver
     /// Whether a win is still reachable from <paramref name="s"/>. Dead when a board that allows more than the
     /// real one proves it, or when every way on is searched to its end without a win with the finer moves, which
     /// find what the stretch middles miss (and include them). A search that reaches its cap, or is cancelled,
-    /// decides nothing. <paramref name="knownDead"/> keeps the states earlier checks proved dead.
+    /// decides nothing. <paramref name="memory"/> keeps what earlier checks of the level proved, and gets what
+    /// this one proves.
     /// </summary>
-    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, HashSet<BoardState>? knownDead = null, CancellationToken cancel = default)
+    /// <param name="threads">Threads the search works on side by side; the verdict is the same for any number.</param>
+    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, int threads = 1, CancellationToken cancel = default)
     {
         // A piece free but not yet swept leaves at the next touch: that is a win on the way, not a dead end.
         s = model.Settle(s);
         if (s.IsWon) return Verdict.Live;
-        if (model.IsSurelyDead(s)) return Verdict.Dead;
+        if (model.IsSurelyDead(s) || model.IsDeadByReach(s)) return Verdict.Dead;
         var unknown = false;
-        var search = new SplitSearch(model, cap, knownDead, cancel);
+        using var search = new SplitSearch(model, cap, memory, threads, cancel);
         foreach (var g in model.GroupsOf(s.Alive))
         {
             var sub = BoardModel.Restrict(s, g);
-            if (knownDead != null && knownDead.Contains(sub)) return Verdict.Dead;
+            switch (memory?.Verdict(sub))
+            {
+                case true: return Verdict.Dead;
+                case false: continue;
+            }
             var quick = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, Math.Min(cap, QuickLook), robustOnly: false, cancel: cancel);
-            if (quick.Solution != null) continue;
+            if (quick.Solution != null) { memory?.Live(sub); continue; }
             var v = search.Explore(sub);
             if (v == Verdict.Dead) return Verdict.Dead;
             if (v == Verdict.Unknown) unknown = true;
@@ -293,53 +303,91 @@ public sealed class BoardSolver
     /// longer meet, each part is searched on its own (once, remembered): the position is won when every part is,
     /// so the parts' positions are added rather than multiplied.
     /// </summary>
-    sealed class SplitSearch(BoardModel model, int cap, HashSet<BoardState>? knownDead, CancellationToken cancel)
+    sealed class SplitSearch(BoardModel model, int cap, DeadEndMemory? memory, int threads, CancellationToken cancel) : IDisposable
     {
         readonly BoardSolver solver = new(model) { MinTolerance = 0, Fine = true };
+        // Each worker thread its own solver: a solver's caches are its own.
+        readonly ThreadLocal<BoardSolver> solvers = new(() => new BoardSolver(model) { MinTolerance = 0, Fine = true });
         readonly Dictionary<BoardState, Verdict> known = new();
         // Every state of a part searched dead: another root of the same part that meets one need not go on from it.
-        readonly HashSet<BoardState> dead = knownDead ?? new();
+        readonly HashSet<BoardState> dead = new();
         int left = cap;
 
         bool OutOfRoom => left <= 0 || cancel.IsCancellationRequested;
 
+        bool IsDead(BoardState t) => dead.Contains(t) || (memory?.IsDead(t) ?? false);
+
+        public void Dispose() => solvers.Dispose();
+
+        /// <summary>
+        /// The ways on from the next states of the queue, worked out side by side; they are then taken in queue
+        /// order, so the search goes exactly as one thread's would.
+        /// </summary>
+        List<(BoardMove Move, MoveOutcome Outcome)>?[] Expand(Queue<BoardState> queue, List<BoardState> batch)
+        {
+            batch.Clear();
+            var size = threads <= 1 ? 1 : 16 * threads;
+            while (batch.Count < size && queue.Count > 0) batch.Add(queue.Dequeue());
+            var result = new List<(BoardMove, MoveOutcome)>?[batch.Count];
+            if (batch.Count == 1) result[0] = solver.Successors(batch[0], robustOnly: false);
+            else
+                Parallel.For(0, batch.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, i =>
+                {
+                    if (!cancel.IsCancellationRequested) result[i] = solvers.Value!.Successors(batch[i], robustOnly: false);
+                });
+            return result;
+        }
+
         public Verdict Explore(BoardState root)
         {
             if (known.TryGetValue(root, out var v)) return v;
-            if (dead.Contains(root)) return Verdict.Dead;
+            if (IsDead(root)) return Verdict.Dead;
+            if (memory?.Verdict(root) == false) return Verdict.Live;
             var seen = new HashSet<BoardState> { root };
             var queue = new Queue<BoardState>();
             queue.Enqueue(root);
             var unknown = false;
+            var batch = new List<BoardState>();
             while (queue.Count > 0)
             {
                 if (OutOfRoom) return Verdict.Unknown;
-                foreach (var (_, o) in solver.Successors(queue.Dequeue(), robustOnly: false))
+                foreach (var ways in Expand(queue, batch))
                 {
-                    var t = o.State;
-                    if (t.IsWon) return known[root] = Verdict.Live;
-                    if (!seen.Add(t) || dead.Contains(t)) continue;
-                    if (--left <= 0) return Verdict.Unknown;
-                    var groups = model.GroupsOf(t.Alive);
-                    if (groups.Count == 1) { queue.Enqueue(t); continue; }
-                    var all = Verdict.Live;
-                    foreach (var g in groups)
+                    if (OutOfRoom || ways == null) return Verdict.Unknown;
+                    foreach (var (_, o) in ways)
                     {
-                        var part = Explore(BoardModel.Restrict(t, g));
-                        if (part == Verdict.Dead) { all = Verdict.Dead; break; }
-                        if (part == Verdict.Unknown) all = Verdict.Unknown;
-                    }
-                    if (all == Verdict.Live) return known[root] = Verdict.Live;
-                    if (all == Verdict.Unknown)
-                    {
-                        if (OutOfRoom) return Verdict.Unknown;
-                        unknown = true;
+                        var t = o.State;
+                        if (t.IsWon) return Won(root);
+                        if (!seen.Add(t) || IsDead(t)) continue;
+                        if (--left <= 0) return Verdict.Unknown;
+                        var groups = model.GroupsOf(t.Alive);
+                        if (groups.Count == 1) { queue.Enqueue(t); continue; }
+                        var all = Verdict.Live;
+                        foreach (var g in groups)
+                        {
+                            var part = Explore(BoardModel.Restrict(t, g));
+                            if (part == Verdict.Dead) { all = Verdict.Dead; break; }
+                            if (part == Verdict.Unknown) all = Verdict.Unknown;
+                        }
+                        if (all == Verdict.Live) return Won(root);
+                        if (all == Verdict.Unknown)
+                        {
+                            if (OutOfRoom) return Verdict.Unknown;
+                            unknown = true;
+                        }
                     }
                 }
             }
             if (unknown) return known[root] = Verdict.Unknown;
             dead.UnionWith(seen);
+            memory?.Dead(seen);
             return known[root] = Verdict.Dead;
+        }
+
+        Verdict Won(BoardState root)
+        {
+            memory?.Live(root);
+            return known[root] = Verdict.Live;
         }
     }
 
@@ -380,6 +428,58 @@ public sealed class BoardSolver
             total.Solution.AddRange(r.Solution);
         }
         return total;
+    }
+
+    /// <summary>
+    /// A win made of short breadth-first searches, each to the nearest positions where a piece leaves, the one
+    /// that frees most tried first and the others where it leads nowhere: for boards whose whole win is too long
+    /// to search at once (a ladder taken apart piece by piece). Not always shortest; none when no step finds a
+    /// way on within <paramref name="stepCap"/> states, or the steps together pass twice that.
+    /// </summary>
+    public SearchResult SolveBySteps(BoardState start, int stepCap, DeadEndMemory? memory = null, CancellationToken cancel = default)
+    {
+        var result = new SearchResult();
+        var failed = new HashSet<BoardState>();
+        var left = 2 * stepCap;
+        List<BoardMove>? From(BoardState s)
+        {
+            if (s.IsWon) return new List<BoardMove>();
+            if (failed.Contains(s) || left <= 0 || cancel.IsCancellationRequested) return null;
+            var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [s] = (null, default) };
+            var frontier = new List<BoardState> { s };
+            var found = new List<BoardState>();
+            while (frontier.Count > 0 && found.Count == 0 && parent.Count < stepCap && !cancel.IsCancellationRequested)
+            {
+                var next = new List<BoardState>();
+                foreach (var at in frontier)
+                {
+                    var moves = Successors(at, robustOnly: false);
+                    if (Roomy) moves.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
+                    foreach (var (m, o) in moves)
+                    {
+                        if (parent.ContainsKey(o.State)) continue;
+                        parent[o.State] = (at, m);
+                        if (o.State.Alive != s.Alive) { if (memory?.IsDead(o.State) != true) found.Add(o.State); }
+                        else next.Add(o.State);
+                    }
+                }
+                frontier = next;
+            }
+            result.StatesVisited += parent.Count;
+            left -= parent.Count;
+            foreach (var f in found.OrderBy(x => x.AliveCount))
+            {
+                if (From(f) is not { } rest) continue;
+                var path = PathTo(parent, f);
+                path.AddRange(rest);
+                return path;
+            }
+            failed.Add(s);
+            return null;
+        }
+        result.Solution = From(start);
+        result.Capped = result.Solution == null;
+        return result;
     }
 
     /// <summary>Best-first search by pieces left, for boards too large to search breadth-first; not always shortest.</summary>

@@ -16,6 +16,8 @@ public sealed class HintAnswer
     public float GrabAngle;
     /// <summary>How long the search took, milliseconds.</summary>
     public double Milliseconds;
+    /// <summary>Which search gave the answer (a kept plan, the shortest, piece by piece, best-first, a last resort), for the level tool.</summary>
+    public string Found = "";
 
     /// <summary>The hint as the player reads it.</summary>
     public string Text(string pieceLabel) => Kind switch
@@ -28,19 +30,40 @@ public sealed class HintAnswer
 }
 
 /// <summary>
-/// Answers hints for one level. The model is built and every search runs on a worker thread; the caller reads
-/// the board on the main thread and collects the answer on a later frame, so the game never waits.
+/// Answers hints and checks dead ends for one level. The model is built and every search runs on a worker
+/// thread; the caller reads the board on the main thread and collects the answer on a later frame, so the game
+/// never waits. What the searches prove (dead ends, the way on from a position) is kept for the level's life,
+/// across resets, so a later check or hint that meets it answers at once.
 /// </summary>
 public sealed class HintService
 {
     /// <summary>States a search may visit per group of pieces before it settles for a best-first answer.</summary>
     public const int SearchCap = 20_000;
+    /// <summary>States of the first search for a shortest win: past it the board is taken apart piece by piece.</summary>
+    public const int FirstCap = 5_000;
+    /// <summary>
+    /// States each step of the piece-by-piece search may visit: on the largest boards the first piece to leave
+    /// can need a long way round (a 14-piece ladder from near its start needs more than 20,000).
+    /// </summary>
+    public const int StepCap = 100_000;
     /// <summary>States of the finer search a hint runs where the solver's own moves lead nowhere.</summary>
     public const int FineCap = 30_000;
     /// <summary>How long a hint on a board too large to search to its end looks for a dead end first.</summary>
     static readonly TimeSpan DeadLook = TimeSpan.FromMilliseconds(300);
+    /// <summary>Group positions with a known way on kept before the plans start afresh.</summary>
+    const int MaxPlans = 100_000;
 
     readonly Task<BoardModel> model;
+
+    /// <summary>Dead ends and won positions the checks proved.</summary>
+    public readonly DeadEndMemory Memory = new();
+
+    // The rest of a shortest win from a group's position, by position, and the positions by pieces left (to
+    // find one a degree or two off, as the real board rests).
+    readonly Dictionary<BoardState, BoardMove[]> plans = new();
+    readonly Dictionary<(ulong, uint), List<BoardState>> plansByPieces = new();
+    readonly Lock plansLock = new();
+    (BoardState State, Task<HintAnswer> Answer)? prepared;
 
     /// <param name="built">The level's model when the caller has it already (see <see cref="LevelInfo.Model"/>).</param>
     public HintService(LevelFile level, BoardModel? built = null)
@@ -48,93 +71,176 @@ public sealed class HintService
         model = built != null ? Task.FromResult(built) : Task.Run(() => new BoardModel(level));
     }
 
+    public HintService(BoardModel built)
+    {
+        model = Task.FromResult(built);
+    }
+
+    static (string Key, HintService Service)? last;
+    static readonly Lock sharedLock = new();
+
+    /// <summary>
+    /// The service of this level, the same one while the level is played again (a reset builds the scene
+    /// anew from the same file): what it has proved stays.
+    /// </summary>
+    public static HintService For(LevelFile level, BoardModel? built = null)
+    {
+        var key = LevelWriter.Write(level);
+        lock (sharedLock)
+        {
+            if (last is { } l && l.Key == key) return l.Service;
+            var service = new HintService(level, built);
+            last = (key, service);
+            return service;
+        }
+    }
+
     public BoardModel? Model => model.IsCompletedSuccessfully ? model.Result : null;
 
     /// <summary>Starts a search from the given position (read with <see cref="Read"/>).</summary>
-    public Task<HintAnswer> Ask(BoardState state, CancellationToken cancel = default) =>
-        model.ContinueWith(m => Compute(m.Result, state, cancel),
-            cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-
-    /// <summary>True when no win is reachable from the position (see <see cref="IsDeadEnd"/>).</summary>
-    public Task<bool> IsDead(BoardState state, CancellationToken cancel = default) =>
-        model.ContinueWith(m => IsDeadEnd(m.Result, state, WarningBudget, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    public Task<HintAnswer> Ask(BoardState state, CancellationToken cancel = default)
+    {
+        // The answer worked out while the player thought, or still being worked out: a search stopped half-way
+        // (the board moved, and came back) is not an answer.
+        if (prepared is { } p && p.State.Equals(state) && !p.Answer.IsCanceled && !p.Answer.IsFaulted)
+            return p.Answer.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : Hint(state, cancel), cancel, TaskContinuationOptions.None, TaskScheduler.Default);
+        return model.ContinueWith(m => Hint(state, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
 
     /// <summary>
-    /// How long the watch's check may search. The watch waits 0.3 s for the board to settle and reads it ten
-    /// times a second, so a check within this budget lights reset within a second of the move.
+    /// Works out the hint for a position while the player thinks, so that asking for it answers at once (the
+    /// watch calls this beside its check of a board at rest).
+    /// </summary>
+    public Task<HintAnswer> Prepare(BoardState state, CancellationToken cancel)
+    {
+        if (prepared is { } p && p.State.Equals(state)) return p.Answer;
+        prepared = (state, model.ContinueWith(m =>
+        {
+            var answer = Hint(state, cancel);
+            cancel.ThrowIfCancellationRequested();
+            return answer;
+        }, cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default));
+        return prepared.Value.Answer;
+    }
+
+    /// <summary>
+    /// True when no win is reachable from the position (see <see cref="IsDeadEnd"/>), with what the level's
+    /// checks proved before. No clock: a check past <see cref="WarningBudget"/> still lights reset late rather
+    /// than never, and runs until the board moves on (the caller cancels it) or its cap.
+    /// </summary>
+    public Task<bool> IsDead(BoardState state, CancellationToken cancel = default) =>
+        model.ContinueWith(m => IsDeadEnd(m.Result, state, Memory, CheckThreads, cancel), cancel, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+
+    /// <summary>
+    /// How long the watch's check has to light reset within a second of the move: the watch waits 0.3 s for
+    /// the board to settle and reads it ten times a second.
     /// </summary>
     public static readonly TimeSpan WarningBudget = TimeSpan.FromMilliseconds(600);
 
     /// <summary>True when no win is reachable from <paramref name="s"/> (<see cref="BoardSolver.DeadEnd"/>).</summary>
     public static bool IsDeadEnd(BoardModel model, BoardState s, CancellationToken cancel = default) =>
-        BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, null, cancel) == BoardSolver.Verdict.Dead;
+        IsDeadEnd(model, s, null, cancel);
+
+    public static bool IsDeadEnd(BoardModel model, BoardState s, DeadEndMemory? memory, CancellationToken cancel = default) =>
+        IsDeadEnd(model, s, memory, 1, cancel);
+
+    /// <summary>The same check on <paramref name="threads"/> threads side by side (the verdict does not depend on how many).</summary>
+    public static bool IsDeadEnd(BoardModel model, BoardState s, DeadEndMemory? memory, int threads, CancellationToken cancel = default) =>
+        BoardSolver.DeadEnd(model, s, BoardSolver.DeadEndCap, memory, threads, cancel) == BoardSolver.Verdict.Dead;
+
+    /// <summary>
+    /// Threads the watch's check works on: the cores left once the frame and the hint worked out beside the
+    /// check have one each, at most four.
+    /// </summary>
+    public static int CheckThreads => Math.Clamp(Environment.ProcessorCount - 2, 1, 4);
 
     /// <summary>The same check given at most <paramref name="budget"/>: a search still going then decides nothing.</summary>
-    public static bool IsDeadEnd(BoardModel model, BoardState s, TimeSpan budget, CancellationToken cancel = default)
+    public static bool IsDeadEnd(BoardModel model, BoardState s, TimeSpan budget, DeadEndMemory? memory = null, CancellationToken cancel = default)
     {
         using var timed = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timed.CancelAfter(budget);
-        return IsDeadEnd(model, s, timed.Token);
+        return IsDeadEnd(model, s, memory, timed.Token);
     }
+
+    /// <summary>The hint for a position, with what this level's searches have proved so far (the model must be built).</summary>
+    public HintAnswer Hint(BoardState s, CancellationToken cancel = default) => Compute(model.Result, s, this, cancel);
+
+    /// <summary>The hint from nothing known: every search from scratch.</summary>
+    public static HintAnswer Compute(BoardModel model, BoardState s, CancellationToken cancel = default) => Compute(model, s, null, cancel);
 
     /// <summary>
     /// The next move of a shortest solution from <paramref name="s"/>, searched group by group; reset when the
     /// position is proved dead. Always a move or a reset: where no search finds a win, the move that frees most
     /// (or, freeing nothing, one that changes the board).
     /// </summary>
-    public static HintAnswer Compute(BoardModel model, BoardState s, CancellationToken cancel = default)
+    static HintAnswer Compute(BoardModel model, BoardState s, HintService? known, CancellationToken cancel)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var answer = new HintAnswer { Kind = HintAnswer.Kinds.Unknown };
-        if (model.IsSurelyDead(s))
+        var memory = known?.Memory;
+        HintAnswer Reset(BoardState? group)
         {
+            if (group != null) memory?.Dead(group);
             answer.Kind = HintAnswer.Kinds.Reset;
             answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
             return answer;
         }
+        s = model.Settle(s);
+        if (model.IsSurelyDead(s) || model.IsDeadByReach(s)) return Reset(null);
         BoardMove? first = null;
         // Groups as they stand now: pieces that have left may have split a group into parts searched apart.
         foreach (var g in model.GroupsOf(s.Alive))
         {
-            if ((s.Alive & g) == 0) continue;
             var sub = BoardModel.Restrict(s, g);
-            var solver = new BoardSolver(model) { MinTolerance = 13 };
-            // Prefer turns with room on either side; a narrow one only when nothing else wins.
-            var r = solver.Solve(sub, SearchCap, robustOnly: true, cancel: cancel);
-            // A robust search that ran out of room would run out again with more moves: straight to best-first then.
-            if (r.Solution == null && r.Exhausted) r = solver.Solve(sub, SearchCap, robustOnly: false, cancel: cancel);
+            if (memory?.IsDead(sub) == true) return Reset(null);
+            if (known?.PlanFrom(model, sub) is { Length: > 0 } plan) { first = plan[0]; answer.Found = "plan"; break; }
+            // The shortest win by the solver's own moves, the roomiest turns first.
+            var solver = new BoardSolver(model) { MinTolerance = 0, Roomy = true };
+            var r = solver.Solve(sub, FirstCap, robustOnly: false, cancel: cancel);
+            // Of the shortest wins, one whose turns all leave room either side where there is one.
+            if (r.Solution is { Count: > 1 } shortest)
+            {
+                var robust = new BoardSolver(model) { MinTolerance = 13 }.Solve(sub, FirstCap, robustOnly: true, cancel: cancel);
+                if (robust.Solution != null && robust.Solution.Count <= shortest.Count) r = robust;
+            }
             if (r.Solution == null && r.Exhausted)
             {
                 // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
-                r = new BoardSolver(model) { MinTolerance = 0, Fine = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
+                r = new BoardSolver(model) { MinTolerance = 0, Fine = true, Roomy = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
                 // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
-                if (r.Solution == null && (r.Exhausted || LooksDead(model, sub, cancel)))
-                {
-                    answer.Kind = HintAnswer.Kinds.Reset;
-                    answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
-                    return answer;
-                }
+                if (r.Solution == null && r.Exhausted) return Reset(sub);
+                if (r.Solution == null && LooksDead(model, sub, memory, cancel)) return Reset(null);
             }
             if (r.Solution == null && r.Capped)
             {
-                // Too large to search to its end: before a best-first answer, a short look for a dead end, so a
-                // board that cannot be won is not given a move.
-                if (LooksDead(model, sub, cancel))
+                // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
+                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, StepCap, memory, cancel);
+                answer.Found = "steps";
+                if (r.Solution != null) known?.Keep(model, sub, r.Solution);
+                else
                 {
-                    answer.Kind = HintAnswer.Kinds.Reset;
-                    answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
-                    return answer;
+                    // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
+                    if (LooksDead(model, sub, memory, cancel)) return Reset(null);
+                    r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
+                    answer.Found = "best-first";
                 }
-                r = solver.SolveGreedy(sub, SearchCap, cancel);
+            }
+            else if (r.Solution != null)
+            {
+                known?.Keep(model, sub, r.Solution);
+                answer.Found = "shortest";
             }
             if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
         }
+        // No search found the way: before any move, the whole dead-end check, its clock aside (this is off the frame).
+        if (first == null && IsDeadEnd(model, s, memory, cancel)) return Reset(null);
         if (first == null)
         {
-            // No search found the way: the move that frees most, else any that changes the board.
+            // Not proved dead either: the move that frees most, else any that changes the board.
             var best = new BoardSolver(model).Successors(s, robustOnly: false)
                 .OrderByDescending(x => System.Numerics.BitOperations.PopCount(x.Outcome.Freed)).FirstOrDefault();
             if (best.Outcome != null) first = best.Move;
+            answer.Found = "last resort";
         }
         if (first is { } m)
         {
@@ -148,7 +254,75 @@ public sealed class HintService
         return answer;
     }
 
-    static bool LooksDead(BoardModel model, BoardState s, CancellationToken cancel) => IsDeadEnd(model, s, DeadLook, cancel);
+    static bool LooksDead(BoardModel model, BoardState s, DeadEndMemory? memory, CancellationToken cancel) => IsDeadEnd(model, s, DeadLook, memory, cancel);
+
+    /// <summary>
+    /// Keeps a shortest win from a group's position: every position on the way has the rest of it as its plan,
+    /// and where the pieces left fall apart, each part has its own moves.
+    /// </summary>
+    void Keep(BoardModel model, BoardState start, List<BoardMove> solution)
+    {
+        var entries = new List<(BoardState, BoardMove[])>();
+        var s = start;
+        for (var k = 0; k < solution.Count; k++)
+        {
+            var rest = solution.Skip(k).ToArray();
+            var groups = model.GroupsOf(s.Alive);
+            if (groups.Count == 1) entries.Add((s, rest));
+            else
+                foreach (var g in groups)
+                    entries.Add((BoardModel.Restrict(s, g), rest.Where(m => (g >> m.Piece & 1) != 0).ToArray()));
+            s = model.Apply(s, solution[k]).State;
+        }
+        lock (plansLock)
+        {
+            if (plans.Count > MaxPlans) { plans.Clear(); plansByPieces.Clear(); }
+            foreach (var (state, rest) in entries)
+            {
+                if (rest.Length == 0 || !plans.TryAdd(state, rest)) continue;
+                var key = (state.Alive, state.Armed);
+                if (!plansByPieces.TryGetValue(key, out var list)) plansByPieces[key] = list = new();
+                list.Add(state);
+            }
+        }
+    }
+
+    /// <summary>Degrees a ring may rest off a kept position for its plan to be tried (the real board rests within 2° of the model).</summary>
+    const int PlanSlack = 3;
+
+    /// <summary>
+    /// A kept plan for the group's position: its own, or that of a position the rings stand within a few degrees
+    /// of, when playing it from here on the model still wins.
+    /// </summary>
+    BoardMove[]? PlanFrom(BoardModel model, BoardState group)
+    {
+        List<BoardState>? near;
+        lock (plansLock)
+        {
+            if (plans.TryGetValue(group, out var own)) return own;
+            if (!plansByPieces.TryGetValue((group.Alive, group.Armed), out var list)) return null;
+            near = list.Where(k => Near(k, group)).ToList();
+        }
+        foreach (var k in near)
+        {
+            BoardMove[] rest;
+            lock (plansLock) if (!plans.TryGetValue(k, out rest!)) continue;
+            var s = group;
+            foreach (var m in rest) s = model.Apply(s, m).State;
+            if (s.IsWon) return rest;
+        }
+        return null;
+    }
+
+    static bool Near(BoardState a, BoardState b)
+    {
+        for (var i = 0; i < a.Angles.Length; i++)
+        {
+            var d = Math.Abs(a.Angles[i] - b.Angles[i]) % BoardModel.Steps;
+            if (Math.Min(d, BoardModel.Steps - d) > PlanSlack) return false;
+        }
+        return true;
+    }
 
     /// <summary>The board as it stands in the scene: ring angles, pieces still there, armed bombs, refused directions.</summary>
     public static BoardState Read(BoardModel model)
@@ -213,7 +387,7 @@ public sealed class HintDirector : Component
         var info = manager?.GameObject.GetComponent<LevelInfo>();
         if (manager == null || info?.Level == null) return null;
         var d = manager.GameObject.GetComponent<HintDirector>() ?? manager.GameObject.AddComponent<HintDirector>();
-        d.service ??= new HintService(info.Level, info.Model);
+        d.service ??= HintService.For(info.Level, info.Model);
         return d;
     }
 
@@ -421,7 +595,7 @@ public sealed class DeadEndWatch : Component, IDisposable
         var info = GameObject.GetComponent<LevelInfo>();
         var level = info?.Level;
         if (manager == null || level == null || manager.isLevelCompleted || Announced) return;
-        service ??= new HintService(level, info!.Model);
+        service ??= HintService.For(level, info!.Model);
         var model = service.Model;
         if (model == null) return;
         if (pending != null)
@@ -453,6 +627,8 @@ public sealed class DeadEndWatch : Component, IDisposable
         StopChecking();
         checking = new CancellationTokenSource();
         pending = service.IsDead(state, checking.Token);
+        // Beside the check, while the player thinks, the hint for this board is worked out, so H answers at once.
+        _ = service.Prepare(state, checking.Token);
     }
 
     // A check of a position the board has left, or of a level that has closed, stops rather than run on.

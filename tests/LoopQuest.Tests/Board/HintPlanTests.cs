@@ -1,0 +1,65 @@
+using LoopQuest.Game;
+
+namespace LoopQuest.Tests.Board;
+
+/// <summary>What a level's hint service keeps between hints: the ways on it found.</summary>
+public class HintPlanTests
+{
+    const string Gate = """
+    { "pieces": [ { "ring": "Ring", "shape": "RingL", "color": "Blue", "at": [0, 0], "angle": 0 },
+                  { "bar": "Bar", "color": "Yellow", "at": [0, -1.0], "angle": 0 },
+                  { "hinge": "Pin", "at": [0, -0.51] }, { "hinge": "Side", "at": [-1.84, 0] } ],
+      "solution": [ { "drag": "Ring", "from": 200, "to": 290 }, { "pull": "Bar" }, { "drag": "Ring", "from": 0, "to": 90 } ] }
+    """;
+
+    static BoardModel Model()
+    {
+        var (level, problems) = LevelParser.Parse(Gate, "fixture");
+        return new BoardModel(level ?? throw new InvalidOperationException(string.Join("\n", problems)));
+    }
+
+    static BoardState Play(BoardModel model, BoardState s, HintAnswer h) =>
+        model.Apply(s, new BoardMove(model.IndexOf(h.Piece), h.Kind == HintAnswer.Kinds.Pull, h.Turn)).State;
+
+    [Fact]
+    public void Hints_followed_from_a_kept_plan_win_and_a_ring_a_degree_off_still_gets_it()
+    {
+        var model = Model();
+        var service = new HintService(model);
+        var s = model.Start();
+        var first = service.Hint(s);
+        Assert.Equal("shortest", first.Found);
+        var moves = 0;
+        for (var h = first; !s.IsWon && moves < 5; moves++, h = service.Hint(s))
+        {
+            if (moves > 0) Assert.Equal("plan", h.Found);
+            s = Play(model, s, h);
+        }
+        Assert.True(s.IsWon);
+        Assert.Equal(3, moves);
+
+        // The real board rests within a degree or two of the model: the plan is still the answer where it still wins.
+        var ring = model.IndexOf("Ring");
+        var after = Play(model, model.Start(), first);
+        var angles = (short[])after.Angles.Clone();
+        angles[ring] = (short)BoardModel.Norm(angles[ring] + 2);
+        var off = new BoardState(angles, new sbyte[angles.Length], after.Alive, after.Armed);
+        var hint = service.Hint(off);
+        Assert.Equal("plan", hint.Found);
+        Assert.Equal(HintAnswer.Kinds.Pull, hint.Kind);
+        // Far off, the plan is not taken for it.
+        angles[ring] = (short)BoardModel.Norm(angles[ring] + 40);
+        Assert.NotEqual("plan", service.Hint(new BoardState(angles, new sbyte[angles.Length], after.Alive, after.Armed)).Found);
+    }
+
+    [Fact]
+    public void Piece_by_piece_search_wins_where_the_shortest_does()
+    {
+        var model = Model();
+        var r = new BoardSolver(model) { MinTolerance = 0, Fine = true, Roomy = true }.SolveBySteps(model.Start(), 5_000);
+        var s = model.Start();
+        foreach (var m in r.Solution!) s = model.Apply(s, m).State;
+        Assert.True(s.IsWon);
+        Assert.Equal(3, r.Solution!.Count);
+    }
+}
