@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 
@@ -125,9 +124,7 @@ static class Rework
         {
             var path = ContentPaths.Resolve(pick.File);
             var text = Resolve.WithSolution(Resolve.ReadLevelText(path), level);
-            foreach (var p in rings)
-                text = Regex.Replace(text, "(\\{\\s*\"ring\":\\s*\"" + Regex.Escape(p.Name) + "\"[^\\n]*?\"angle\":\\s*)-?[0-9.]+",
-                    m => m.Groups[1].Value + ((int)MathF.Round(p.Angle)).ToString(CultureInfo.InvariantCulture));
+            foreach (var p in rings) text = Resolve.WithRingAngle(text, p.Name, p.Angle);
             var before = Resolve.ReadLevelText(path);
             File.WriteAllText(path, text);
             // Only what the file now says counts: read it back as the game will.
@@ -175,8 +172,7 @@ static class Recolour
             if (recoloured.Count == 0) continue;
             var path = ContentPaths.Resolve(pick.File);
             var text = Resolve.ReadLevelText(path);
-            foreach (var name in recoloured)
-                text = Regex.Replace(text, "(\\{\\s*\"ring\":\\s*\"" + Regex.Escape(name) + "\"[^\\n]*?\"color\":\\s*\")[^\"]*", m => m.Groups[1].Value + pieces[name].Color);
+            foreach (var name in recoloured) text = Resolve.WithRingColour(text, name, pieces[name].Color);
             var back = LevelParser.Parse(text, pick.File).Level;
             if (back == null || back.AllPieces().Any(p => !string.Equals(p.Color, pieces[p.Name].Color, StringComparison.Ordinal)))
             {
