@@ -257,8 +257,8 @@ static class Generate
     public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99, Action<GeneratedLevel>? onKept = null, bool whole = false)
     {
         if (whole) return PoolWhole(seed, count, mode, log, maxMoves, onKept);
-        var kept = new List<GeneratedLevel>();
-        var shapes = new List<LevelShape.Signature>();
+        var pool = new PoolKept(onKept);
+        var kept = pool.Levels;
         var batchSize = 240;
         var tried = 0;
         var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
@@ -287,11 +287,7 @@ static class Generate
                         File.WriteAllText(Path.Combine(dump, $"real-{g.Seed}.json"), LevelWriter.Write(g.Level));
                     continue;
                 }
-                var sig = LevelShape.Of(g.Level);
-                if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
-                shapes.Add(sig);
-                kept.Add(g);
-                onKept?.Invoke(g);
+                pool.KeepIfNew(g);
             }
             // The bench: levels the real board proves, per minute of this run, in all and per worker.
             var perMinute = kept.Count / Math.Max(1e-9, sw.Elapsed.TotalMinutes);
@@ -301,6 +297,27 @@ static class Generate
         return kept;
     }
 
+    /// <summary>What a pool has kept: boards of shapes not kept before, each handed on as it is kept.</summary>
+    sealed class PoolKept(Action<GeneratedLevel>? onKept)
+    {
+        readonly List<LevelShape.Signature> shapes = new();
+        public readonly List<GeneratedLevel> Levels = new();
+
+        public bool IsNew(GeneratedLevel g)
+        {
+            var sig = LevelShape.Of(g.Level);
+            return !shapes.Any(x => LevelShape.Same(x, sig));
+        }
+
+        public void KeepIfNew(GeneratedLevel g)
+        {
+            if (!IsNew(g)) return;
+            shapes.Add(LevelShape.Of(g.Level));
+            Levels.Add(g);
+            onKept?.Invoke(g);
+        }
+    }
+
     /// <summary>
     /// Whole boards as a stream: the workers search candidates without waiting for each other, and this thread
     /// replays the ones they keep on the real board (one game loop at a time) while they go on. The order of the
@@ -308,8 +325,8 @@ static class Generate
     /// </summary>
     static List<GeneratedLevel> PoolWhole(int seed, int count, int mode, Action<string> log, int maxMoves, Action<GeneratedLevel>? onKept)
     {
-        var kept = new List<GeneratedLevel>();
-        var shapes = new List<LevelShape.Signature>();
+        var pool = new PoolKept(onKept);
+        var kept = pool.Levels;
         var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         using var found = new System.Collections.Concurrent.BlockingCollection<GeneratedLevel>(Math.Max(2, Workers));
         using var stop = new CancellationTokenSource();
@@ -325,7 +342,7 @@ static class Generate
                     var rng = new Random(s);
                     var gen = new LevelGenerator { RandomCut = RandomCut };
                     var recipe = mode == 1 ? HardRecipe(rng) : NormalRecipe(rng);
-                    if (SheetsOnly) recipe = recipe with { Sheet = true };
+                    if (SheetsOnly) recipe = recipe with { Sheet = true, SheetRequired = true };
                     var g = gen.Try(recipe, s, mode, mode == 1 ? 10 : 100);
                     foreach (var (why, n) in gen.Rejections) rejections.AddOrUpdate(why, n, (_, m) => m + n);
                     Interlocked.Increment(ref tried);
@@ -354,8 +371,7 @@ static class Generate
                 rejections.AddOrUpdate("real board", 1, (_, m) => m + 1);
                 continue;
             }
-            var sig = LevelShape.Of(g.Level);
-            if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
+            if (!pool.IsNew(g)) continue;
             // The model's random player is a sample of its own; the gate is the real board's figure, as agree measures
             // it. Agree's own player on the model draws the same moves where the model agrees (agree checks that).
             if (RealRandomPlayouts > 0)
@@ -368,9 +384,7 @@ static class Generate
                 }
                 log($"  kept seed {g.Seed}: {Figures.Line(g.Figures)}, agree's random {rate:P1}");
             }
-            shapes.Add(sig);
-            kept.Add(g);
-            onKept?.Invoke(g);
+            pool.KeepIfNew(g);
             Bench();
             if (kept.Count >= count) stop.Cancel();
         }

@@ -16,6 +16,8 @@ public sealed record GeneratorRecipe(int MinRings, int MaxRings, int Hinges, int
     /// board's 15° checks. Hard boards are always judged so.
     /// </summary>
     public bool Whole { get; init; }
+    /// <summary>A draft whose layout leaves no room for its sheet is dropped rather than built without one.</summary>
+    public bool SheetRequired { get; init; }
     /// <summary>Pieces a whole board holds (sheets' included); 0: any.</summary>
     public int MinPieces { get; init; }
     public int MaxPieces { get; init; }
@@ -183,6 +185,8 @@ public sealed partial class LevelGenerator
             d.SheetCentre = (min + max) * 0.5f;
             d.SheetSize = max - min;
         }
+        // A pool that asks for sheets wants every board to carry one.
+        if (recipe.SheetRequired && !d.HasSheet) return null;
         return d;
     }
 
