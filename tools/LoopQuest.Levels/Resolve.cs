@@ -98,9 +98,10 @@ static class Resolve
     static bool Wins(LevelFile level, BoardModel model) => Wins(level, model, Exact);
 
     internal static bool Wins(LevelFile level, BoardModel model, bool exact) =>
+        // Each turn alone 15° off as well, on the model (agree holds it to the board move for move), first: it is
+        // the quick one.
+        (exact || LevelQuality.CheckEachTurnAlone(level, model, 15).Count == 0) &&
         RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && (exact ||
-        // Each turn alone 15° off as well, on the model (agree holds it to the board move for move).
-        LevelQuality.CheckEachTurnAlone(level, model, 15).Count == 0 &&
         RealBoardCheck.Replay(level, model, -15, compareModel: false).Count == 0 &&
         RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0);
 

@@ -116,7 +116,10 @@ static class Rework
         foreach (var tolerance in new[] { 20, 15 })
         {
             var moves = new BoardSolver(model) { MinTolerance = tolerance }.SolveByGroups(model.Start(), 200_000).Solution;
-            if (moves == null || moves.Count < figures.Shortest || !Resolve.WriteOnTheBoard(level, model, moves) || !Resolve.Wins(level, model, exact: Exact)) continue;
+            if (moves == null || moves.Count < figures.Shortest) continue;
+            // Presses placed where the ring is on top with every turn 15° off as well, then where the board has it on top as written.
+            if (!(LevelGenerator.WriteSolution(level, model, moves) && Resolve.Wins(level, model, exact: Exact)) &&
+                !(Resolve.WriteOnTheBoard(level, model, moves) && Resolve.Wins(level, model, exact: Exact))) continue;
             ok = !LevelQuality.CheckLevel(level, figures, model).Any(p => !p.Contains("random player", StringComparison.Ordinal));
             break;
         }
