@@ -708,19 +708,19 @@ static class Waves
     {
         var n = difficulty.Count;
         var sorted = Enumerable.Range(0, n).OrderBy(i => difficulty[i]).ToList();
-        var left = new List<int>(sorted);
-        var order = new List<int>();
-        for (var k = 0; k < n; k++)
+        // Each place's target: a slow rise through the pool plus a sawtooth within each wave. The places take the
+        // levels in the order of their targets, so the rise holds to the end (picked one by one from what was left,
+        // the last waves got the leftovers of every earlier dip and stopped rising).
+        var target = Enumerable.Range(0, n).Select(k =>
         {
-            // Target rank: a slow rise through the pool plus a sawtooth within each wave.
             var progress = (double)k / Math.Max(1, n - 1);
             var inWave = k % Length;
             var wave = inWave == Length - 1 ? -0.25 : inWave / (double)(Length - 2) * 0.35 - 0.1;
-            var target = Math.Clamp(progress * 0.75 + wave, 0, 1);
-            var idx = (int)Math.Round(target * (left.Count - 1));
-            order.Add(left[idx]);
-            left.RemoveAt(idx);
-        }
-        return order;
+            return Math.Clamp(progress * 0.75 + wave, 0, 1);
+        }).ToList();
+        var places = Enumerable.Range(0, n).OrderBy(k => target[k]).ThenBy(k => k).ToList();
+        var order = new int[n];
+        for (var r = 0; r < n; r++) order[places[r]] = sorted[r];
+        return order.ToList();
     }
 }
