@@ -26,23 +26,14 @@ public class LevelGateTests
     [Fact]
     public void Every_level_passes_the_model_gates()
     {
-        // The random player's share is measured and printed by the level tool; with the model now true to the
-        // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
         var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures, x.Model)
-            .Where(p => !(NormalUntilRebuilt.Contains(x.Level.Source) && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
             .Where(p => !(AloneUntilRebuilt.Contains(x.Level.Source) && p.Contains(" alone ", StringComparison.Ordinal)))
             .Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
     }
 
-    // Normal puzzle levels not yet rebuilt as whole boards (pool --normal-boards, normalset): too easy for the random
-    // player, or needing no preparatory move. Every other normal level holds every gate; the sequence's preparation
-    // share is held once none is left.
-    static readonly string[] RebuildGates = ["random player", "need a preparatory move"];
-    static readonly HashSet<string> NormalUntilRebuilt = [];
-
-    // Hard boards built before a turn alone 15° off was held on them: some of their turns are off only together
-    // with the next turn of the same ring. The hard pool now holds each board to it; these wait for its boards.
+    // Hard boards built before a turn alone 15° off was held on them (a later turn of the same ring then starts from
+    // the missed angle). The hard pool now holds each board to it; these wait for its boards.
     static readonly HashSet<string> AloneUntilRebuilt = [
         "levels/hard/3.json", "levels/hard/5.json", "levels/hard/7.json", "levels/hard/10.json", "levels/hard/12.json",
         "levels/hard/15.json", "levels/hard/21.json", "levels/hard/22.json", "levels/hard/25.json", "levels/hard/30.json",
@@ -112,8 +103,7 @@ public class LevelGateTests
     [Fact]
     public void The_sequence_needs_preparation_has_no_duplicates_and_no_collages()
     {
-        var problems = LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList())
-            .Where(p => !(NormalUntilRebuilt.Count > 0 && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal)))).ToList();
+        var problems = LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList());
         Assert.Empty(problems);
     }
 }
