@@ -17,7 +17,7 @@ public static class Program
           generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR] [--allow-fewer]
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR] [--real FILE]
-                                                 rewrite docs/levels.md and docs/difficulty.svg (FILE: an agree run's output)
+                                                 rewrite docs/levels.md and docs/difficulty.svg (FILE: the output of agree or rates, or both)
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
           pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR] [--hard-boards | --normal-boards] [--workers N]
                [--random-cut PCT] [--sheets] [--real-random N]
