@@ -13,6 +13,7 @@ static class Docs
     {
         Directory.CreateDirectory(docs);
         var real = new Dictionary<string, (double Rate, int Playouts)>();
+        var onBoard = new HashSet<string>();
         if (realRates != null)
         {
             // An agree run's output is a few hundred lines; anything else at that path is refused, not read.
@@ -20,11 +21,20 @@ static class Docs
             if (text == null) { Console.Error.WriteLine($"--real: {Quote.Prefix(realRates, 200)} cannot be read: {error}"); return 2; }
             foreach (var line in text.Split('\n'))
             {
+                // An agree line (played on the real board) wins over a rates line for the same level.
                 var m = System.Text.RegularExpressions.Regex.Match(line, @"^((?:normal|hard)/\d+): (\d+) moves, \d+ disagreements, real random win ([0-9.]+) % \((\d+) playouts");
-                if (m.Success) real[m.Groups[1].Value] = (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+                if (m.Success)
+                {
+                    real[m.Groups[1].Value] = (double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+                    onBoard.Add(m.Groups[1].Value);
+                    continue;
+                }
+                m = System.Text.RegularExpressions.Regex.Match(line, @"^((?:normal|hard)/\d+): model random win ([0-9.]+) % \((\d+) playouts");
+                if (m.Success && !onBoard.Contains(m.Groups[1].Value))
+                    real[m.Groups[1].Value] = (double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
             }
         }
-        File.WriteAllText(Path.Combine(docs, "levels.md"), Table(all, real));
+        File.WriteAllText(Path.Combine(docs, "levels.md"), Table(all, real, onBoard));
         File.WriteAllText(Path.Combine(docs, "difficulty.svg"), Plot(all.Select(x => x.Figures).ToList(), real));
         var old = Path.Combine(docs, "difficulty.png");
         if (File.Exists(old)) File.Delete(old);
@@ -37,7 +47,7 @@ static class Docs
 
     static string P(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
 
-    static string Table(List<(LevelFile Level, LevelFigures Figures)> all, Dictionary<string, (double Rate, int Playouts)> real)
+    static string Table(List<(LevelFile Level, LevelFigures Figures)> all, Dictionary<string, (double Rate, int Playouts)> real, HashSet<string> onBoard)
     {
         var b = new StringBuilder();
         b.Append("# Level figures\n\n");
@@ -49,8 +59,12 @@ static class Docs
         b.Append("shortest solution's turns (degrees either side, on the model's one-degree grid); the difficulty score.\n");
         var playouts = real.Count == 0 ? 0 : real.Values.Min(v => v.Playouts);
         b.Append(real.Count == 0
-            ? "The real-board random column is empty: pass the output of `agree` with `docs --real FILE` to fill it.\n\n"
-            : $"`real random` is the same random player on the real board through the pointer path (`agree`, {playouts} playouts a level; the\nmodel column uses 200 on the model board, which agrees with the real board move for move).\n\n");
+            ? "The real-board random column is empty: pass the output of `agree` (or `rates`) with `docs --real FILE` to fill it.\n\n"
+            : $"`random wins` is the gate's random player on the model board (200 tries, its own seed). `real random` is agree's random player\n" +
+              $"({playouts} playouts a level, agree's seed): where marked `†` it was played on the real board through the pointer path\n" +
+              "(`agree`); elsewhere `rates` played the same player with the same seed on the model, which draws the very same moves and\n" +
+              "wins the same playouts wherever the model agrees with the board move for move (CI's `agree` checks every level; the\n" +
+              "levels marked `†` found no disagreement and the same rate).\n\n");
         b.Append("The difficulty score (docs/level-design.md, \"Difficulty\") adds the moves of a shortest solution, twice its preparatory\n");
         b.Append("moves, 2 when every solution needs one, log2(1 + dead ends), and 4 for each factor of ten by which the random player's\n");
         b.Append("share falls short of 100 % (the real-board share where measured).\n\n");
@@ -65,7 +79,7 @@ static class Docs
                 var kind = f.Art ? "art" : f.Teaching ? "teaching" : "puzzle";
                 b.Append($"| {f.Number} | {kind} | {f.Pieces} | {f.StoredMoves} | {f.Shortest}{(f.ShortestProven ? "" : "?")} | {f.PrepMoves} | {(f.NeedsPrep ? "yes" : "no")} | ");
                 var name = $"{(mode == 0 ? "normal" : "hard")}/{f.Number}";
-                var realRate = real.TryGetValue(name, out var rr) ? $"{P(rr.Rate)} %" : "";
+                var realRate = real.TryGetValue(name, out var rr) ? $"{P(rr.Rate)} %{(onBoard.Contains(name) ? " †" : "")}" : "";
                 b.Append($"{P(f.RandomWinRate * 100)} % | {realRate} | {(f.GreedyWins ? "wins" : "fails")} | {f.States}{(f.ExploreCapped ? "+" : "")} | {Announced(f)}/{f.DeadEnds} | {f.MinTolerance}° | {P(f.Difficulty)} |\n");
             }
         }

@@ -81,6 +81,8 @@ static class Generate
     /// <summary>Adds kept candidates to a folder as they are found, so several processes can fill pools side by side.</summary>
     public static int PoolTo(int seed, int count, string outDir, int[] tiers, int maxMoves, bool hard = false, bool normalBoards = false)
     {
+        Console.WriteLine($"pool {outDir}: seed {seed}, {Workers} workers{(RandomCut is { } c ? $", model random cut {c:P1}" : "")}{(SheetsOnly ? ", a sheet on every board" : "")}" +
+            (RealRandomPlayouts > 0 ? $", agree's random player over {RealRandomPlayouts} playouts" : ""));
         Directory.CreateDirectory(outDir);
         // A pool continued with another seed keeps what it holds.
         var written = Directory.GetFiles(outDir, "*.json").Select(f => int.TryParse(Path.GetFileNameWithoutExtension(f), out var n) ? n : 0).DefaultIfEmpty(0).Max();
@@ -224,6 +226,29 @@ static class Generate
         return (double)wins / playouts;
     }
 
+    /// <summary>
+    /// Agree's random player with agree's seed, played on the model alone: where the model agrees with the board
+    /// move for move it draws the same moves, so this is the rate agree prints, in milliseconds instead of minutes.
+    /// </summary>
+    public static double ModelTwinRate(LevelFile level, int playouts, int seed = 1, BoardModel? prebuilt = null)
+    {
+        var model = prebuilt ?? new BoardModel(level);
+        var rng = new Random(unchecked(seed * 7919 + LevelQuality.RandomSeed(level)));
+        var maxMoves = Math.Max(1, 3 * level.Solution.Count);
+        var wins = 0;
+        for (var t = 0; t < playouts; t++)
+        {
+            var s = model.Start();
+            for (var k = 0; k < maxMoves && !s.IsWon; k++)
+            {
+                if (BoardSolver.RandomMove(model, s, rng) is not { } move) break;
+                s = model.Apply(s, move).State;
+            }
+            if (s.IsWon) wins++;
+        }
+        return (double)wins / playouts;
+    }
+
     // A star's ten edges are ten pulls; every other picture stays short.
     public static GeneratorRecipe ArtRecipe(string picture, Random rng) =>
         new(0, 0, rng.Next(0, 2), 0, 0, 0, false, 3, picture == "star" ? 11 : 8) { Picture = picture };
@@ -232,8 +257,8 @@ static class Generate
     public static List<GeneratedLevel> Pool(int seed, int[] tiers, int count, int mode, Action<string> log, int maxMoves = 99, Action<GeneratedLevel>? onKept = null, bool whole = false)
     {
         if (whole) return PoolWhole(seed, count, mode, log, maxMoves, onKept);
-        var kept = new List<GeneratedLevel>();
-        var shapes = new List<LevelShape.Signature>();
+        var pool = new PoolKept(onKept);
+        var kept = pool.Levels;
         var batchSize = 240;
         var tried = 0;
         var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
@@ -262,11 +287,7 @@ static class Generate
                         File.WriteAllText(Path.Combine(dump, $"real-{g.Seed}.json"), LevelWriter.Write(g.Level));
                     continue;
                 }
-                var sig = LevelShape.Of(g.Level);
-                if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
-                shapes.Add(sig);
-                kept.Add(g);
-                onKept?.Invoke(g);
+                pool.KeepIfNew(g);
             }
             // The bench: levels the real board proves, per minute of this run, in all and per worker.
             var perMinute = kept.Count / Math.Max(1e-9, sw.Elapsed.TotalMinutes);
@@ -276,6 +297,27 @@ static class Generate
         return kept;
     }
 
+    /// <summary>What a pool has kept: boards of shapes not kept before, each handed on as it is kept.</summary>
+    sealed class PoolKept(Action<GeneratedLevel>? onKept)
+    {
+        readonly List<LevelShape.Signature> shapes = new();
+        public readonly List<GeneratedLevel> Levels = new();
+
+        public bool IsNew(GeneratedLevel g)
+        {
+            var sig = LevelShape.Of(g.Level);
+            return !shapes.Any(x => LevelShape.Same(x, sig));
+        }
+
+        public void KeepIfNew(GeneratedLevel g)
+        {
+            if (!IsNew(g)) return;
+            shapes.Add(LevelShape.Of(g.Level));
+            Levels.Add(g);
+            onKept?.Invoke(g);
+        }
+    }
+
     /// <summary>
     /// Whole boards as a stream: the workers search candidates without waiting for each other, and this thread
     /// replays the ones they keep on the real board (one game loop at a time) while they go on. The order of the
@@ -283,8 +325,8 @@ static class Generate
     /// </summary>
     static List<GeneratedLevel> PoolWhole(int seed, int count, int mode, Action<string> log, int maxMoves, Action<GeneratedLevel>? onKept)
     {
-        var kept = new List<GeneratedLevel>();
-        var shapes = new List<LevelShape.Signature>();
+        var pool = new PoolKept(onKept);
+        var kept = pool.Levels;
         var rejections = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
         using var found = new System.Collections.Concurrent.BlockingCollection<GeneratedLevel>(Math.Max(2, Workers));
         using var stop = new CancellationTokenSource();
@@ -298,8 +340,10 @@ static class Generate
                 {
                     var s = seed * 1_000_000 + i;
                     var rng = new Random(s);
-                    var gen = new LevelGenerator();
-                    var g = gen.Try(mode == 1 ? HardRecipe(rng) : NormalRecipe(rng), s, mode, mode == 1 ? 10 : 100);
+                    var gen = new LevelGenerator { RandomCut = RandomCut };
+                    var recipe = mode == 1 ? HardRecipe(rng) : NormalRecipe(rng);
+                    if (SheetsOnly) recipe = recipe with { Sheet = true, SheetRequired = true };
+                    var g = gen.Try(recipe, s, mode, mode == 1 ? 10 : 100);
                     foreach (var (why, n) in gen.Rejections) rejections.AddOrUpdate(why, n, (_, m) => m + n);
                     Interlocked.Increment(ref tried);
                     try { if (g != null && g.Figures.Shortest <= maxMoves) found.Add(g, stop.Token); }
@@ -327,11 +371,20 @@ static class Generate
                 rejections.AddOrUpdate("real board", 1, (_, m) => m + 1);
                 continue;
             }
-            var sig = LevelShape.Of(g.Level);
-            if (shapes.Any(x => LevelShape.Same(x, sig))) continue;
-            shapes.Add(sig);
-            kept.Add(g);
-            onKept?.Invoke(g);
+            if (!pool.IsNew(g)) continue;
+            // The model's random player is a sample of its own; the gate is the real board's figure, as agree measures
+            // it. Agree's own player on the model draws the same moves where the model agrees (agree checks that).
+            if (RealRandomPlayouts > 0)
+            {
+                var rate = ModelTwinRate(g.Level, RealRandomPlayouts);
+                if (rate > (mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit))
+                {
+                    rejections.AddOrUpdate("real random wins", 1, (_, m) => m + 1);
+                    continue;
+                }
+                log($"  kept seed {g.Seed}: {Figures.Line(g.Figures)}, agree's random {rate:P1}");
+            }
+            pool.KeepIfNew(g);
             Bench();
             if (kept.Count >= count) stop.Cancel();
         }
@@ -378,6 +431,12 @@ static class Generate
     }
 
     public static int Workers = Math.Max(1, Math.Min(9, Environment.ProcessorCount - 4));
+    /// <summary>A whole-board pool's cut on the model's random rate, below the gate's (the tool's --random-cut).</summary>
+    public static double? RandomCut;
+    /// <summary>Every whole board of a pool carries a sheet (the tool's --sheets).</summary>
+    public static bool SheetsOnly;
+    /// <summary>Playouts of agree's random player (on the model, its seed) each kept whole board must pass as well (0: none).</summary>
+    public static int RealRandomPlayouts;
     /// <summary>Whether a sequence shorter than the shipped one may be written (the tool's --allow-fewer).</summary>
     public static bool AllowFewer;
 
@@ -459,13 +518,14 @@ static class Generate
     /// Puts whole normal boards from DIR/c*/ (pool --normal-boards) in place of the normal puzzle levels named
     /// (every one past level 30 but the art levels by default), as <see cref="InstallHard"/> does hard boards. A
     /// board shares no group with a level it does not replace, and no crossing graph goes past its share;
-    /// <paramref name="hardest"/> takes the hardest boards of the pools first (for the last band of the sequence).
+    /// <paramref name="hardest"/> takes the hardest boards of the pools first (for the last band of the sequence),
+    /// <paramref name="easiest"/> the easiest (for the first puzzles after the teaching levels).
     /// </summary>
     /// <param name="proven">The boards were proven on the real board where they were made (a pool of this build,
     /// or shipped levels given a new order): the replays are not run again here, so run resolve once they are framed.</param>
-    public static int InstallNormal(string dir, string? levels, string content, bool hardest, bool proven) => Install(dir, levels, content, 0, hardest, proven);
+    public static int InstallNormal(string dir, string? levels, string content, bool hardest, bool proven, bool easiest = false) => Install(dir, levels, content, 0, hardest, proven, easiest);
 
-    static int Install(string dir, string? levels, string content, int mode, bool hardest, bool proven = false)
+    static int Install(string dir, string? levels, string content, int mode, bool hardest, bool proven = false, bool easiest = false)
     {
         List<(string Name, string File, int Mode, int Number)> slots;
         var defaults = mode == 1
@@ -481,7 +541,11 @@ static class Generate
         var measured = read.AsParallel().AsOrdered().WithDegreeOfParallelism(Workers)
             .Select(l => (Level: l, Figures: LevelQuality.Measure(l, mode, mode == 1 ? 10 : 100)))
             .Where(x => LevelQuality.CheckLevel(x.Level, x.Figures).Count == 0 && (mode == 1 || x.Figures.NeedsPrep)).ToList();
-        if (hardest) measured = measured.OrderByDescending(x => x.Figures.Difficulty).ToList();
+        // Sheets are the rarest kind on whole boards: a board with one goes in first, so a short list of slots
+        // still gets its share (and last for the gentle first puzzles, before sheets count).
+        measured = easiest ? measured.OrderBy(x => x.Level.LayerAreas.Count > 0).ThenBy(x => x.Figures.Difficulty).ToList()
+            : hardest ? measured.OrderByDescending(x => x.Level.LayerAreas.Count > 0).ThenByDescending(x => x.Figures.Difficulty).ToList()
+            : measured.OrderByDescending(x => x.Level.LayerAreas.Count > 0).ToList();
         var slotNames = slots.Select(x => x.File).ToHashSet();
         var others = LevelCatalog.Discover().Where(c => !slotNames.Contains(c.File)).Select(c => (c.Mode, Level: LevelCatalog.Read(c.File, out _))).Where(x => x.Level != null).Select(x => (x.Mode, Level: x.Level!)).ToList();
         var shapes = others.Select(x => LevelShape.Of(x.Level)).ToList();
@@ -644,19 +708,19 @@ static class Waves
     {
         var n = difficulty.Count;
         var sorted = Enumerable.Range(0, n).OrderBy(i => difficulty[i]).ToList();
-        var left = new List<int>(sorted);
-        var order = new List<int>();
-        for (var k = 0; k < n; k++)
+        // Each place's target: a slow rise through the pool plus a sawtooth within each wave. The places take the
+        // levels in the order of their targets, so the rise holds to the end (picked one by one from what was left,
+        // the last waves got the leftovers of every earlier dip and stopped rising).
+        var target = Enumerable.Range(0, n).Select(k =>
         {
-            // Target rank: a slow rise through the pool plus a sawtooth within each wave.
             var progress = (double)k / Math.Max(1, n - 1);
             var inWave = k % Length;
             var wave = inWave == Length - 1 ? -0.25 : inWave / (double)(Length - 2) * 0.35 - 0.1;
-            var target = Math.Clamp(progress * 0.75 + wave, 0, 1);
-            var idx = (int)Math.Round(target * (left.Count - 1));
-            order.Add(left[idx]);
-            left.RemoveAt(idx);
-        }
-        return order;
+            return Math.Clamp(progress * 0.75 + wave, 0, 1);
+        }).ToList();
+        var places = Enumerable.Range(0, n).OrderBy(k => target[k]).ThenBy(k => k).ToList();
+        var order = new int[n];
+        for (var r = 0; r < n; r++) order[places[r]] = sorted[r];
+        return order.ToList();
     }
 }

@@ -46,8 +46,6 @@ static class Link
         return d < MathF.Abs(a.MidRadius - b.MidRadius) + 0.6f || MathF.Abs(d - (a.OuterRadius + b.OuterRadius)) < 0.15f;
     }
 
-    static float Reach(PieceEntry p) => p.Kind == PieceKind.Ring ? PieceShapes.FindRing(p.Shape)!.OuterRadius : p.Kind == PieceKind.Bar ? 1.3f : PieceShapes.HingeRadius;
-
     static List<Join> Search(LevelFile level, int number, int attempts)
     {
         var text = LevelWriter.Write(level);

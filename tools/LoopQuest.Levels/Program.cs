@@ -17,12 +17,16 @@ public static class Program
           generate [--seed N] [--normal N] [--hard N] [--workers N] [--content DIR] [--docs DIR] [--allow-fewer]
                                                  build levels past the teaching ones, write them and the docs
           docs [--content DIR] [--docs DIR] [--real FILE]
-                                                 rewrite docs/levels.md and docs/difficulty.svg (FILE: an agree run's output)
+                                                 rewrite docs/levels.md and docs/difficulty.svg (FILE: the output of agree or rates, or both)
           sample [--seed N] [--count N]          try N candidates of each kind and print what was kept
           pool [--seed N] [--count N] [--tiers 0,1,2] [--max-moves N] [--out DIR] [--hard-boards | --normal-boards] [--workers N]
+               [--random-cut PCT] [--sheets] [--real-random N]
                                                  add N real-board-proven levels to DIR as they are kept (--hard-boards: whole
                                                  hard boards, --normal-boards: whole normal ones, one puzzle each); prints the
-                                                 levels proven a minute
+                                                 levels proven a minute; whole boards: --random-cut keeps only boards the
+                                                 model's random player wins at most PCT % of, --sheets puts a sheet on every
+                                                 board, --real-random holds each kept board to the random limit over N
+                                                 playouts of agree's random player (see rates)
           art [--seed N] [--count N] [--tries N] [--pictures a,b] [--out DIR]
                                                  write up to N art levels (one per picture) into DIR
           assemble --pools DIR [--seed N] [--normal N] [--hard N] [--allow-fewer]
@@ -31,14 +35,18 @@ public static class Program
           hardset --pools DIR [--levels hard/3,...]
                                                  put the whole hard boards of DIR/h* (pool --hard-boards) in place of
                                                  the hard levels named (all past the teaching ones), rising in waves
-          normalset --pools DIR [--levels normal/31,...] [--hardest] [--proven]
+          normalset --pools DIR [--levels normal/31,...] [--hardest | --easiest] [--proven]
                                                  put the whole normal boards of DIR/c* (pool --normal-boards) in place of
                                                  the normal puzzle levels named (all past level 30 but art), rising in waves;
-                                                 --hardest takes the hardest boards first; --proven: the boards were
+                                                 --hardest takes the hardest boards first, --easiest the easiest (boards
+                                                 with a sheet go first otherwise); --proven: the boards were
                                                  proven on the real board where they were made (replay them with
                                                  resolve once framed)
           agree [--levels normal/1,hard/3] [--playouts N] [--seed S] [--workers N]
                                                  random play on the real board beside the model; exit 1 on any disagreement
+          rates [--levels normal/1,...] [--playouts N] [--seed S]
+                                                 agree's random player with agree's seed on the model alone: where the model
+                                                 agrees with the board, the rate agree prints, in a moment
           hints [--levels normal/1,...] [--positions N] [--seed S] [--workers N]
                                                  follow only the hints from random positions on the real board; check the dead-end warning
           warning [--levels normal/1,...] [--positions N] [--seed S] [--workers N]
@@ -95,6 +103,13 @@ public static class Program
         var positions = Int(args, "--positions", 20, 1, bad);
         var attempts = Int(args, "--attempts", 60, 1, bad);
         var playSeed = Int(args, "--seed", 1, int.MinValue, bad);
+        var realRandom = Int(args, "--real-random", 0, 0, bad);
+        double? randomCut = null;
+        if (Value(args, "--random-cut", bad) is { } cutText)
+        {
+            if (double.TryParse(cutText, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var pct) && pct <= 100) randomCut = pct / 100;
+            else bad.Add($"--random-cut needs a percentage from 0 to 100, got '{Quote.Prefix(cutText, 40)}'");
+        }
         if (args[0] is "assemble" or "hardset" or "normalset" && bad.Count == 0 && !Directory.Exists(pools)) bad.Add($"--pools: there is no folder '{Quote.Prefix(pools, 200)}'");
         if (bad.Count > 0) return Fail($"{string.Join("\n", bad)}\n{Usage}");
 
@@ -105,6 +120,9 @@ public static class Program
         ContentPaths.Root = content;
         Generate.Workers = workers;
         Generate.AllowFewer = args.Contains("--allow-fewer");
+        Generate.RandomCut = randomCut;
+        Generate.SheetsOnly = args.Contains("--sheets");
+        Generate.RealRandomPlayouts = realRandom;
         return args[0] switch
         {
             "check" => Check(args.Contains("--real")),
@@ -112,6 +130,7 @@ public static class Program
             "docs" => Docs.Write(Figures.MeasureAll(), docs!, realRates),
             "agree" => Agree.Run(levels, playouts, playSeed, workers, args.Contains("--child")),
             "hints" => Hints.Run(levels, positions, playSeed, workers, args.Contains("--child")),
+            "rates" => Rates(levels, playouts, playSeed),
             "warning" => Warning.Run(levels, positions, playSeed, workers, args.Contains("--child")),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),
             "replay" => Replay.Run(levels),
@@ -127,7 +146,7 @@ public static class Program
             "art" => Generate.Art(seed, count, tries, outDir, pictures),
             "assemble" => Generate.Assemble(pools, seed, normal, hard, content, docs!),
             "hardset" => Generate.InstallHard(pools, levels, content),
-            "normalset" => Generate.InstallNormal(pools, levels, content, args.Contains("--hardest"), args.Contains("--proven")),
+            "normalset" => Generate.InstallNormal(pools, levels, content, args.Contains("--hardest"), args.Contains("--proven"), args.Contains("--easiest")),
             _ => Fail($"unknown command {args[0]}\n{Usage}"),
         };
     }
@@ -164,6 +183,18 @@ public static class Program
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "LoopQuest.slnx"))) return d.FullName;
         return null;
+    }
+
+    static int Rates(string? levels, int playouts, int seed)
+    {
+        List<(string Name, string File, int Mode, int Number)> picks;
+        try { picks = Agree.Select(levels); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        var rates = picks.AsParallel().AsOrdered().WithDegreeOfParallelism(Generate.Workers)
+            .Select(p => (p.Name, Level: LevelCatalog.Read(p.File, out _))).Where(x => x.Level != null)
+            .Select(x => (x.Name, Rate: Generate.ModelTwinRate(x.Level!, playouts, seed))).ToList();
+        foreach (var (name, rate) in rates) Console.WriteLine($"{name}: model random win {rate:P1} ({playouts} playouts)");
+        return 0;
     }
 
     static int Variety()

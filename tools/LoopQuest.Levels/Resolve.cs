@@ -6,7 +6,7 @@ namespace LoopQuest.Levels;
 /// <summary>
 /// Gives a level whose stored solution no longer wins on the real board a new one: the solver's shortest,
 /// written as pointer actions, kept only when the real board wins with it exactly and with every turn 15°
-/// short and past. Prints every level whose solution changed.
+/// short and past, and the model with each turn alone 15° short or past. Prints every level whose solution changed.
 /// </summary>
 static class Resolve
 {
@@ -52,10 +52,7 @@ static class Resolve
                 if (LevelQuality.CheckLevel(level, figures, nudged).Any(p => !p.Contains("random player", StringComparison.Ordinal))) continue;
                 var path = ContentPaths.Resolve(pick.File);
                 var text = WithSolution(ReadLevelText(path), level);
-                foreach (var p in level.AllPieces().Where(p => p.Kind == PieceKind.Ring))
-                    text = System.Text.RegularExpressions.Regex.Replace(text,
-                        "(\\{\\s*\"ring\":\\s*\"" + System.Text.RegularExpressions.Regex.Escape(p.Name) + "\"[^\\n]*?\"angle\":\\s*)-?[0-9.]+",
-                        m => m.Groups[1].Value + ((int)MathF.Round(p.Angle)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+                foreach (var p in level.AllPieces().Where(p => p.Kind == PieceKind.Ring)) text = WithRingAngle(text, p.Name, p.Angle);
                 File.WriteAllText(path, text);
                 changed.Add($"{pick.Name} ({res.Solution.Count} moves, ring start angles nudged)");
                 found = true;
@@ -101,9 +98,25 @@ static class Resolve
     static bool Wins(LevelFile level, BoardModel model) => Wins(level, model, Exact);
 
     internal static bool Wins(LevelFile level, BoardModel model, bool exact) =>
+        // Each turn alone 15° off as well, on the model (agree holds it to the board move for move), first: it is
+        // the quick one.
+        (exact || LevelQuality.CheckEachTurnAlone(level, model, 15).Count == 0) &&
         RealBoardCheck.Replay(level, model, 0, compareModel: false).Count == 0 && (exact ||
         RealBoardCheck.Replay(level, model, -15, compareModel: false).Count == 0 &&
         RealBoardCheck.Replay(level, model, 15, compareModel: false).Count == 0);
+
+    /// <summary>The file's text with one ring's start angle replaced (a whole degree), everything else as written.</summary>
+    internal static string WithRingAngle(string text, string ring, float angle) =>
+        System.Text.RegularExpressions.Regex.Replace(text, RingLine(ring, "angle") + "-?[0-9.]+",
+            m => m.Groups[1].Value + ((int)MathF.Round(angle)).ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The file's text with one ring's colour replaced, everything else as written.</summary>
+    internal static string WithRingColour(string text, string ring, string colour) =>
+        System.Text.RegularExpressions.Regex.Replace(text, RingLine(ring, "color") + "\"[^\"]*", m => m.Groups[1].Value + "\"" + colour);
+
+    /// <summary>A ring's line up to the value of one of its fields, as the level writer lays it out.</summary>
+    static string RingLine(string ring, string field) =>
+        "(\\{\\s*\"ring\":\\s*\"" + System.Text.RegularExpressions.Regex.Escape(ring) + "\"[^\\n]*?\"" + field + "\":\\s*)";
 
     /// <summary>The level file's text, read as the game reads it (a regular file, at most the level bound); it was just read once, so a failure here is a fault.</summary>
     internal static string ReadLevelText(string path) =>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using LoopQuest.Engine;
 using LoopQuest.Game;
 
@@ -117,7 +116,10 @@ static class Rework
         foreach (var tolerance in new[] { 20, 15 })
         {
             var moves = new BoardSolver(model) { MinTolerance = tolerance }.SolveByGroups(model.Start(), 200_000).Solution;
-            if (moves == null || moves.Count < figures.Shortest || !Resolve.WriteOnTheBoard(level, model, moves) || !Resolve.Wins(level, model, exact: Exact)) continue;
+            if (moves == null || moves.Count < figures.Shortest) continue;
+            // Presses placed where the ring is on top with every turn 15° off as well, then where the board has it on top as written.
+            if (!(LevelGenerator.WriteSolution(level, model, moves) && Resolve.Wins(level, model, exact: Exact)) &&
+                !(Resolve.WriteOnTheBoard(level, model, moves) && Resolve.Wins(level, model, exact: Exact))) continue;
             ok = !LevelQuality.CheckLevel(level, figures, model).Any(p => !p.Contains("random player", StringComparison.Ordinal));
             break;
         }
@@ -125,9 +127,7 @@ static class Rework
         {
             var path = ContentPaths.Resolve(pick.File);
             var text = Resolve.WithSolution(Resolve.ReadLevelText(path), level);
-            foreach (var p in rings)
-                text = Regex.Replace(text, "(\\{\\s*\"ring\":\\s*\"" + Regex.Escape(p.Name) + "\"[^\\n]*?\"angle\":\\s*)-?[0-9.]+",
-                    m => m.Groups[1].Value + ((int)MathF.Round(p.Angle)).ToString(CultureInfo.InvariantCulture));
+            foreach (var p in rings) text = Resolve.WithRingAngle(text, p.Name, p.Angle);
             var before = Resolve.ReadLevelText(path);
             File.WriteAllText(path, text);
             // Only what the file now says counts: read it back as the game will.
@@ -175,8 +175,7 @@ static class Recolour
             if (recoloured.Count == 0) continue;
             var path = ContentPaths.Resolve(pick.File);
             var text = Resolve.ReadLevelText(path);
-            foreach (var name in recoloured)
-                text = Regex.Replace(text, "(\\{\\s*\"ring\":\\s*\"" + Regex.Escape(name) + "\"[^\\n]*?\"color\":\\s*\")[^\"]*", m => m.Groups[1].Value + pieces[name].Color);
+            foreach (var name in recoloured) text = Resolve.WithRingColour(text, name, pieces[name].Color);
             var back = LevelParser.Parse(text, pick.File).Level;
             if (back == null || back.AllPieces().Any(p => !string.Equals(p.Color, pieces[p.Name].Color, StringComparison.Ordinal)))
             {

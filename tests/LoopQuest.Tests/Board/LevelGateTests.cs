@@ -26,22 +26,18 @@ public class LevelGateTests
     [Fact]
     public void Every_level_passes_the_model_gates()
     {
-        // The random player's share is measured and printed by the level tool; with the model now true to the
-        // board, many levels are too easy for it, and bringing that down is the level rebuild's work.
         var problems = measured.Value.SelectMany(x => LevelQuality.CheckLevel(x.Level, x.Figures, x.Model)
-            .Where(p => !(NormalUntilRebuilt.Contains(x.Level.Source) && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal))))
+            .Where(p => !(AloneUntilRebuilt.Contains(x.Level.Source) && p.Contains(" alone ", StringComparison.Ordinal)))
             .Select(p => $"{x.Level.Source}: {p}")).ToList();
         Assert.Empty(problems);
     }
 
-    // Normal puzzle levels not yet rebuilt as whole boards (pool --normal-boards, normalset): too easy for the random
-    // player, or needing no preparatory move. Every other normal level holds every gate; the sequence's preparation
-    // share is held once none is left.
-    static readonly string[] RebuildGates = ["random player", "need a preparatory move"];
-    static readonly HashSet<string> NormalUntilRebuilt = [
-        "levels/normal/21.json", "levels/normal/22.json", "levels/normal/23.json", "levels/normal/24.json",
-        "levels/normal/25.json", "levels/normal/26.json", "levels/normal/27.json", "levels/normal/28.json",
-        "levels/normal/29.json", "levels/normal/30.json"
+    // Hard boards built before a turn alone 15° off was held on them (a later turn of the same ring then starts from
+    // the missed angle). The hard pool now holds each board to it; these wait for its boards.
+    static readonly HashSet<string> AloneUntilRebuilt = [
+        "levels/hard/3.json", "levels/hard/5.json", "levels/hard/7.json", "levels/hard/10.json", "levels/hard/12.json",
+        "levels/hard/15.json", "levels/hard/21.json", "levels/hard/22.json", "levels/hard/25.json", "levels/hard/30.json",
+        "levels/hard/33.json", "levels/hard/39.json"
     ];
 
     [Fact]
@@ -88,11 +84,26 @@ public class LevelGateTests
         Assert.Equal(refused, problems.Any(p => p.Contains("2 separate puzzles (A B | C D)", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(90, null)]      // the gap ends square on the bar: 15° either way still clears it
+    [InlineData(80, "-15°")]    // ends 10° short: another 15° short leaves the band across the bar
+    public void Each_turn_alone_fifteen_degrees_off_must_still_win(int turn, string? failsAt)
+    {
+        var (level, parse) = LevelParser.Parse($$"""
+        { "pieces": [ { "ring": "A", "shape": "RingM", "color": "Blue", "at": [0, 0], "angle": -90 },
+                      { "bar": "B", "color": "Red", "at": [1.5, 0], "angle": 90 } ],
+          "solution": [ { "drag": "A", "from": 180, "to": {{180 + turn}} } ] }
+        """, "fixture");
+        Assert.Empty(parse);
+        var problems = LevelQuality.CheckEachTurnAlone(level!, new BoardModel(level!));
+        if (failsAt == null) Assert.Empty(problems);
+        else Assert.Equal($"solution[0] alone {failsAt} off does not win: 2 pieces left at the end", Assert.Single(problems));
+    }
+
     [Fact]
     public void The_sequence_needs_preparation_has_no_duplicates_and_no_collages()
     {
-        var problems = LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList())
-            .Where(p => !(NormalUntilRebuilt.Count > 0 && RebuildGates.Any(g => p.Contains(g, StringComparison.Ordinal)))).ToList();
+        var problems = LevelQuality.CheckSequence(measured.Value.Select(x => (x.Level, x.Figures)).ToList());
         Assert.Empty(problems);
     }
 }

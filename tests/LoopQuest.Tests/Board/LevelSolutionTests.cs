@@ -75,8 +75,6 @@ public class LevelSolutionTests
     static readonly HashSet<string> HandDrawnArt = ["Flower", "Star", "Face"];
     static readonly HashSet<string> TightUntilRebuilt =
     [
-        "levels/normal/23.json",
-        "levels/normal/24.json",
         "levels/normal/83.json",
     ];
 

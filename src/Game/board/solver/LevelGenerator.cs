@@ -16,6 +16,8 @@ public sealed record GeneratorRecipe(int MinRings, int MaxRings, int Hinges, int
     /// board's 15° checks. Hard boards are always judged so.
     /// </summary>
     public bool Whole { get; init; }
+    /// <summary>A draft whose layout leaves no room for its sheet is dropped rather than built without one.</summary>
+    public bool SheetRequired { get; init; }
     /// <summary>Pieces a whole board holds (sheets' included); 0: any.</summary>
     public int MinPieces { get; init; }
     public int MaxPieces { get; init; }
@@ -51,6 +53,11 @@ public sealed partial class LevelGenerator
     }
     /// <summary>Smallest tolerance (degrees either side) every turn of a kept solution leaves.</summary>
     public int MinTolerance = 13;
+    /// <summary>
+    /// A lower cut on the model's random rate than the gate's: the real board's random player is another sample of
+    /// the same board, so a board kept at the gate's limit lands over it about half the time.
+    /// </summary>
+    public double? RandomCut;
     public Action<string>? Debug;
 
     sealed class Draft
@@ -178,6 +185,8 @@ public sealed partial class LevelGenerator
             d.SheetCentre = (min + max) * 0.5f;
             d.SheetSize = max - min;
         }
+        // A pool that asks for sheets wants every board to carry one.
+        if (recipe.SheetRequired && !d.HasSheet) return null;
         return d;
     }
 
@@ -346,7 +355,7 @@ public sealed partial class LevelGenerator
             if (model.Components.Count > 1) return Reject("separate puzzles");
             if (model.IsSurelyDead(start)) return Reject("no solution");
             var budget = 3 * recipe.MaxMoves;
-            var limit = mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit;
+            var limit = Math.Min(mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit, RandomCut ?? 1);
             if (solver.RandomWinRate(budget, PreRandomTries, LevelQuality.RandomSeed(level) ^ 0x5bd1) > 2.0 * limit)
                 return Reject("random wins");
         }
@@ -380,6 +389,10 @@ public sealed partial class LevelGenerator
         var gates = LevelQuality.CheckLevel(level, figures, model);
         if (gates.Count > 0) return Reject(gates[0].Contains("random") ? "random wins" : gates[0].Contains("dead end") ? "dead ends" : "gate: " + gates[0][..Math.Min(40, gates[0].Length)]);
         if (recipe.Picture == null && !figures.NeedsPrep) return Reject("no preparation needed");
+        // The cut is measured over four times the gate's tries, so it does not pass on a lucky sample.
+        if (RandomCut is { } cut && (figures.RandomWinRate > cut ||
+            solver.RandomWinRate(Math.Max(1, 3 * figures.Shortest), 4 * LevelQuality.RandomTries, LevelQuality.RandomSeed(level) ^ 0x5bd1e995) > cut))
+            return Reject("random wins");
         return new GeneratedLevel(level, figures, seed);
     }
 

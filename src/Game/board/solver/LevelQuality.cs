@@ -153,6 +153,44 @@ public static class LevelQuality
         return problems;
     }
 
+    /// <summary>Art levels drawn by hand for 10° of slack a turn.</summary>
+    public static readonly IReadOnlySet<string> TenDegreeArt = new HashSet<string> { "Flower", "Star", "Face" };
+
+    /// <summary>
+    /// No pixel-precise play, one turn at a time: the stored solution still wins, at its last move, with any one
+    /// of its turns <paramref name="slack"/>° short or past and every other move as written.
+    /// </summary>
+    public static List<string> CheckEachTurnAlone(LevelFile level, BoardModel model, float slack = 15)
+    {
+        var problems = new List<string>();
+        for (var off = 0; off < level.Solution.Count; off++)
+        {
+            if (level.Solution[off].Kind != StepKind.Drag) continue;
+            foreach (var d in new[] { -slack, slack })
+            {
+                var s = model.Start();
+                string? why = null;
+                for (var i = 0; i < level.Solution.Count && why == null; i++)
+                {
+                    var step = level.Solution[i];
+                    var piece = model.IndexOf(step.Piece);
+                    if (s.IsWon) why = $"won before {step.Path}";
+                    else if (!s.IsAlive(piece)) why = $"{step.Piece} has left before {step.Path}";
+                    else if (step.Kind == StepKind.Remove) why = $"{step.Path} spends a booster";
+                    else
+                    {
+                        var turn = step.Kind == StepKind.Pull ? 0 : MathF.Round(step.To - step.From);
+                        if (i == off) turn += MathF.Sign(turn) * d;
+                        s = model.Apply(s, new BoardMove(piece, step.Kind == StepKind.Pull, (int)turn)).State;
+                    }
+                }
+                if (why == null && !s.IsWon) why = $"{s.AliveCount} pieces left at the end";
+                if (why != null) problems.Add($"{level.Solution[off].Path} alone {d:+0;-0}° off does not win: {why}");
+            }
+        }
+        return problems;
+    }
+
     /// <summary>Gates of one level on its own (the sequence-wide gates are in <see cref="CheckSequence"/>).</summary>
     public static List<string> CheckLevel(LevelFile level, LevelFigures f, BoardModel? prebuilt = null)
     {
@@ -166,6 +204,9 @@ public static class LevelQuality
         if (!level.Manager.IsArtLevel)
             foreach (var (a, b) in SameColourNeighbours(level)) problems.Add($"{a} and {b} are neighbouring rings of the same colour ({level.AllPieces().First(p => p.Name == a).Color})");
         problems.AddRange(CheckStoredSolution(level, model));
+        // Past the teaching levels a player's turn may miss by 15°, one turn at a time (the drawn art levels were
+        // made for 10°).
+        if (!f.Teaching) problems.AddRange(CheckEachTurnAlone(level, model, TenDegreeArt.Contains(level.Manager.ArtName) ? 10 : 15));
         if (level.Par is { } par && par != level.Solution.Count)
             problems.Add($"par is {par} but the stored solution has {level.Solution.Count} moves; run the level tool's par command");
         // The dead-end watch announces every dead end of a board the solver can search to the end; past that,
@@ -266,7 +307,8 @@ public static class LevelShape
 {
     public sealed record Signature(string[] Kinds, float[] Distances);
 
-    static string KindOf(PieceEntry p) => p.Kind switch
+    /// <summary>What a piece is, for matching boards: a ring's shape and knob count, a bar's lock, a hinge.</summary>
+    internal static string KindOf(PieceEntry p) => p.Kind switch
     {
         PieceKind.Ring => p.Shape + "/" + p.Relatives.Count,
         PieceKind.Bar => "bar/" + p.Lock,
@@ -294,18 +336,26 @@ public static class LevelShape
     }
 
     /// <summary>True when every piece of <paramref name="part"/> appears in <paramref name="whole"/> under one rigid motion (mirrored or not), with the same kind.</summary>
-    public static bool Contains(LevelFile whole, LevelFile part)
+    // Pasted as it stands: rings keep their angles (turned with the paste, mirrored with it).
+    public static bool Contains(LevelFile whole, LevelFile part) =>
+        Lays(whole.AllPieces().ToList(), part.AllPieces().ToList(), 0.05f, 0.05f, sameAngles: true);
+
+    /// <summary>
+    /// True when one rigid motion, mirrored or not, lays every piece of <paramref name="part"/> on a piece of the
+    /// same kind in <paramref name="whole"/>, centres within <paramref name="tolerance"/> (the motion found from the
+    /// two pieces farthest apart, whose distance may differ by <paramref name="span"/>); with
+    /// <paramref name="sameAngles"/> each ring also within 3° of the angle the motion gives it.
+    /// </summary>
+    internal static bool Lays(IReadOnlyList<PieceEntry> whole, IReadOnlyList<PieceEntry> part, float tolerance, float span, bool sameAngles)
     {
-        var w = whole.AllPieces().ToList();
-        var p = part.AllPieces().ToList();
-        if (p.Count < 2 || p.Count > w.Count) return false;
-        var a0 = p[0];
-        var a1 = p.Skip(1).OrderByDescending(x => (x.Position - a0.Position).Length()).First();
-        var span = (a1.Position - a0.Position).Length();
-        foreach (var b0 in w.Where(x => KindOf(x) == KindOf(a0)))
-            foreach (var b1 in w.Where(x => x != b0 && KindOf(x) == KindOf(a1)))
+        if (part.Count < 2 || part.Count > whole.Count) return false;
+        var a0 = part[0];
+        var a1 = part.Skip(1).OrderByDescending(x => (x.Position - a0.Position).Length()).First();
+        var length = (a1.Position - a0.Position).Length();
+        foreach (var b0 in whole.Where(x => KindOf(x) == KindOf(a0)))
+            foreach (var b1 in whole.Where(x => x != b0 && KindOf(x) == KindOf(a1)))
             {
-                if (MathF.Abs((b1.Position - b0.Position).Length() - span) > 0.05f) continue;
+                if (MathF.Abs((b1.Position - b0.Position).Length() - length) > span) continue;
                 foreach (var mirror in new[] { false, true })
                 {
                     Vector2 M(Vector2 v) => mirror ? new Vector2(v.X, -v.Y) : v;
@@ -314,14 +364,13 @@ public static class LevelShape
                     var rot = MathF.Atan2(to.Y, to.X) - MathF.Atan2(from.Y, from.X);
                     var (sin, cos) = MathF.SinCos(rot);
                     var all = true;
-                    foreach (var x in p)
+                    foreach (var x in part)
                     {
                         var v = M(x.Position - a0.Position);
                         var q = b0.Position + new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
-                        // Pasted as it stands: rings keep their angles (turned with the paste, mirrored with it).
                         var angle = (mirror ? -x.Angle : x.Angle) + rot * 180f / MathF.PI;
-                        if (!w.Any(y => KindOf(y) == KindOf(x) && (y.Position - q).Length() < 0.05f &&
-                                        (x.Kind != PieceKind.Ring || MathF.Abs(((y.Angle - angle) % 360f + 540f) % 360f - 180f) < 3f))) { all = false; break; }
+                        if (!whole.Any(y => KindOf(y) == KindOf(x) && (y.Position - q).Length() < tolerance &&
+                                            (!sameAngles || x.Kind != PieceKind.Ring || MathF.Abs(((y.Angle - angle) % 360f + 540f) % 360f - 180f) < 3f))) { all = false; break; }
                     }
                     if (all) return true;
                 }

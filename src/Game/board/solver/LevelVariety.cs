@@ -16,12 +16,7 @@ public static class LevelVariety
     /// <summary>No crossing graph may appear in more than this share of a mode's levels.</summary>
     public const double MaxGraphShare = 0.03;
 
-    static string KindOf(PieceEntry p) => p.Kind switch
-    {
-        PieceKind.Ring => p.Shape + "/" + p.Relatives.Count,
-        PieceKind.Bar => "bar/" + p.Lock,
-        _ => "hinge",
-    };
+    static string KindOf(PieceEntry p) => LevelShape.KindOf(p);
 
     static ShapeSet Body(PieceEntry p)
     {
@@ -77,36 +72,8 @@ public static class LevelVariety
     /// True when every piece of <paramref name="group"/> (of <paramref name="from"/>) has a piece of the same kind
     /// in <paramref name="whole"/> within <see cref="GroupTolerance"/> of where one rigid motion, mirrored or not, takes it.
     /// </summary>
-    public static bool Holds(IReadOnlyList<PieceEntry> whole, IReadOnlyList<PieceEntry> from, List<int> group)
-    {
-        if (group.Count < 2 || group.Count > whole.Count) return false;
-        var p = group.Select(i => from[i]).ToList();
-        var a0 = p[0];
-        var a1 = p.Skip(1).OrderByDescending(x => (x.Position - a0.Position).Length()).First();
-        var span = (a1.Position - a0.Position).Length();
-        foreach (var b0 in whole.Where(x => KindOf(x) == KindOf(a0)))
-            foreach (var b1 in whole.Where(x => x != b0 && KindOf(x) == KindOf(a1)))
-            {
-                if (MathF.Abs((b1.Position - b0.Position).Length() - span) > 2 * GroupTolerance) continue;
-                foreach (var mirror in new[] { false, true })
-                {
-                    Vector2 M(Vector2 v) => mirror ? new Vector2(v.X, -v.Y) : v;
-                    var from0 = M(a1.Position - a0.Position);
-                    var to = b1.Position - b0.Position;
-                    var rot = MathF.Atan2(to.Y, to.X) - MathF.Atan2(from0.Y, from0.X);
-                    var (sin, cos) = MathF.SinCos(rot);
-                    var all = true;
-                    foreach (var x in p)
-                    {
-                        var v = M(x.Position - a0.Position);
-                        var q = b0.Position + new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
-                        if (!whole.Any(y => KindOf(y) == KindOf(x) && (y.Position - q).Length() < GroupTolerance)) { all = false; break; }
-                    }
-                    if (all) return true;
-                }
-            }
-        return false;
-    }
+    public static bool Holds(IReadOnlyList<PieceEntry> whole, IReadOnlyList<PieceEntry> from, List<int> group) =>
+        LevelShape.Lays(whole, group.Select(i => from[i]).ToList(), GroupTolerance, 2 * GroupTolerance, sameAngles: false);
 
     /// <summary>The crossing graphs of a level's groups of three pieces or more (what <see cref="Check"/> counts).</summary>
     public static List<string> GraphKeys(LevelFile level)
