@@ -368,10 +368,10 @@ public sealed partial class LevelGenerator
         if (res.Solution == null) return Reject(res.Capped ? "search capped" : "no solution");
         if (res.Solution.Count < recipe.MinMoves) return Reject("too short");
         if (res.Solution.Count > recipe.MaxMoves) return Reject("too long");
-        if (recipe.JudgedWhole && !(WinsWithSlack(model, res.Solution, SlackChecked) && WinsWithSlack(model, res.Solution, -SlackChecked)))
+        if (!(WinsWithSlack(model, res.Solution, SlackChecked) && WinsWithSlack(model, res.Solution, -SlackChecked)))
         {
-            // The real board replays every turn 15° off at once, which a turn's own slack does not promise: look
-            // for a solution with wider turns before the slow replays are spent on it.
+            // A player's turn may miss by 15° (the gates replay each turn off, the real board every turn off at
+            // once), which a turn's own slack does not promise: look for a solution with wider turns.
             BoardSolver.SearchResult? found = null;
             foreach (var tolerance in new[] { 16, 20, 25 })
             {
