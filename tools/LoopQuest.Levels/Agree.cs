@@ -90,18 +90,10 @@ static class Agree
         var failed = false;
         // The largest levels first, so no worker is left with a long one at the end.
         var ordered = picks.OrderByDescending(p => p.Mode).ThenByDescending(p => p.Number).ToList();
-        var shards = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).Select(p => p.Name).ToList()).ToList();
-        var self = Environment.GetCommandLineArgs()[0];
+        var shards = Children.Shards(ordered, workers, p => p.Name);
         Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
         {
-            var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-            // Under the dotnet host the tool is its .dll; under its own launcher the launcher is the whole command.
-            var host = Environment.ProcessPath!;
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
-            foreach (var a in new[] { "agree", "--child", "--levels", string.Join(",", shard), "--playouts", playouts.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
-                start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
+            using var process = Children.Start(["agree", "--child", "--levels", string.Join(",", shard), "--playouts", playouts.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
             string? line;
             while ((line = process.StandardOutput.ReadLine()) != null)
             {

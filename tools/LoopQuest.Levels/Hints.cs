@@ -326,17 +326,10 @@ static class Shards
         var back = 0;
         // The largest levels first, so no worker is left with a long one at the end.
         var ordered = picks.OrderByDescending(p => p.Mode).ThenByDescending(p => p.Number).ToList();
-        var shards = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).Select(p => p.Name).ToList()).ToList();
-        var self = Environment.GetCommandLineArgs()[0];
+        var shards = Children.Shards(ordered, workers, p => p.Name);
         Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
         {
-            var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-            var host = Environment.ProcessPath!;
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
-            foreach (var a in new[] { command, "--child", "--levels", string.Join(",", shard), "--positions", count.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture) })
-                start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
+            using var process = Children.Start([command, "--child", "--levels", string.Join(",", shard), "--positions", count.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
             string? line;
             while ((line = process.StandardOutput.ReadLine()) != null)
                 lock (gate)

@@ -167,19 +167,11 @@ static partial class View
         var failed = false;
         var seen = 0;
         int fails = 0, fits = 0;
-        var shards = Enumerable.Range(0, workers).Select(w => picks.Where((_, i) => i % workers == w).Select(p => p.Name).ToList()).ToList();
-        var self = Environment.GetCommandLineArgs()[0];
+        var shards = Children.Shards(picks, workers, p => p.Name);
         Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
         {
-            var start = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
-            // Under the dotnet host the tool is its .dll; under its own launcher the launcher is the whole command.
-            var host = Environment.ProcessPath!;
-            start.FileName = host;
-            if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) start.ArgumentList.Add(self);
-            foreach (var a in new[] { "view", "--child", "--levels", string.Join(",", shard), "--content", ContentPaths.Root })
-                start.ArgumentList.Add(a);
-            if (fit) start.ArgumentList.Add("--fit");
-            using var process = Process.Start(start)!;
+            string[] args = ["view", "--child", "--levels", string.Join(",", shard), "--content", ContentPaths.Root];
+            using var process = Children.Start(fit ? [.. args, "--fit"] : args);
             string? line;
             while ((line = process.StandardOutput.ReadLine()) != null)
             {
