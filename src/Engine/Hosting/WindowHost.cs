@@ -145,7 +145,12 @@ public sealed class WindowHost : IDisposable
         {
             RaylibLog.Install();
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            // Raylib's own line that the window exists is an information line.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            RaylibLog.Opening = true;
             Raylib.InitWindow(w, h, title ?? HostOptions.Current.WindowTitle);
+            RaylibLog.Opening = false;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -372,6 +377,15 @@ internal static unsafe class RaylibLog
 {
     static bool installed;
 
+    /// <summary>
+    /// While the window is being opened. Raylib goes on past a window the platform failed to create and crashes the
+    /// process on it before returning, so the first fatal platform error of the start ends the run here instead.
+    /// </summary>
+    internal static volatile bool Opening;
+
+    /// <summary>Exit code of a start whose window could not be created.</summary>
+    public const int WindowFailedExit = 1;
+
     public static void Install()
     {
         if (installed) return;
@@ -385,8 +399,18 @@ internal static unsafe class RaylibLog
     {
         try
         {
+            var line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (Opening && OpeningEnds(line, out var fatal))
+            {
+                Opening = false;
+                if (fatal)
+                {
+                    Log.Error($"WindowHost: could not open the window ({line}); --headless runs without one");
+                    Environment.Exit(WindowFailedExit);
+                }
+            }
             if (level < (int)TraceLogLevel.Warning) return;
-            var message = "Raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var message = "Raylib: " + line;
             if (level >= (int)TraceLogLevel.Error) Log.Error(message);
             else Log.Warning(message);
         }
@@ -394,5 +418,23 @@ internal static unsafe class RaylibLog
         {
             // Nothing may unwind into native code.
         }
+    }
+
+    /// <summary>
+    /// Whether a line of Raylib's start decides it: the window exists, or the platform failed before it did
+    /// (<paramref name="fatal"/>). GLFW's "feature unavailable / unimplemented" errors (65548, 65549) leave the
+    /// window working.
+    /// </summary>
+    internal static bool OpeningEnds(string line, out bool fatal)
+    {
+        fatal = false;
+        if (line.StartsWith("DISPLAY: Device initialized successfully", StringComparison.Ordinal)) return true;
+        if (!line.StartsWith("GLFW: Error: ", StringComparison.Ordinal)) return false;
+        var code = line.AsSpan("GLFW: Error: ".Length);
+        var end = code.IndexOf(' ');
+        if (end >= 0) code = code[..end];
+        if (code is "65548" or "65549") return false;
+        fatal = true;
+        return true;
     }
 }
