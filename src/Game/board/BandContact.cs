@@ -1,5 +1,6 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board;
 

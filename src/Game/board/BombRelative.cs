@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using LoopQuest.Engine;
+using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
 
 namespace LoopQuest.Game.Board;

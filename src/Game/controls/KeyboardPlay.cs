@@ -2,6 +2,7 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game.Board;
 using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Controls;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game.Board;
+namespace LoopQuest.Game.Themes;
 
 /// <summary>A C-shaped ring: a band between two radii with a gap centred on the local +x axis.</summary>
 public sealed record RingShape(string Id, float OuterRadius, float Thickness, float GapDegrees)

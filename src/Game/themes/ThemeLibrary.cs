@@ -1,5 +1,4 @@
 using LoopQuest.Engine;
-using LoopQuest.Game.Board;
 using LoopQuest.Game.Themes.Art;
 
 namespace LoopQuest.Game.Themes;

@@ -1,5 +1,4 @@
 using LoopQuest.Engine;
-using LoopQuest.Game.Board;
 
 namespace LoopQuest.Game.Themes;
 

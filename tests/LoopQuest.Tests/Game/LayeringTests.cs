@@ -14,12 +14,9 @@ public partial class LayeringTests
     /// <summary>Reaches upwards that are still there, to be broken; the list only shrinks.</summary>
     static readonly string[] Known =
     [
-        "themes/ThemeLibrary.cs -> board",
         "themes/ThemeScreens.cs -> screens",
-        "themes/ThemeShopDesign.cs -> board",
         "themes/UINewThemeItem.cs -> screens",
         "themes/UITheme.cs -> screens",
-        "themes/art/PieceArt.cs -> board",
     ];
 
     [GeneratedRegex(@"^(?:\[[^\]]*\]\s*)*(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using LoopQuest.Engine;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board.Levels;
 

@@ -1,3 +1,4 @@
+using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
 
 namespace LoopQuest.Game.Board.Levels;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game.Board.Solver;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board.Levels;
 

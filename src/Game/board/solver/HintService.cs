@@ -1,6 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board.Solver;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LoopQuest.Game.Board.Levels;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board.Solver;
 

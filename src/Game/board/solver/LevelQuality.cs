@@ -1,6 +1,7 @@
 using System.Numerics;
 using LoopQuest.Game.Board.Levels;
 using LoopQuest.Game.Data;
+using LoopQuest.Game.Themes;
 
 namespace LoopQuest.Game.Board.Solver;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using LoopQuest.Engine;
-using LoopQuest.Game.Board;
 
 namespace LoopQuest.Game.Themes.Art;
 
