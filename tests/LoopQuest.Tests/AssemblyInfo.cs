@@ -35,8 +35,10 @@ namespace LoopQuest.Tests
     /// </summary>
     static class TestCollections
     {
-        // One at a time among themselves: xvfb-run picks its display number racily.
+        // Each window run has an X server of its own (VirtualScreen); the walk through the whole loop, the longest,
+        // runs beside the other window tests.
         public const string Windows = "windowed game processes";
+        public const string WindowLoop = "the whole loop in a window";
         public const string Processes = "headless game processes";
         public const string Tools = "level tool processes";
     }

@@ -17,11 +17,16 @@ public static class MessageWindow
     /// </summary>
     public static bool Show(string title, string text, long? maxFrames = null)
     {
-        if (!DisplayProbe.CanOpenWindow(out _)) return false;
+        using var probe = DisplayProbe.Open(out _);
+        if (probe == null) return false;
         try
         {
             RaylibLog.Install();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+            RaylibLog.Opening = true;
             Raylib.InitWindow(Width, Height, title);
+            RaylibLog.Opening = false;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (!Raylib.IsWindowReady()) return false;
             Raylib.SetTargetFPS(30);
             var lines = Wrap(text, Width - 2 * Margin);

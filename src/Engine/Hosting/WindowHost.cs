@@ -130,7 +130,8 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static WindowHost? Open(string? title = null, int? width = null, int? height = null)
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        using var probe = DisplayProbe.Open(out var reason);
+        if (probe == null)
         {
             Log.Error($"WindowHost: cannot open a window: {reason}; --headless runs without one");
             return null;

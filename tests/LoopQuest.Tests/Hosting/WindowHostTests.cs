@@ -3,7 +3,35 @@ using LoopQuest.Engine;
 
 namespace LoopQuest.Tests.Hosting;
 
-/// <summary>Starts the real executable in a window on a virtual X server.</summary>
+/// <summary>The real executable in a window: on the display that is there, or on a virtual X server of its own.</summary>
+static class WindowGame
+{
+    public static (int Code, string Output) Run(string dir, TimeSpan limit, Dictionary<string, string>? environment, params string[] args)
+    {
+        using var screen = VirtualScreen.Wanted() ? VirtualScreen.Start() : null;
+        return Run(dir, limit, screen, environment, args);
+    }
+
+    public static (int Code, string Output) Run(string dir, TimeSpan limit, VirtualScreen? screen, Dictionary<string, string>? environment, params string[] args)
+    {
+        var psi = GameProcess.StartInfo(new[] { "--data-dir", dir }.Concat(args));
+        if (screen != null) psi.Environment["DISPLAY"] = screen.Display;
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not quit within {limit.TotalSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>Starts the real executable in a window.</summary>
 // Each test starts the game in a real (or virtual) window.
 [Trait("Category", "Long")]
 [Collection(TestCollections.Windows)]
@@ -13,60 +41,25 @@ public sealed class WindowHostTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>
-    /// The window tests use the display that is there (a desktop session) and start a virtual one with xvfb-run
-    /// only when there is none, or when LOOPQUEST_TEST_XVFB=1 asks for it.
-    /// </summary>
-    static bool UseVirtualScreen()
-    {
-        if (Environment.GetEnvironmentVariable("LOOPQUEST_TEST_XVFB") == "1") return true;
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return false;
-        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
-    static string XvfbRun()
-    {
-        foreach (var p in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            var candidate = Path.Combine(p, "xvfb-run");
-            if (File.Exists(candidate)) return candidate;
-        }
-        Assert.Fail("there is no display and xvfb-run is not installed: install it to run the window tests (apt-get install -y xvfb xauth libgl1-mesa-dri)");
-        return "";
-    }
-
     (int Code, string Output) RunGame(params string[] args) => RunGame(TimeSpan.FromSeconds(90), args);
 
-    (int Code, string Output) RunGame(TimeSpan limit, params string[] args) => RunGame(limit, null, args);
+    (int Code, string Output) RunGame(TimeSpan limit, params string[] args) => WindowGame.Run(dir, limit, null, args);
 
-    (int Code, string Output) RunGame(TimeSpan limit, Dictionary<string, string>? environment, params string[] args)
+    (int Code, string Output) RunGame(TimeSpan limit, Dictionary<string, string>? environment, params string[] args) =>
+        WindowGame.Run(dir, limit, environment, args);
+
+    /// <summary>
+    /// A display without OpenGL: the window cannot be created, and the game says so and exits 1 (Raylib goes on past
+    /// the failed window, and the process would die of it, exit 139, saying nothing).
+    /// </summary>
+    [Fact]
+    public void A_window_the_display_cannot_make_is_reported_and_the_run_exits_1()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "LoopQuest.dll");
-        var virtualScreen = UseVirtualScreen();
-        var psi = new ProcessStartInfo(virtualScreen ? XvfbRun() : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // Tests never reach outside the machine: no network clock in the game they start.
-        psi.Environment["LOOPQUEST_TIME_SERVER"] = "";
-        psi.Environment["LOOPQUEST_PROBES"] = "";
-        if (environment != null)
-            foreach (var (k, v) in environment) psi.Environment[k] = v;
-        var prefix = virtualScreen ? new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" } : [];
-        foreach (var a in prefix.Concat(new[] { dll, "--data-dir", dir }).Concat(args))
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(limit))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not quit within {limit.TotalSeconds} s");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        using var screen = VirtualScreen.Start("-extension", "GLX");
+        var (code, output) = WindowGame.Run(dir, TimeSpan.FromSeconds(60), screen, null, "--frames", "5");
+        Assert.True(code == 1, $"exit code {code}: {output}");
+        Assert.Contains("WindowHost: could not open the window (GLFW: Error: ", output);
+        Assert.Contains("could not open the window", File.ReadAllText(Path.Combine(dir, "loopquest.log")));
     }
 
     [Fact]
@@ -113,36 +106,6 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(code == 1, $"exit code {code}: {output}");
         Assert.Contains(Program.AlreadyRunning(Path.GetFullPath(dir)), output);
         Assert.Empty(Directory.GetFiles(dir));
-    }
-
-    /// <summary>
-    /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
-    /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
-    /// its control lesson and a zoom, the mediation debugger, a skip through the advertisement (closed early:
-    /// nothing; watched: the next level), and an art level's unlock offer. The
-    /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
-    /// </summary>
-    [Fact]
-    [Trait("Category", "Long")]
-    public void A_player_walks_the_whole_loop_in_a_window()
-    {
-        var shots = Path.Combine(dir, "demo");
-        var (code, output) = RunGame(TimeSpan.FromSeconds(150), "--demo", shots);
-        Assert.True(code == 0, $"exit code {code}: {output}");
-        var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
-        Directory.CreateDirectory(keep);
-        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed",
-            "8a-mediation-debugger", "8b-advertisement", "8c-advertisement-watched", "8d-after-reward", "9-art-level" };
-        foreach (var name in names)
-        {
-            var file = Path.Combine(shots, name + ".png");
-            var picture = Picture.LoadPng(file);
-            Assert.True(picture != null, $"no picture of {name}: {output}");
-            Assert.False(picture!.IsSingleColor(), $"the picture of {name} is blank");
-            File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
-        }
-        // Zooming changed what the board shows.
-        Assert.NotEqual(Picture.LoadPng(Path.Combine(shots, "7-hard-level.png"))!.Pixels, Picture.LoadPng(Path.Combine(shots, "8-hard-zoomed.png"))!.Pixels);
     }
 
     /// <summary>
@@ -195,5 +158,44 @@ public sealed class WindowHostTests : IDisposable
         Assert.True(check.Groups[2].Value == "0", output);
         var layered = System.Text.RegularExpressions.Regex.Match(output, @"frames drawn over the still layer: (\d+)");
         Assert.True(layered.Success && int.Parse(layered.Groups[1].Value) > 30, output);
+    }
+}
+
+/// <summary>The whole loop in a window: the longest window test, in a collection of its own so the others run beside it.</summary>
+[Trait("Category", "Long")]
+[Collection(TestCollections.WindowLoop)]
+public sealed class WindowLoopTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("lq-window-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>
+    /// The whole loop as a player walks it, in a real window: boot, home, the settings, Play, the first level with its hand
+    /// hint solved by dragging, the win screen, the claim, the next level, home, hard mode, a hard level with
+    /// its control lesson and a zoom, the mediation debugger, a skip through the advertisement (closed early:
+    /// nothing; watched: the next level), and an art level's unlock offer. The
+    /// pictures of every screen are kept in the test output ("demo-screens") to be checked by eye.
+    /// </summary>
+    [Fact]
+    public void A_player_walks_the_whole_loop_in_a_window()
+    {
+        var shots = Path.Combine(dir, "demo");
+        var (code, output) = WindowGame.Run(dir, TimeSpan.FromSeconds(150), null, "--demo", shots);
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
+        Directory.CreateDirectory(keep);
+        var names = new[] { "1-home", "1c-settings", "2-level", "2-hand-hint", "3-win", "4-claim", "5-next-level", "6-home-hard", "7-hard-level", "8-hard-zoomed",
+            "8a-mediation-debugger", "8b-advertisement", "8c-advertisement-watched", "8d-after-reward", "9-art-level" };
+        foreach (var name in names)
+        {
+            var file = Path.Combine(shots, name + ".png");
+            var picture = Picture.LoadPng(file);
+            Assert.True(picture != null, $"no picture of {name}: {output}");
+            Assert.False(picture!.IsSingleColor(), $"the picture of {name} is blank");
+            File.Copy(file, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        // Zooming changed what the board shows.
+        Assert.NotEqual(Picture.LoadPng(Path.Combine(shots, "7-hard-level.png"))!.Pixels, Picture.LoadPng(Path.Combine(shots, "8-hard-zoomed.png"))!.Pixels);
     }
 }
