@@ -127,4 +127,28 @@ public static class ShippedModels
     public static BoardModel Of(string relativeFile) =>
         built.GetOrAdd(relativeFile, f => new Lazy<BoardModel>(() =>
             new BoardModel(LevelCatalog.Read(f, out var problems) ?? throw new InvalidOperationException(string.Join("\n", problems))))).Value;
+
+    static int buildingAhead;
+
+    /// <summary>
+    /// Starts building the models of <paramref name="files"/>, in their order, on <paramref name="threads"/> threads
+    /// beside the replays, which play on the engine's one thread and would otherwise wait for each build in turn
+    /// (the builds are most of a replay process's time). Once per process; a replay that reaches a level first
+    /// builds it, or waits for the build under way.
+    /// </summary>
+    public static void BuildAhead(IReadOnlyList<string> files, int threads)
+    {
+        if (Interlocked.Exchange(ref buildingAhead, 1) != 0) return;
+        var next = -1;
+        for (var t = 0; t < threads; t++)
+            new Thread(() =>
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < files.Count;)
+                {
+                    try { Of(files[i]); }
+                    catch (InvalidOperationException) { } // the replay of that level reports it
+                }
+            })
+            { IsBackground = true, Name = "model builds ahead" }.Start();
+    }
 }

@@ -7,17 +7,23 @@ namespace LoopQuest.Tests.Board;
 [Trait("Category", "Long")]
 public class LevelSolutionTests
 {
+    static readonly Lazy<List<string>> files = new(() => LevelShard.Of(LevelCatalog.Discover()).Select(l => l.File).ToList());
+
     public static TheoryData<string> AllLevels()
     {
         var data = new TheoryData<string>();
-        foreach (var (_, file, _, _) in LevelShard.Of(LevelCatalog.Discover())) data.Add(file);
+        foreach (var file in files.Value) data.Add(file);
         return data;
     }
+
+    // Two threads keep the models' builds ahead of the replays; CI runs several of these processes side by side.
+    static void BuildAhead() => ShippedModels.BuildAhead(files.Value, 2);
 
     [Theory]
     [MemberData(nameof(AllLevels))]
     public void Every_level_is_won_by_its_own_solution(string file)
     {
+        BuildAhead();
         using var replay = LevelReplay.Shipped(file);
         var won = replay.PlaySolution();
         Assert.True(won, string.Join("\n", replay.Problems));
@@ -29,6 +35,7 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void The_model_agrees_with_the_real_board_on_every_stored_move(string file)
     {
+        BuildAhead();
         var model = ShippedModels.Of(file);
         var problems = RealBoardCheck.Replay(model.Level, model).Select(p => $"{file}: {p}").ToList();
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -42,6 +49,7 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void Random_play_on_the_real_board_agrees_with_the_model(string file)
     {
+        BuildAhead();
         var model = ShippedModels.Of(file);
         var level = model.Level;
         var rng = new Random(unchecked(1 * 7919 + LevelQuality.RandomSeed(level)));
@@ -56,6 +64,7 @@ public class LevelSolutionTests
     [MemberData(nameof(AllLevels))]
     public void Every_turn_of_a_solution_has_fifteen_degrees_of_slack(string file)
     {
+        BuildAhead();
         // Under the board's true rules no solution of these keeps 15 degrees either side; the level rebuild
         // replaces them, and until then they are held to their solution as written.
         if (TightUntilRebuilt.Contains(file)) return;

@@ -107,7 +107,11 @@ public class BootTests
         using var host = new HeadlessHost();
         var remote = new HeldRemote { Info = new(status, FetchFailureReason.Error, DateTime.MinValue) };
         var boot = Boot(host, remote);
-        Assert.True(host.RunUntil(() => { Thread.Sleep(1); return GameConfigController.Live!.Status == "Start fetching..."; }, 2000));
+        Assert.True(host.RunUntil(() => boot.Step == 5, 20));
+        // The services are ready once their check comes back from the thread pool, which a loaded machine can keep
+        // waiting for seconds: waited for in real time, with no frames, since every frame counts against the boot's 8 s.
+        Assert.True(SpinWait.SpinUntil(() => FirebaseManager.IsFirebaseReady, TimeSpan.FromSeconds(60)));
+        Assert.True(host.RunUntil(() => GameConfigController.Live!.Status == "Start fetching...", 10));
         var asked = Time.TimeSinceStart;
         host.Step(20);
         Assert.Equal(5, boot.Step);

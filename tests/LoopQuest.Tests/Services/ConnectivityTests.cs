@@ -42,8 +42,24 @@ public class ConnectivityTests
             Checker.Initialize();
         }
 
-        /// <summary>Frames with the clock standing still until <paramref name="condition"/> holds (the reachability query runs on the thread pool).</summary>
-        public void Settle(Func<bool> condition) => Assert.True(Host.RunUntil(() => { Thread.Sleep(1); return condition(); }, 5000));
+        /// <summary>
+        /// Frames until <paramref name="condition"/> holds. The reachability query and the probes' answers come from
+        /// the thread pool, which a loaded machine can keep waiting for seconds: the limit is real time, not frames.
+        /// </summary>
+        public bool Until(Func<bool> condition)
+        {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (true)
+            {
+                Thread.Sleep(1);
+                if (condition()) return true;
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > 60) return false;
+                Host.Step();
+            }
+        }
+
+        /// <summary>Frames with the clock standing still until <paramref name="condition"/> holds.</summary>
+        public void Settle(Func<bool> condition) => Assert.True(Until(condition));
 
         /// <summary>Moves the clock by <paramref name="seconds"/>, a frame at a time.</summary>
         public void Pass(double seconds)
@@ -60,12 +76,11 @@ public class ConnectivityTests
         public void RunChecks(int checks)
         {
             var target = Checker.ChecksDone + checks;
-            Assert.True(Host.RunUntil(() =>
+            Assert.True(Until(() =>
             {
-                Thread.Sleep(1);
                 Clock.Advance(Frame);
                 return Checker.ChecksDone >= target;
-            }, 5000));
+            }));
         }
 
         public bool Blocked => Screen.overlay!.ActiveSelf && Screen.popupCheckInternet!.GameObject.ActiveSelf;
@@ -95,13 +110,13 @@ public class ConnectivityTests
         if (answering) kit.Pinger.Answering.Add("10.0.0.2");
         kit.RunChecks(2);
         var target = kit.Checker.ChecksDone + 4;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 5000 && kit.Checker.ChecksDone < target; i++)
+        Func<bool> fourMore = () =>
         {
-            Thread.Sleep(1);
             kit.Clock.Advance(Frame);
-            kit.Host.Step();
-        }
+            return kit.Checker.ChecksDone >= target;
+        };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        kit.Until(fourMore);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(kit.Checker.ChecksDone >= target, $"{kit.Checker.ChecksDone} checks");
         Assert.Equal(0, allocated);
