@@ -7,6 +7,7 @@ using LoopQuest.Game.Screens;
 using LoopQuest.Game.Services;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.UI;
+using LoopQuest.Game.UI.Effects;
 using Tamber.Services;
 
 namespace LoopQuest.Game;
@@ -27,6 +28,8 @@ internal static class GameAssembly
         GameConfigController.RemoteReady = () => FirebaseManager.IsFirebaseReady;
         GameConfigController.ReportFetch = AnalyticsManager.LogEvent;
         AdButtonHelper.TellPlayer = text => UIManager.Instance?.ShowUIGroupOverlay<UINotifyPopup>(new UINotifyPopup.Data { Text = text });
+        CoinIcon.ThemedSprite = id => ThemeManager.Instance?.CurrentTheme?.GetUiSpriteById(id);
+        UITheme.ShowAddMoreCoins = paid => UIManager.Instance?.ShowUIGroupOverlay<UIAddMoreCoins>(new UIAddMoreCoins.Data { onRequestSuccess = paid });
     }
 #pragma warning restore CA2255
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using LoopQuest.Engine;
+using Tamber.Common;
 
 namespace LoopQuest.Game.Board;
 

@@ -35,5 +35,6 @@ public static class HomeScene
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, ThemeKit.Panel(theme), ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);
+        UIShop.AddTo(manager, canvas.Transform);
     }
 }

@@ -37,6 +37,7 @@ public static class LevelSceneUi
         // Messages to the player (shop, themes, advertisements) pop up above the scene's screens.
         manager.uiGroups.Add(UINotifyPopup.Create(canvas.Transform, panel, ink, ScreenKit.Accent));
         ThemeScreens.AddTo(manager, canvas.Transform);
+        UIShop.AddTo(manager, canvas.Transform);
 
         // What the referee's start and win lead to on these screens.
         var outcome = new GameObject("LevelOutcome");

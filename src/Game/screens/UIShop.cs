@@ -62,6 +62,17 @@ public class UIShop : UIGroup
     static readonly Vector2 Mid = new(0.5f), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
 
     /// <summary>Builds the shop under <paramref name="parent"/>, hidden.</summary>
+    /// <summary>
+    /// Builds the shop and the add-more-coins pop-up under <paramref name="canvas"/>, hidden, and lists them in
+    /// <paramref name="manager"/>. Call after the theme screens, which open them, so these draw above them.
+    /// </summary>
+    public static void AddTo(UIManager manager, Transform canvas)
+    {
+        var theme = ThemeKit.Theme();
+        manager.uiGroups.Add(Create(canvas, theme));
+        manager.uiGroups.Add(UIAddMoreCoins.Create(canvas, theme));
+    }
+
     internal static UIShop Create(Transform parent, ThemeConfig theme)
     {
         var ink = ThemeKit.Ink(theme);

@@ -5,11 +5,11 @@ using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Board;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens.Effects;
 using LoopQuest.Game.Services;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
 using LoopQuest.Game.UI;
+using LoopQuest.Game.UI.Effects;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Screens;

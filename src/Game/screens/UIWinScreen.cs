@@ -1,10 +1,10 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
-using LoopQuest.Game.Screens.Effects;
 using LoopQuest.Game.Themes;
 using LoopQuest.Game.Themes.Art;
 using LoopQuest.Game.UI;
+using LoopQuest.Game.UI.Effects;
 
 namespace LoopQuest.Game.Screens;
 

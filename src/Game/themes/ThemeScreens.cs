@@ -1,29 +1,27 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
-using LoopQuest.Game.Screens;
-using LoopQuest.Game.Screens.Effects;
 using LoopQuest.Game.Themes.Art;
 using LoopQuest.Game.UI;
+using LoopQuest.Game.UI.Effects;
 
 namespace LoopQuest.Game.Themes;
 
-/// <summary>Lays out the theme screen, the new-item offer, the shop and the add-more-coins pop-up, in the player's look.</summary>
+/// <summary>Lays out the theme screen and the new-item offer, in the player's look.</summary>
 public static class ThemeScreens
 {
     static readonly Vector2 Mid = new(0.5f), Top = new(0.5f, 1), TopLeft = new(0, 1), TopRight = new(1, 1);
 
     /// <summary>
-    /// Builds the four screens under <paramref name="canvas"/>, hidden, and lists them in <paramref name="manager"/>;
-    /// the canvas also follows later theme changes. Call after the scene's own screens so these draw above them.
+    /// Builds the two screens under <paramref name="canvas"/>, hidden, and lists them in <paramref name="manager"/>;
+    /// the canvas also follows later theme changes. Call after the scene's own screens so these draw above them
+    /// (and before the shop's, which the theme screen opens).
     /// </summary>
     public static void AddTo(UIManager manager, Transform canvas)
     {
         var theme = ThemeKit.Theme();
         manager.uiGroups.Add(BuildTheme(canvas, theme));
         manager.uiGroups.Add(UINewThemeItem.Create(canvas, theme));
-        manager.uiGroups.Add(UIShop.Create(canvas, theme));
-        manager.uiGroups.Add(UIAddMoreCoins.Create(canvas, theme));
         if (canvas.GameObject.GetComponent<ScreenThemeRedress>() == null) canvas.GameObject.AddComponent<ScreenThemeRedress>();
     }
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens.Effects;
 using LoopQuest.Game.Themes.Art;
 using LoopQuest.Game.UI;
+using LoopQuest.Game.UI.Effects;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Themes;

@@ -2,9 +2,8 @@ using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
 using LoopQuest.Game.Data;
-using LoopQuest.Game.Screens;
-using LoopQuest.Game.Screens.Effects;
 using LoopQuest.Game.UI;
+using LoopQuest.Game.UI.Effects;
 using Tamber.Services;
 
 namespace LoopQuest.Game.Themes;
@@ -21,6 +20,12 @@ public class UITheme : UIGroup
     /// <summary>Wait before the counter starts counting up after a grant, and its count time, seconds.</summary>
     public const float ClaimCountDelay = 1f, ClaimCountDuration = 1f;
     public const int ClaimFlightIcons = 20;
+
+    /// <summary>
+    /// Opens the add-more-coins pop-up, whose callback runs once it has hidden after its advertisement paid. The
+    /// pop-up is the shop's, above this folder; the game provides it.
+    /// </summary>
+    public static Action<Action> ShowAddMoreCoins { get; set; } = _ => { };
 
     /// <summary>Makes one item view in a container at an index of that container; called once per catalogue row.</summary>
     public Func<Transform, int, UIElementThemeItem>? themeItemTemplate;
@@ -193,7 +198,7 @@ public class UITheme : UIGroup
         var data = UserData.Instance;
         if (data.coins < row.PriceValue)
         {
-            UIManager.Instance?.ShowUIGroupOverlay<UIAddMoreCoins>(new UIAddMoreCoins.Data { onRequestSuccess = ClaimCoins });
+            ShowAddMoreCoins(ClaimCoins);
             return;
         }
         var owned = data.GetThemeItem(row.ShopId);

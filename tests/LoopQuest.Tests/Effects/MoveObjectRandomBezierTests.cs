@@ -1,6 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Game;
+using Tamber.Common;
 
 namespace LoopQuest.Tests.Effects;
 

@@ -11,14 +11,6 @@ public partial class LayeringTests
     /// <summary>Bottom to top; a folder may use the ones before it. The files directly in src/Game join them all.</summary>
     static readonly string[] Order = ["common", "platform", "data", "services", "ui", "themes", "board", "controls", "screens", "scenes", ""];
 
-    /// <summary>Reaches upwards that are still there, to be broken; the list only shrinks.</summary>
-    static readonly string[] Known =
-    [
-        "themes/ThemeScreens.cs -> screens",
-        "themes/UINewThemeItem.cs -> screens",
-        "themes/UITheme.cs -> screens",
-    ];
-
     [GeneratedRegex(@"^(?:\[[^\]]*\]\s*)*(?:(?:public|internal|static|sealed|abstract|partial|readonly|file|ref|unsafe)\s+)*(?:class|struct|interface|enum|record(?:\s+struct|\s+class)?)\s+([A-Za-z_]\w*)", RegexOptions.Multiline)]
     private static partial Regex Declaration();
 
@@ -86,13 +78,10 @@ public partial class LayeringTests
                         && Path.GetFileName(f) != "GameNamespaces.cs");
 
     [Fact]
-    public void No_folder_of_the_game_reaches_one_above_it_beyond_the_known_reaches()
+    public void No_folder_of_the_game_reaches_one_above_it()
     {
         var game = GameSources();
-        var found = UpwardReaches(game, GameFiles(game), File.ReadAllText);
-        Assert.Empty(found.Except(Known));
-        // A reach that was broken leaves the list, so it cannot come back unnoticed.
-        Assert.Empty(Known.Except(found));
+        Assert.Empty(UpwardReaches(game, GameFiles(game), File.ReadAllText));
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game.Screens.Effects;
+namespace LoopQuest.Game.UI.Effects;
 
 /// <summary>
 /// Spins its element continuously while enabled. The board and screens are flat, so only the z part of

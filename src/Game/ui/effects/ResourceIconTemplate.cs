@@ -1,9 +1,8 @@
 using System.Numerics;
 using LoopQuest.Engine;
 using LoopQuest.Engine.UI;
-using LoopQuest.Game.Themes;
 
-namespace LoopQuest.Game.Screens.Effects;
+namespace LoopQuest.Game.UI.Effects;
 
 /// <summary>
 /// How the icons of a burst are made. The object pool keys icons by the template, so every effect with the
@@ -39,6 +38,9 @@ public static class CoinIcon
     /// <summary>Edge of the icon in canvas units.</summary>
     public const float Size = 90f;
 
+    /// <summary>The current theme's screen sprite of an id, or none; the themes, above this folder, provide it.</summary>
+    public static Func<string, Sprite?> ThemedSprite { get; set; } = _ => null;
+
     /// <summary>The shared coin template; reward effects use it unless the layout sets another.</summary>
     public static readonly ResourceIconTemplate Template = new("CoinIcon", Create);
 
@@ -61,7 +63,7 @@ public static class CoinIcon
     /// <summary>The coin of the current theme, else the drawn one (made once per running loop).</summary>
     public static Sprite CurrentSprite()
     {
-        var themed = ThemeManager.Instance?.CurrentTheme?.GetUiSpriteById(SpriteId);
+        var themed = ThemedSprite(SpriteId);
         if (themed != null) return themed;
         var loop = GameLoop.Current;
         if (placeholder == null || !ReferenceEquals(placeholderLoop, loop))

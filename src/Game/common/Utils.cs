@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace LoopQuest.Game.Board;
+namespace Tamber.Common;
 
 /// <summary>Plane geometry shared by the pieces and the reward effects.</summary>
 public static class Utils

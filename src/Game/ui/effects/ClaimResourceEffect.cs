@@ -1,7 +1,7 @@
 using System.Numerics;
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game.Screens.Effects;
+namespace LoopQuest.Game.UI.Effects;
 
 /// <summary>
 /// A burst of reward icons flying from one point to another, each on its own random curve. Reports every

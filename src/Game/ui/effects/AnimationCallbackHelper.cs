@@ -1,6 +1,6 @@
 using LoopQuest.Engine;
 
-namespace LoopQuest.Game.Screens.Effects;
+namespace LoopQuest.Game.UI.Effects;
 
 /// <summary>
 /// Lets an event of a layout animation call back into code once: code sets the action, the animation's

@@ -1,8 +1,8 @@
 using System.Numerics;
 using LoopQuest.Engine;
-using LoopQuest.Game.Board;
+using Tamber.Common;
 
-namespace LoopQuest.Game.Screens.Effects;
+namespace LoopQuest.Game.UI.Effects;
 
 /// <summary>
 /// One flying reward icon: moves its object along a quadratic curve bent through a random control point.
