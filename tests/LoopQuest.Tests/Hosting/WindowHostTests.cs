@@ -66,7 +66,9 @@ public sealed class WindowHostTests : IDisposable
     public void Window_draws_a_frame_into_a_screenshot_and_remembers_its_size()
     {
         var shot = Path.Combine(dir, "first.png");
-        var (code, output) = RunGame("--frames", "30", "--screenshot", shot);
+        // Three seconds: the boot scene loads beside the frames, and on a loaded machine half a second showed only
+        // the clear colour.
+        var (code, output) = RunGame("--frames", "180", "--screenshot", shot);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var picture = Picture.LoadPng(shot);
         Assert.NotNull(picture);
