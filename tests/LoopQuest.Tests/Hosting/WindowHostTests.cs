@@ -183,7 +183,8 @@ public sealed class WindowLoopTests : IDisposable
     public void A_player_walks_the_whole_loop_in_a_window()
     {
         var shots = Path.Combine(dir, "demo");
-        var (code, output) = WindowGame.Run(dir, TimeSpan.FromSeconds(150), null, "--demo", shots);
+        // The walk runs beside the level gates in CI: on a loaded machine it has taken over two minutes.
+        var (code, output) = WindowGame.Run(dir, TimeSpan.FromSeconds(300), null, "--demo", shots);
         Assert.True(code == 0, $"exit code {code}: {output}");
         var keep = Path.Combine(AppContext.BaseDirectory, "demo-screens");
         Directory.CreateDirectory(keep);
