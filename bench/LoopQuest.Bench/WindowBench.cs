@@ -120,24 +120,26 @@ public sealed class WindowBench : IBenchmark
         return stats;
     }
 
-    readonly record struct Measured(FrameStats Stats, double WindowShare, double LayerShare, long LayerBuilds);
+    readonly record struct Measured(FrameStats Stats, double WindowShare, double LayerShare, long LayerBuilds, double LiveShare);
 
     static Measured MeasureGame(WindowHost window)
     {
         var stats = new FrameStats();
         window.Stats = stats;
-        var (pixels, frames, layered, builds) = (window.PixelsDrawn, window.FrameCount, window.LayerFrames, window.LayerBuilds);
+        var (pixels, frames, layered, builds, live) = (window.PixelsDrawn, window.FrameCount, window.LayerFrames, window.LayerBuilds, window.LivePixels);
         window.Run(window.FrameCount + Frames + FrameStats.WarmupFrames);
         window.Stats = null;
         var ran = (double)Math.Max(1, window.FrameCount - frames);
         return new Measured(stats, (window.PixelsDrawn - pixels) / ran / (window.Loop.ScreenWidth * (double)window.Loop.ScreenHeight),
-            (window.LayerFrames - layered) / ran, window.LayerBuilds - builds);
+            (window.LayerFrames - layered) / ran, window.LayerBuilds - builds,
+            (window.LivePixels - live) / (double)Math.Max(1, window.LayerFrames - layered) / (window.Loop.ScreenWidth * (double)window.Loop.ScreenHeight));
     }
 
     static void Print(BenchReport report, string name, Measured m, FrameStats bare)
     {
         Print(report, name, m.Stats, bare, m.WindowShare);
         report.Figure("frames over the still layer", m.LayerShare * 100, $"% (layer drawn {m.LayerBuilds} times)");
+        report.Figure("live calls over the layer", m.LiveShare * 100, "% of the window a frame (their boxes)");
     }
 
     static bool Open(WindowHost window, string scene, int mode)
