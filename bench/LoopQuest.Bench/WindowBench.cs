@@ -49,6 +49,10 @@ public sealed class WindowBench : IBenchmark
                     continue;
                 }
                 window.SkipUnchangedFrames = true;
+                var (settleFrames, settleCpu, restingCpu) = Settle(window, bare);
+                report.Line($" {label}, the level's start-up work off the frame (its model, the dead-end check and the hint beside it)");
+                report.Figure("frames until the process rests", settleFrames, "frames");
+                report.Figure("CPU over the resting frame in them", settleCpu - settleFrames * restingCpu, "ms");
                 Print(report, $"{label}, idle", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = false;
                 window.PartialRedraw = false;
@@ -77,6 +81,30 @@ public sealed class WindowBench : IBenchmark
             report.Figure("levels over the bare window", PeakMegabytes() - bareMb, "MB");
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Runs the level until a second of frames costs the process no more than the bare frame does (a resting
+    /// board skips its frames) or 20 s have passed, so its start-up work stays out of the rows: frames run, their
+    /// CPU, and the last second's CPU a frame.
+    /// </summary>
+    static (int Frames, double CpuMs, double RestingMs) Settle(WindowHost window, FrameStats bare)
+    {
+        const int Second = 60, Most = 20 * Second;
+        var frames = 0;
+        var total = 0.0;
+        var last = 0.0;
+        while (frames < Most)
+        {
+            var before = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+            window.Run(window.FrameCount + Second);
+            var used = Environment.CpuUsage.TotalTime.TotalMilliseconds - before;
+            frames += Second;
+            total += used;
+            last = used / Second;
+            if (last <= bare.MeanCpuMs) break;
+        }
+        return (frames, total, last);
     }
 
     sealed class Spin : Component
