@@ -106,10 +106,11 @@ public sealed class BootBench : IBenchmark
         {
             var runs = new List<double>();
             var steps = new List<double[]>();
-            for (var i = 0; i < ProcessRuns; i++)
+            // A window child that fails to start (the virtual screen under load) is tried again, a few times at most.
+            for (var tries = 0; runs.Count < ProcessRuns && tries < 2 * ProcessRuns; tries++)
             {
                 var (ms, _, at) = SpawnChild(false, report, window: true, remoteSource: source);
-                if (ms < 0) break;
+                if (ms < 0) continue;
                 runs.Add(ms);
                 if (at.Length == 3) steps.Add([at[0], at[1] - at[0], at[2] - at[1], ms - at[2]]);
             }
