@@ -46,7 +46,7 @@ public sealed class BootBench : IBenchmark
             var wall = new List<double>();
             for (var i = 0; i < ProcessRuns; i++)
             {
-                var (ms, total) = SpawnChild(remote, report);
+                var (ms, total, _) = SpawnChild(remote, report);
                 if (ms < 0) break;
                 process.Add(ms);
                 wall.Add(total);
@@ -105,13 +105,21 @@ public sealed class BootBench : IBenchmark
         foreach (var (label, source) in sources)
         {
             var runs = new List<double>();
-            for (var i = 0; i < ProcessRuns; i++)
+            var steps = new List<double[]>();
+            // A window child that fails to start (the virtual screen under load) is tried again, a few times at most.
+            for (var tries = 0; runs.Count < ProcessRuns && tries < 2 * ProcessRuns; tries++)
             {
-                var (ms, _) = SpawnChild(false, report, window: true, remoteSource: source);
-                if (ms < 0) break;
+                var (ms, _, at) = SpawnChild(false, report, window: true, remoteSource: source);
+                if (ms < 0) continue;
                 runs.Add(ms);
+                if (at.Length == 3) steps.Add([at[0], at[1] - at[0], at[2] - at[1], ms - at[2]]);
             }
             if (runs.Count > 0) report.Figure($"window: process start to first home frame, {label} (median of {runs.Count})", Median(runs), "ms");
+            if (source == null && steps.Count > 0)
+            {
+                string[] names = ["process start to the program (runtime start-up)", "opening the window", "the boot scene's first frame", "first frame to the first home frame (the boot's waits and work, the change of scene)"];
+                for (var k = 0; k < names.Length; k++) report.Figure($"  {names[k]}", Median(steps.Select(s => s[k]).ToList()), "ms");
+            }
         }
     }
 
@@ -119,8 +127,11 @@ public sealed class BootBench : IBenchmark
     {
         DateTimeManager.TimeServer = "";
         if (Environment.GetEnvironmentVariable(DataVariable) is { Length: > 0 } data) DataPaths.SetOverride(data);
+        var enteredAt = Stopwatch.GetTimestamp();
         var window = WindowHost.Open(width: WindowHost.DefaultWidth, height: WindowHost.DefaultHeight);
         if (window == null) return;
+        var openedAt = Stopwatch.GetTimestamp();
+        long firstFrameAt = 0;
         long frames = 0;
         long homeAt;
         using (window)
@@ -133,13 +144,18 @@ public sealed class BootBench : IBenchmark
                 var start = clock.Elapsed.TotalSeconds;
                 window.Step();
                 frames++;
+                if (firstFrameAt == 0 && window.Loop.FramesDrawn > 0) firstFrameAt = Stopwatch.GetTimestamp();
                 var wait = 1.0 / 60 - (clock.Elapsed.TotalSeconds - start);
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             homeAt = Stopwatch.GetTimestamp();
         }
         var spawned = long.Parse(Environment.GetEnvironmentVariable(SpawnVariable) ?? "0", CultureInfo.InvariantCulture);
-        Console.WriteLine(FormattableString.Invariant($"{ChildTag} {Stopwatch.GetElapsedTime(spawned, homeAt).TotalMilliseconds:0.###} {frames} 0"));
+        double Since(long at) => Stopwatch.GetElapsedTime(spawned, at).TotalMilliseconds;
+        // The steps: the runtime and this program up to the window, the window's opening, the boot scene's first
+        // frame, and from there to home (the boot's own waits, its work, and the cover's change of scene).
+        Console.WriteLine(FormattableString.Invariant(
+            $"{ChildTag} {Since(homeAt):0.###} {frames} 0 {Since(enteredAt):0.###} {Since(openedAt):0.###} {Since(firstFrameAt):0.###}"));
     }
 
     /// <summary>An HTTP server on the loopback interface that answers the shipped remote document after a delay.</summary>
@@ -195,7 +211,7 @@ public sealed class BootBench : IBenchmark
         }
     }
 
-    static (double ProcessMs, double WallMs) SpawnChild(bool remote, BenchReport report, bool window = false, string? remoteSource = null)
+    static (double ProcessMs, double WallMs, double[] Steps) SpawnChild(bool remote, BenchReport report, bool window = false, string? remoteSource = null)
     {
         var entry = typeof(BootBench).Assembly.Location;
         var host = Environment.ProcessPath ?? "dotnet";
@@ -222,7 +238,7 @@ public sealed class BootBench : IBenchmark
         if (p == null)
         {
             report.Line("  could not start the child process");
-            return (-1, -1);
+            return (-1, -1, []);
         }
         var output = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
@@ -233,10 +249,11 @@ public sealed class BootBench : IBenchmark
         {
             if (!line.StartsWith(ChildTag, StringComparison.Ordinal)) continue;
             var parts = line.Trim().Split(' ');
-            return (double.Parse(parts[1], CultureInfo.InvariantCulture), wall);
+            var steps = parts.Skip(4).Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            return (double.Parse(parts[1], CultureInfo.InvariantCulture), wall, steps);
         }
         report.Line($"  the child reported nothing (exit code {p.ExitCode})");
-        return (-1, -1);
+        return (-1, -1, []);
     }
 
     /// <summary>Boots the game's build list once in a fresh data folder; time from host creation to the first home frame.</summary>

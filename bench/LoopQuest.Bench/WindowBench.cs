@@ -49,6 +49,10 @@ public sealed class WindowBench : IBenchmark
                     continue;
                 }
                 window.SkipUnchangedFrames = true;
+                var (settleFrames, settleCpu, restingCpu) = Settle(window, bare);
+                report.Line($" {label}, the level's start-up work off the frame (its model, the dead-end check and the hint beside it)");
+                report.Figure("frames until the process rests", settleFrames, "frames");
+                report.Figure("CPU over the resting frame in them", settleCpu - settleFrames * restingCpu, "ms");
                 Print(report, $"{label}, idle", MeasureGame(window), bare);
                 window.SkipUnchangedFrames = false;
                 window.PartialRedraw = false;
@@ -77,6 +81,30 @@ public sealed class WindowBench : IBenchmark
             report.Figure("levels over the bare window", PeakMegabytes() - bareMb, "MB");
         }
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Runs the level until a second of frames costs the process no more than the bare frame does (a resting
+    /// board skips its frames) or 20 s have passed, so its start-up work stays out of the rows: frames run, their
+    /// CPU, and the last second's CPU a frame.
+    /// </summary>
+    static (int Frames, double CpuMs, double RestingMs) Settle(WindowHost window, FrameStats bare)
+    {
+        const int Second = 60, Most = 20 * Second;
+        var frames = 0;
+        var total = 0.0;
+        var last = 0.0;
+        while (frames < Most)
+        {
+            var before = Environment.CpuUsage.TotalTime.TotalMilliseconds;
+            window.Run(window.FrameCount + Second);
+            var used = Environment.CpuUsage.TotalTime.TotalMilliseconds - before;
+            frames += Second;
+            total += used;
+            last = used / Second;
+            if (last <= bare.MeanCpuMs) break;
+        }
+        return (frames, total, last);
     }
 
     sealed class Spin : Component
@@ -120,24 +148,26 @@ public sealed class WindowBench : IBenchmark
         return stats;
     }
 
-    readonly record struct Measured(FrameStats Stats, double WindowShare, double LayerShare, long LayerBuilds);
+    readonly record struct Measured(FrameStats Stats, double WindowShare, double LayerShare, long LayerBuilds, double LiveShare);
 
     static Measured MeasureGame(WindowHost window)
     {
         var stats = new FrameStats();
         window.Stats = stats;
-        var (pixels, frames, layered, builds) = (window.PixelsDrawn, window.FrameCount, window.LayerFrames, window.LayerBuilds);
+        var (pixels, frames, layered, builds, live) = (window.PixelsDrawn, window.FrameCount, window.LayerFrames, window.LayerBuilds, window.LivePixels);
         window.Run(window.FrameCount + Frames + FrameStats.WarmupFrames);
         window.Stats = null;
         var ran = (double)Math.Max(1, window.FrameCount - frames);
         return new Measured(stats, (window.PixelsDrawn - pixels) / ran / (window.Loop.ScreenWidth * (double)window.Loop.ScreenHeight),
-            (window.LayerFrames - layered) / ran, window.LayerBuilds - builds);
+            (window.LayerFrames - layered) / ran, window.LayerBuilds - builds,
+            (window.LivePixels - live) / (double)Math.Max(1, window.LayerFrames - layered) / (window.Loop.ScreenWidth * (double)window.Loop.ScreenHeight));
     }
 
     static void Print(BenchReport report, string name, Measured m, FrameStats bare)
     {
         Print(report, name, m.Stats, bare, m.WindowShare);
         report.Figure("frames over the still layer", m.LayerShare * 100, $"% (layer drawn {m.LayerBuilds} times)");
+        report.Figure("live calls over the layer", m.LiveShare * 100, "% of the window a frame (their boxes)");
     }
 
     static bool Open(WindowHost window, string scene, int mode)

@@ -61,6 +61,8 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     /// <summary>Frames drawn over a copy of the still layer, and the times the layer was drawn again.</summary>
     public long LayerFrames { get; private set; }
     public long LayerBuilds { get; private set; }
+    /// <summary>Pixels the live calls of those frames can touch, summed (what a frame over the layer draws besides the copy).</summary>
+    public long LivePixels { get; private set; }
     /// <summary>Pixels drawn by the frames that reached the window (a whole frame counts the window).</summary>
     public long PixelsDrawn { get; private set; }
     /// <summary>Partial frames checked, and those that differed from the whole frame.</summary>
@@ -241,7 +243,11 @@ internal sealed unsafe partial class RaylibGraphicsBackend
     void FinishCanvas()
     {
         var screenPixels = (long)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
-        if (policy.Layer == RedrawPolicy.LayerUse.Use) LayerFrames++;
+        if (policy.Layer == RedrawPolicy.LayerUse.Use)
+        {
+            LayerFrames++;
+            LivePixels += (long)policy.LivePixels;
+        }
         var check = CheckPartialRedraw && (mode == RedrawPolicy.Canvas.Partial || policy.Layer == RedrawPolicy.LayerUse.Use);
         if (mode != RedrawPolicy.Canvas.Direct)
         {

@@ -63,8 +63,13 @@ internal sealed class RedrawPolicy
     ulong[] callHashes = new ulong[MaxTrackedCalls], shownHashes = new ulong[MaxTrackedCalls];
     RectF[] callBoxes = new RectF[MaxTrackedCalls], shownBoxes = new RectF[MaxTrackedCalls];
     readonly bool[] live = new bool[MaxTrackedCalls], stateCalls = new bool[MaxTrackedCalls];
-    // Frames since each call (by index) last changed, and how many it had gone unchanged before that.
-    readonly int[] quiet = new int[MaxTrackedCalls], gap = new int[MaxTrackedCalls];
+    // Frames since each call (by index) last changed, and how many it had gone unchanged before that; the
+    // second pair is the one being filled for the frame under way.
+    int[] quiet = new int[MaxTrackedCalls], gap = new int[MaxTrackedCalls];
+    int[] quietNow = new int[MaxTrackedCalls], gapNow = new int[MaxTrackedCalls];
+    // Which shown call each call of this frame is compared with (-1: none), and the shown calls nothing is.
+    readonly int[] match = new int[MaxTrackedCalls], matchScore = new int[MaxTrackedCalls + 1];
+    int unmatchedFrom, unmatchedTo;
     readonly RectF[] liveBoxes = new RectF[MaxLiveBoxes];
     int calls, shownCalls, drawIndex;
     bool overflow, shownOverflow;
@@ -74,6 +79,8 @@ internal sealed class RedrawPolicy
     /// <summary>Calls noted by the last dry run, and how many of them were live.</summary>
     public int Calls => calls;
     public int LiveCalls { get; private set; }
+    /// <summary>Pixels the last frame's live calls can touch (their boxes on the window, overlaps counted twice).</summary>
+    public double LivePixels { get; private set; }
 
     /// <summary>Starts a frame's hash (a dry run's, or the drawing's): the window's size is part of what is shown.</summary>
     public void Start(Pass pass, int screenW, int screenH, int renderW, int renderH)
@@ -169,22 +176,22 @@ internal sealed class RedrawPolicy
         Current = Pass.None;
         var changed = forceShow || frameHash != shownHash || !SkipUnchangedFrames;
         if (!changed) return false;
-        Classify();
+        Align();
+        Classify(screenW, screenH);
         Mode = Canvas.Direct;
         if (!PartialRedraw || TextureDrawn || overflow || !canPartial) return true;
         Mode = Canvas.Full;
         if (!canvasValid || shownOverflow || wholeDue) return true;
         var any = false;
         var box = default(RectF);
-        var n = Math.Max(calls, shownCalls);
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < calls; i++)
         {
-            var now = i < calls;
-            var before = i < shownCalls;
-            if (now && before && callHashes[i] == shownHashes[i]) continue;
-            if (now) Union(ref box, ref any, callBoxes[i]);
-            if (before) Union(ref box, ref any, shownBoxes[i]);
+            var j = match[i];
+            if (j >= 0 && callHashes[i] == shownHashes[j]) continue;
+            Union(ref box, ref any, callBoxes[i]);
+            if (j >= 0) Union(ref box, ref any, shownBoxes[j]);
         }
+        for (var j = unmatchedFrom; j < unmatchedTo; j++) Union(ref box, ref any, shownBoxes[j]);
         var screen = new RectF(0, 0, screenW, screenH);
         box = any ? box.Intersect(screen) : default;
         if (box.Width * box.Height > MaxDirtyShare * screen.Width * screen.Height) return true;
@@ -196,11 +203,56 @@ internal sealed class RedrawPolicy
         return true;
     }
 
+    /// <summary>
+    /// Pairs this frame's calls with the shown ones. When the number of calls changed (a call that comes and goes,
+    /// as a guide line shown now and then), the calls before one point are paired by place and those after it
+    /// counted from the end, the point chosen where most pairs agree; otherwise every call after it would count
+    /// as changed and the whole window be drawn again. A pixel that only paired, equal calls touch is touched by
+    /// the same calls in the same order in both frames.
+    /// </summary>
+    void Align()
+    {
+        unmatchedFrom = unmatchedTo = 0;
+        if (overflow) return;
+        if (shownOverflow)
+        {
+            Array.Fill(match, -1, 0, calls);
+            return;
+        }
+        var delta = calls - shownCalls;
+        if (delta == 0)
+        {
+            for (var i = 0; i < calls; i++) match[i] = i;
+            return;
+        }
+        // matchScore[k]: pairs that agree before k by place; then the best split adds those after it from the end.
+        var common = Math.Min(calls, shownCalls);
+        var inserted = Math.Max(delta, 0);
+        matchScore[0] = 0;
+        for (var k = 0; k < common; k++) matchScore[k + 1] = matchScore[k] + (callHashes[k] == shownHashes[k] ? 1 : 0);
+        int best = common, bestScore = matchScore[common], tail = 0;
+        for (var k = common - 1; k >= 0; k--)
+        {
+            var i = k + inserted;
+            if (callHashes[i] == shownHashes[i - delta]) tail++;
+            if (matchScore[k] + tail > bestScore)
+            {
+                bestScore = matchScore[k] + tail;
+                best = k;
+            }
+        }
+        for (var i = 0; i < calls; i++) match[i] = i < best ? i : i >= best + inserted ? i - delta : -1;
+        unmatchedFrom = best;
+        unmatchedTo = best + Math.Max(-delta, 0);
+    }
+
     /// <summary>Marks the live calls and decides whether the layer is used, drawn again, or left aside.</summary>
-    void Classify()
+    void Classify(int screenW, int screenH)
     {
         Layer = LayerUse.None;
         LiveCalls = 0;
+        LivePixels = 0;
+        var screen = new RectF(0, 0, screenW, screenH);
         if (!StillLayer || TextureDrawn || overflow)
         {
             lastStillHash = 0;
@@ -212,14 +264,19 @@ internal sealed class RedrawPolicy
         for (var i = 0; i < calls; i++)
         {
             var box = callBoxes[i];
-            var changed = shownOverflow || i >= shownCalls || callHashes[i] != shownHashes[i];
+            var j = match[i];
+            var changed = j < 0 || callHashes[i] != shownHashes[j];
             if (changed)
             {
-                gap[i] = i < shownCalls ? quiet[i] : 0;
-                quiet[i] = 0;
+                gapNow[i] = j >= 0 ? quiet[j] : 0;
+                quietNow[i] = 0;
             }
-            else quiet[i] = Math.Min(quiet[i] + 1, int.MaxValue - 1);
-            var ticking = gap[i] > 0 && quiet[i] < StillAfterFrames;
+            else
+            {
+                gapNow[i] = gap[j];
+                quietNow[i] = Math.Min(quiet[j] + 1, int.MaxValue - 1);
+            }
+            var ticking = gapNow[i] > 0 && quietNow[i] < StillAfterFrames;
             // A clip or mask draws nothing: only its own change makes what follows inside it live.
             var isLive = changed || ticking || (!stateCalls[i] && Overlaps(box, boxes));
             live[i] = isLive;
@@ -227,13 +284,23 @@ internal sealed class RedrawPolicy
             {
                 LiveCalls++;
                 if (box.Width <= 0 || box.Height <= 0) continue;
+                if (!stateCalls[i])
+                {
+                    var on = box.Intersect(screen);
+                    if (on.Width > 0 && on.Height > 0) LivePixels += on.Width * on.Height;
+                }
                 if (boxes < MaxLiveBoxes) liveBoxes[boxes++] = box;
                 else liveBoxes[boxes - 1] = RectF.FromMinMax(Vector2.Min(liveBoxes[boxes - 1].Min, box.Min), Vector2.Max(liveBoxes[boxes - 1].Max, box.Max));
                 continue;
             }
             still++;
-            hash = (hash ^ (callHashes[i] + (ulong)i * 0x9E3779B97F4A7C15UL)) * 1099511628211UL;
+            // The order of the still calls, not their places among all calls: one that comes or goes elsewhere in
+            // the frame leaves the layer's picture as it is.
+            hash = (hash ^ callHashes[i]) * 1099511628211UL;
+            hash ^= hash >> 29;
         }
+        (quiet, quietNow) = (quietNow, quiet);
+        (gap, gapNow) = (gapNow, gap);
         // The first call clears the window: when it is live, nothing below the live calls stays still.
         if (still == 0 || live[0])
         {

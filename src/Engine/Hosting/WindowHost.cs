@@ -121,6 +121,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Frames drawn over a copy of the still layer, and the times the layer was drawn again.</summary>
     public long LayerFrames => graphics.LayerFrames;
     public long LayerBuilds => graphics.LayerBuilds;
+    /// <summary>Pixels the live calls of frames over the layer can touch, summed.</summary>
+    public long LivePixels => graphics.LivePixels;
     public long CheckedFrames => graphics.CheckedFrames;
     public long MismatchedFrames => graphics.MismatchedFrames;
 

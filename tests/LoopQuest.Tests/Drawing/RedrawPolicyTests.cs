@@ -116,6 +116,39 @@ public sealed class RedrawPolicyTests
         Assert.Equal([2, 3, 6], rebuilt.Issued);
     }
 
+    [Theory]
+    [InlineData(1)] // a guide line shown between the board and the bar
+    [InlineData(3)] // a group of calls
+    public void A_call_that_comes_and_goes_mid_frame_is_all_that_is_drawn_again(int count)
+    {
+        var policy = new RedrawPolicy { SkipUnchangedFrames = false, StillAfterFrames = 90 };
+        var line = Enumerable.Range(0, count).Select(k => new Call(90 + (ulong)k, Box(40 + k, 40))).ToArray();
+        // A call after the line's place overlaps it; the last one stands for the bar over the board.
+        Call[] Board(bool withLine) =>
+        [
+            Clear(), new(2, Box(10, 10)), new(3, Box(20, 20)), .. withLine ? line : [],
+            new(4, Box(45, 45, 20, 20)), new(5, Box(70, 70)), new(6, Box(0, 0, 100, 8)),
+        ];
+        var lineBox = new RectF(40, 40, 10 + count - 1, 10);
+        for (var f = 0; f < 4; f++) Frame(policy, Board(false));
+        Assert.Empty(Frame(policy, Board(false)).Issued);
+
+        var shown = Frame(policy, Board(true));
+        Assert.Equal(RedrawPolicy.Canvas.Partial, shown.Mode);
+        Assert.Equal(lineBox, shown.Dirty);
+        // The line joins the layer once it has held still for two frames: the calls after it were never taken for
+        // changed ones (which would keep them out of the layer for 90 frames).
+        Frame(policy, Board(true));
+        Assert.Equal(count + 6, Frame(policy, Board(true)).Layered.Count);
+        Assert.Empty(Frame(policy, Board(true)).Issued);
+
+        var gone = Frame(policy, Board(false));
+        Assert.Equal(RedrawPolicy.Canvas.Partial, gone.Mode);
+        Assert.Equal(lineBox, gone.Dirty);
+        Assert.Equal(6, Frame(policy, Board(false)).Layered.Count);
+        Assert.Empty(Frame(policy, Board(false)).Issued);
+    }
+
     [Fact]
     public void No_layer_while_the_window_is_cleared_anew()
     {
