@@ -73,12 +73,16 @@ public sealed class BoardSolver
         var paths = Model.PathProfiles(piece, s.Alive, covered);
         // Fine: and where a crossing ring's own stretches begin or end (its way past this one opens or closes).
         var rings = fine ? RingProfiles(piece, angles, s.Alive, covered) : null;
+        // Fine: and where a bar held by this ring's band starts or stops meeting its far side.
+        var pulls = fine ? Model.PullProfiles(piece, s.Alive, covered) : null;
         long PathSig(int a)
         {
             long h = 0;
             foreach (var runs in paths) h = h * 7 + runs[a];
             if (rings != null)
                 foreach (var profile in rings) h = h * 1_000_003 + profile[a];
+            if (pulls != null)
+                foreach (var profile in pulls) h = h * 1_000_003 + profile[a];
             return h;
         }
         var sig = t0;
@@ -273,7 +277,11 @@ public sealed class BoardSolver
     /// this one proves.
     /// </summary>
     /// <param name="threads">Threads the search works on side by side; the verdict is the same for any number.</param>
-    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, int threads = 1, CancellationToken cancel = default)
+    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, int threads = 1, CancellationToken cancel = default) =>
+        DeadEnd(model, s, cap, memory, threads, cores: true, cancel);
+
+    /// <param name="cores">Look for a few pieces that are dead on their own (<see cref="DeadCore"/>) before the whole group is searched.</param>
+    internal static Verdict DeadEnd(BoardModel model, BoardState s, int cap, DeadEndMemory? memory, int threads, bool cores, CancellationToken cancel)
     {
         // A piece free but not yet swept leaves at the next touch: that is a win on the way, not a dead end.
         s = model.Settle(s);
@@ -291,6 +299,7 @@ public sealed class BoardSolver
             }
             var quick = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, Math.Min(cap, QuickLook), robustOnly: false, cancel: cancel);
             if (quick.Solution != null) { memory?.Live(sub); continue; }
+            if (cores && DeadCore.Find(model, sub, memory, cancel) != 0) return Verdict.Dead;
             var v = search.Explore(sub);
             if (v == Verdict.Dead) return Verdict.Dead;
             if (v == Verdict.Unknown) unknown = true;
