@@ -64,10 +64,10 @@ public static class DeadCore
                     continue;
                 }
                 var v = DegreeByDegree(model, alone, Math.Min(CoreCap, budget), out var visited, cancel);
-                budget -= visited;
-                if (budget <= 0) return 0;
                 if (v == BoardSolver.Verdict.Dead) { memory?.Dead(alone); return core; }
                 if (v == BoardSolver.Verdict.Live) memory?.Live(alone);
+                budget -= visited;
+                if (budget <= 0) return 0;
             }
             layer = next;
         }
