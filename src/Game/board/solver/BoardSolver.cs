@@ -277,11 +277,7 @@ public sealed class BoardSolver
     /// this one proves.
     /// </summary>
     /// <param name="threads">Threads the search works on side by side; the verdict is the same for any number.</param>
-    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, int threads = 1, CancellationToken cancel = default) =>
-        DeadEnd(model, s, cap, memory, threads, cores: true, cancel);
-
-    /// <param name="cores">Look for a few pieces that are dead on their own (<see cref="DeadCore"/>) before the whole group is searched.</param>
-    internal static Verdict DeadEnd(BoardModel model, BoardState s, int cap, DeadEndMemory? memory, int threads, bool cores, CancellationToken cancel)
+    public static Verdict DeadEnd(BoardModel model, BoardState s, int cap = DeadEndCap, DeadEndMemory? memory = null, int threads = 1, CancellationToken cancel = default)
     {
         // A piece free but not yet swept leaves at the next touch: that is a win on the way, not a dead end.
         s = model.Settle(s);
@@ -299,7 +295,8 @@ public sealed class BoardSolver
             }
             var quick = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, Math.Min(cap, QuickLook), robustOnly: false, cancel: cancel);
             if (quick.Solution != null) { memory?.Live(sub); continue; }
-            if (cores && DeadCore.Find(model, sub, memory, cancel) != 0) return Verdict.Dead;
+            // A few pieces jammed on their own settle in milliseconds what the whole group's search takes seconds over.
+            if (DeadCore.Find(model, sub, memory, cancel) != 0) return Verdict.Dead;
             var v = search.Explore(sub);
             if (v == Verdict.Dead) return Verdict.Dead;
             if (v == Verdict.Unknown) unknown = true;
