@@ -227,15 +227,17 @@ static class Warning
                 if (alarm)
                 {
                     f.Alarms++;
-                    var deep = new BoardSolver(model) { MinTolerance = 0, Fine = true }.SolveByGroups(s, DeepCap, robustOnly: false);
-                    if (deep.Solution != null)
+                    // A deeper search with the same candidate turns, then random turns of any size, which owe nothing to them.
+                    var deep = new BoardSolver(model) { MinTolerance = 0, Fine = true }.SolveByGroups(s, DeepCap, robustOnly: false).Solution
+                        ?? RandomWin(model, s, maxMoves);
+                    if (deep != null)
                     {
-                        foreach (var m in deep.Solution) board.Play(m);
+                        foreach (var m in deep) board.Play(m);
                         board.Host.RunUntil(() => board.Won, 120);
                         if (board.Won)
                         {
                             f.FalseAlarms++;
-                            report($"{where}: false alarm: the real board wins in {deep.Solution.Count} moves from a position the warning calls dead");
+                            report($"{where}: false alarm: the real board wins in {deep.Count} moves from a position the warning calls dead");
                         }
                         else report($"{where}: the deeper search wins where the warning says dead, but not on the real board");
                         break;
@@ -256,6 +258,30 @@ static class Warning
         }
         return f;
     }
+
+    /// <summary>Random players set loose on the model from an alarm's position: a win any of them finds, or none.</summary>
+    static List<BoardMove>? RandomWin(BoardModel model, BoardState from, int maxMoves)
+    {
+        // A generator of its own, seeded by the position, so the playouts go on drawing the moves they drew before.
+        var seed = (int)(from.Alive ^ from.Alive >> 32);
+        foreach (var a in from.Angles) seed = unchecked(seed * 31 + a);
+        var rng = new Random(seed);
+        for (var t = 0; t < RandomTries; t++)
+        {
+            var s = from;
+            var moves = new List<BoardMove>();
+            for (var k = 0; k < maxMoves && !s.IsWon; k++)
+            {
+                if (BoardSolver.RandomMove(model, s, rng) is not { } m) break;
+                moves.Add(m);
+                s = model.Apply(s, m).State;
+            }
+            if (s.IsWon) return moves;
+        }
+        return null;
+    }
+
+    const int RandomTries = 100;
 
     public static int Run(string? levels, int playouts, int seed, int workers, bool child)
     {

@@ -155,6 +155,8 @@ public class SolverTests
                     Assert.NotEqual(BoardSolver.Verdict.Dead, verdict);
                     Assert.NotEqual(BoardSolver.Verdict.Dead, kept);
                     Assert.False(model.IsDeadByReach(s));
+                    // The check asks for a jammed few only where its first look finds no win: asked here, still none.
+                    Assert.Equal(0UL, DeadCore.Find(model, model.Settle(s)));
                     decided++;
                 }
                 else if (reference.Exhausted)
@@ -223,6 +225,45 @@ public class SolverTests
         scratch.Commit();
         Assert.True(level.Count > 0);
         Assert.Equal(BoardSolver.Verdict.Dead, BoardSolver.DeadEnd(fourteen, s, cap: 1, memory: level));
+    }
+
+    /// <summary>
+    /// A bar across a ring's near band, pulled out away from the ring: at most angles it meets the far side of the
+    /// band on its way and glides back; turned so the far side is out of its way, it goes. No contact of the ring
+    /// changes between the two, only the bar's way.
+    /// </summary>
+    const string FarSide = """
+    { "pieces": [ { "ring": "Ring", "shape": "RingM", "color": "Green", "at": [0, 0], "angle": 53 },
+                  { "bar": "Bar", "color": "Orange", "at": [-1.35, 0], "angle": 180, "lock": "VectorLeft" } ],
+      "solution": [ { "drag": "Ring", "from": 90, "to": 60 }, { "pull": "Bar" } ] }
+    """;
+
+    [Fact]
+    public void A_turn_that_only_clears_a_bars_way_past_the_far_band_is_not_missed()
+    {
+        var model = new BoardModel(Parse(FarSide));
+        var bar = model.IndexOf("Bar");
+        var start = model.Start();
+        Assert.True(model.Apply(start, new BoardMove(bar, true, 0)).State.IsAlive(bar));
+        var turned = model.Apply(start, new BoardMove(model.IndexOf("Ring"), false, -30)).State;
+        Assert.False(model.Apply(turned, new BoardMove(bar, true, 0)).State.IsAlive(bar));
+        Assert.Equal(BoardSolver.Verdict.Live, BoardSolver.DeadEnd(model, start));
+        Assert.Equal(BoardSolver.Verdict.Live, DeadCore.DegreeByDegree(model, start, 10_000));
+    }
+
+    [Fact]
+    public void A_few_pieces_that_can_never_leave_on_their_own_prove_the_board_dead_unless_a_bomb_can_take_one()
+    {
+        var model = new BoardModel(Parse(Bomb(true)));
+        var start = model.Start();
+        // The bomb is the Lock's only way out: while it is armed, the pinned Lock proves nothing.
+        Assert.Equal(0UL, DeadCore.Find(model, start));
+        // Every piece still there, the bomb gone off elsewhere.
+        var spent = new BoardState((short[])start.Angles.Clone(), new sbyte[start.Angles.Length], start.Alive, 0);
+        Assert.Equal(1UL << model.IndexOf("Lock") | 1UL << model.IndexOf("Pin"), DeadCore.Find(model, spent));
+        var gate = new BoardModel(Parse(Gate));
+        Assert.Equal(0UL, DeadCore.Find(gate, gate.Start()));
+        Assert.Equal(BoardSolver.Verdict.Live, DeadCore.DegreeByDegree(gate, gate.Start(), 50_000));
     }
 
     [Fact]

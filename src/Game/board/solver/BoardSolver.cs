@@ -73,12 +73,16 @@ public sealed class BoardSolver
         var paths = Model.PathProfiles(piece, s.Alive, covered);
         // Fine: and where a crossing ring's own stretches begin or end (its way past this one opens or closes).
         var rings = fine ? RingProfiles(piece, angles, s.Alive, covered) : null;
+        // Fine: and where a bar held by this ring's band starts or stops meeting its far side.
+        var pulls = fine ? Model.PullProfiles(piece, s.Alive, covered) : null;
         long PathSig(int a)
         {
             long h = 0;
             foreach (var runs in paths) h = h * 7 + runs[a];
             if (rings != null)
                 foreach (var profile in rings) h = h * 1_000_003 + profile[a];
+            if (pulls != null)
+                foreach (var profile in pulls) h = h * 1_000_003 + profile[a];
             return h;
         }
         var sig = t0;
@@ -291,6 +295,8 @@ public sealed class BoardSolver
             }
             var quick = new BoardSolver(model) { MinTolerance = 0 }.Solve(sub, Math.Min(cap, QuickLook), robustOnly: false, cancel: cancel);
             if (quick.Solution != null) { memory?.Live(sub); continue; }
+            // A few pieces jammed on their own settle in milliseconds what the whole group's search takes seconds over.
+            if (DeadCore.Find(model, sub, memory, cancel) != 0) return Verdict.Dead;
             var v = search.Explore(sub);
             if (v == Verdict.Dead) return Verdict.Dead;
             if (v == Verdict.Unknown) unknown = true;
