@@ -52,6 +52,32 @@ public class HintPlanTests
         Assert.NotEqual("plan", service.Hint(new BoardState(angles, new sbyte[angles.Length], after.Alive, after.Armed)).Found);
     }
 
+    // A position random play reaches on a shipped board (its left bar already pulled): the bomb can still reach the
+    // lock, yet no win is left, and only a look past the warning's cap (past 150,000 positions) proves it.
+    // (A level file names a solution; this board has none.)
+    const string DeepDead = """
+    { "pieces": [
+        { "ring": "Ring1", "shape": "RingMW", "color": "Yellow", "at": [0, 0], "angle": 64, "relatives": [{ "name": "Knob11", "angle": 25, "color": "Yellow" }] },
+        { "ring": "Ring2", "shape": "RingL", "color": "Navy", "at": [2.18, 2.18], "angle": 227 },
+        { "ring": "Ring3", "shape": "RingXL", "color": "Teal", "at": [3.88, -1.04], "angle": 169 },
+        { "ring": "Ring4", "shape": "RingXL", "color": "Red", "at": [-2.72, 2.72], "angle": 160 },
+        { "bar": "Bar5", "color": "Purple", "at": [1.2, 2.18], "angle": -90 },
+        { "hinge": "Pin6", "color": "Default", "at": [1.67, 2.18] },
+        { "bar": "Lock8", "color": "Gray", "at": [1.25, -1.04], "angle": 90, "lock": "Custom", "lockLeft": true, "lockRight": true, "lockUp": true, "lockDown": true },
+        { "ring": "Bomber9", "shape": "RingM", "color": "Blue", "at": [-1, -1.04], "angle": 345, "bombs": [{ "name": "Bomb10", "angle": 225, "expect": ["Lock8"] }] } ],
+      "solution": [ { "pull": "Bar5" } ] }
+    """;
+
+    [Fact]
+    [Trait("Category", "Long")]
+    public void A_board_only_a_deep_look_proves_dead_gets_reset_rather_than_a_move()
+    {
+        var (level, problems) = LevelParser.Parse(DeepDead, "fixture");
+        var model = new BoardModel(level ?? throw new InvalidOperationException(string.Join("\n", problems)));
+        var hint = HintService.Compute(model, model.Start());
+        Assert.Equal(HintAnswer.Kinds.Reset, hint.Kind);
+    }
+
     [Fact]
     public void Piece_by_piece_search_wins_where_the_shortest_does()
     {

@@ -48,6 +48,12 @@ public sealed class HintService
     public const int StepCap = 100_000;
     /// <summary>States of the finer search a hint runs where the solver's own moves lead nowhere.</summary>
     public const int FineCap = 30_000;
+    /// <summary>
+    /// States the hint's last dead-end check may visit before it gives a move it cannot back: off the frame, it
+    /// looks as deep as the level tool's proof, where the warning's check (<see cref="BoardSolver.DeadEndCap"/>)
+    /// must stop to stay within its second.
+    /// </summary>
+    public const int DeepCap = 400_000;
     /// <summary>How long a hint on a board too large to search to its end looks for a dead end first.</summary>
     static readonly TimeSpan DeadLook = TimeSpan.FromMilliseconds(300);
     /// <summary>Group positions with a known way on kept before the plans start afresh.</summary>
@@ -189,10 +195,12 @@ public sealed class HintService
         if (model.IsSurelyDead(s) || model.IsDeadByReach(s)) return Reset(null);
         BoardMove? first = null;
         // Groups as they stand now: pieces that have left may have split a group into parts searched apart.
-        foreach (var g in model.GroupsOf(s.Alive))
+        var groups = model.GroupsOf(s.Alive);
+        // One group already proved dead makes the whole board dead, however well the others go.
+        if (memory != null && groups.Exists(g => memory.IsDead(BoardModel.Restrict(s, g)))) return Reset(null);
+        foreach (var g in groups)
         {
             var sub = BoardModel.Restrict(s, g);
-            if (memory?.IsDead(sub) == true) return Reset(null);
             if (known?.PlanFrom(model, sub) is { Length: > 0 } plan) { first = plan[0]; answer.Found = "plan"; break; }
             // The shortest win by the solver's own moves, the roomiest turns first.
             var solver = new BoardSolver(model) { MinTolerance = 0, Roomy = true };
@@ -232,8 +240,9 @@ public sealed class HintService
             }
             if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
         }
-        // No search found the way: before any move, the whole dead-end check, its clock aside (this is off the frame).
-        if (first == null && IsDeadEnd(model, s, memory, cancel)) return Reset(null);
+        // No search found the way: before any move, the whole dead-end check, with no clock and a deeper cap than
+        // the warning's (this is off the frame): a move given on a board a deeper look proves dead is a lie.
+        if (first == null && BoardSolver.DeadEnd(model, s, DeepCap, memory, 1, cancel) == BoardSolver.Verdict.Dead) return Reset(null);
         if (first == null)
         {
             // Not proved dead either: the move that frees most, else any that changes the board.
