@@ -26,20 +26,25 @@ public class HintPlanTests
     {
         var model = Model();
         var service = new HintService(model);
-        var s = model.Start();
-        var first = service.Hint(s);
-        Assert.Equal("shortest", first.Found);
-        var moves = 0;
-        for (var h = first; !s.IsWon && moves < 5; moves++, h = service.Hint(s))
+        var ring = model.IndexOf("Ring");
+        // From the start the level's own solution is the plan; from a ring turned part of the way, the search's
+        // shortest line is kept and followed.
+        var partWay = model.Apply(model.Start(), new BoardMove(ring, false, 40)).State;
+        foreach (var (from, found, length) in new[] { (model.Start(), "plan", 3), (partWay, "shortest", 3) })
         {
-            if (moves > 0) Assert.Equal("plan", h.Found);
-            s = Play(model, s, h);
+            var s = from;
+            var moves = 0;
+            for (var h = service.Hint(s); !s.IsWon && moves < 5; moves++, h = service.Hint(s))
+            {
+                Assert.Equal(moves == 0 ? found : "plan", h.Found);
+                s = Play(model, s, h);
+            }
+            Assert.True(s.IsWon);
+            Assert.Equal(length, moves);
         }
-        Assert.True(s.IsWon);
-        Assert.Equal(3, moves);
+        var first = service.Hint(model.Start());
 
         // The real board rests within a degree or two of the model: the plan is still the answer where it still wins.
-        var ring = model.IndexOf("Ring");
         var after = Play(model, model.Start(), first);
         var angles = (short[])after.Angles.Clone();
         angles[ring] = (short)BoardModel.Norm(angles[ring] + 2);

@@ -489,6 +489,44 @@ public sealed class BoardSolver
         return result;
     }
 
+    /// <summary>
+    /// Breadth-first to the nearest position from which <paramref name="known"/> gives a winning rest (a kept plan),
+    /// or to a win: the way there and the rest together, or none within <paramref name="maxStates"/>. Not always
+    /// shortest: the nearest plan need not be the shortest way on.
+    /// </summary>
+    public SearchResult SolveToward(BoardState start, Func<BoardState, BoardMove[]?> known, int maxStates, CancellationToken cancel = default)
+    {
+        var result = new SearchResult();
+        if (start.IsWon) { result.Solution = new List<BoardMove>(); return result; }
+        var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [start] = (null, default) };
+        var queue = new Queue<BoardState>();
+        queue.Enqueue(start);
+        while (queue.Count > 0 && !cancel.IsCancellationRequested)
+        {
+            var s = queue.Dequeue();
+            var next = Successors(s, robustOnly: false);
+            if (Roomy) next.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
+            foreach (var (m, o) in next)
+            {
+                if (parent.ContainsKey(o.State)) continue;
+                parent[o.State] = (s, m);
+                var rest = o.State.IsWon ? [] : known(o.State);
+                if (rest != null)
+                {
+                    result.Solution = PathTo(parent, o.State);
+                    result.Solution.AddRange(rest);
+                    result.StatesVisited = parent.Count;
+                    return result;
+                }
+                if (parent.Count >= maxStates) { result.Capped = true; result.StatesVisited = parent.Count; return result; }
+                queue.Enqueue(o.State);
+            }
+        }
+        result.StatesVisited = parent.Count;
+        result.Exhausted = !cancel.IsCancellationRequested;
+        return result;
+    }
+
     /// <summary>Best-first search by pieces left, for boards too large to search breadth-first; not always shortest.</summary>
     public SearchResult SolveGreedy(BoardState start, int maxStates = 100_000, CancellationToken cancel = default)
     {

@@ -58,6 +58,8 @@ public sealed class HintService
     static readonly TimeSpan DeadLook = TimeSpan.FromMilliseconds(300);
     /// <summary>Group positions with a known way on kept before the plans start afresh.</summary>
     const int MaxPlans = 100_000;
+    /// <summary>States of the search, with the finer moves, for the nearest position with a kept plan.</summary>
+    public const int JoinCap = 20_000;
 
     readonly Task<BoardModel> model;
 
@@ -69,6 +71,7 @@ public sealed class HintService
     readonly Dictionary<BoardState, BoardMove[]> plans = new();
     readonly Dictionary<(ulong, uint), List<BoardState>> plansByPieces = new();
     readonly Lock plansLock = new();
+    bool seeded;
     (BoardState State, Task<HintAnswer> Answer)? prepared;
 
     /// <param name="built">The level's model when the caller has it already (see <see cref="LevelInfo.Model"/>).</param>
@@ -192,6 +195,7 @@ public sealed class HintService
             return answer;
         }
         s = model.Settle(s);
+        known?.Seed(model);
         if (model.IsSurelyDead(s) || model.IsDeadByReach(s)) return Reset(null);
         BoardMove? first = null;
         // Groups as they stand now: pieces that have left may have split a group into parts searched apart.
@@ -218,6 +222,20 @@ public sealed class HintService
                 // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
                 if (r.Solution == null && r.Exhausted) return Reset(sub);
                 if (r.Solution == null && LooksDead(model, sub, memory, cancel)) return Reset(null);
+            }
+            if (r.Solution == null && r.Capped && known != null)
+            {
+                // Too far to search to a win: the nearest position on a way already known (the level's own
+                // solution from its start, or a line an earlier hint found), and that way on from there.
+                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveToward(sub, t => known.PlanAcross(model, t), JoinCap, cancel);
+                if (r.Solution is { Count: > 0 } joined)
+                {
+                    known.Keep(model, sub, joined);
+                    answer.Found = "joined a plan";
+                    first = joined[0];
+                    break;
+                }
+                r.Capped = true;
             }
             if (r.Solution == null && r.Capped)
             {
@@ -296,6 +314,45 @@ public sealed class HintService
         }
     }
 
+    /// <summary>
+    /// Keeps the level's stored solution from its start as the first plan (once), when it wins on the model: its
+    /// length is the level's par, so every position on it has a shortest way on.
+    /// </summary>
+    void Seed(BoardModel model)
+    {
+        lock (plansLock)
+        {
+            if (seeded) return;
+            seeded = true;
+        }
+        var moves = new List<BoardMove>();
+        var s = model.Start();
+        foreach (var step in model.Level.Solution)
+        {
+            if (step.Kind == StepKind.Remove || s.IsWon) return;
+            var piece = model.IndexOf(step.Piece);
+            if (piece < 0) return;
+            var m = step.Kind == StepKind.Pull ? new BoardMove(piece, true, 0) : new BoardMove(piece, false, (int)MathF.Round(step.To - step.From));
+            moves.Add(m);
+            s = model.Apply(s, m).State;
+        }
+        if (s.IsWon) Keep(model, model.Start(), moves);
+    }
+
+    /// <summary>A kept way on from a position whose pieces may have fallen apart into groups: each group's plan, one after another.</summary>
+    BoardMove[]? PlanAcross(BoardModel model, BoardState s)
+    {
+        var groups = model.GroupsOf(s.Alive);
+        if (groups.Count == 1) return PlanFrom(model, s, JoinSlack);
+        var all = new List<BoardMove>();
+        foreach (var g in groups)
+        {
+            if (PlanFrom(model, BoardModel.Restrict(s, g), JoinSlack) is not { } part) return null;
+            all.AddRange(part);
+        }
+        return all.ToArray();
+    }
+
     /// <summary>Degrees a ring may rest off a kept position for its plan to be tried (the real board rests within 2° of the model).</summary>
     const int PlanSlack = 3;
 
@@ -303,14 +360,14 @@ public sealed class HintService
     /// A kept plan for the group's position: its own, or that of a position the rings stand within a few degrees
     /// of, when playing it from here on the model still wins.
     /// </summary>
-    BoardMove[]? PlanFrom(BoardModel model, BoardState group)
+    BoardMove[]? PlanFrom(BoardModel model, BoardState group, int slack = PlanSlack)
     {
         List<BoardState>? near;
         lock (plansLock)
         {
             if (plans.TryGetValue(group, out var own)) return own;
             if (!plansByPieces.TryGetValue((group.Alive, group.Armed), out var list)) return null;
-            near = list.Where(k => Near(k, group)).ToList();
+            near = list.Where(k => Near(k, group, slack)).ToList();
         }
         foreach (var k in near)
         {
@@ -323,12 +380,18 @@ public sealed class HintService
         return null;
     }
 
-    static bool Near(BoardState a, BoardState b)
+    /// <summary>
+    /// Degrees a ring may stand off a kept position for the search joining a plan to try it there: the level's
+    /// turns leave 15° either side, so a plan often still wins from a position near its own.
+    /// </summary>
+    const int JoinSlack = 25;
+
+    static bool Near(BoardState a, BoardState b, int slack)
     {
         for (var i = 0; i < a.Angles.Length; i++)
         {
             var d = Math.Abs(a.Angles[i] - b.Angles[i]) % BoardModel.Steps;
-            if (Math.Min(d, BoardModel.Steps - d) > PlanSlack) return false;
+            if (Math.Min(d, BoardModel.Steps - d) > slack) return false;
         }
         return true;
     }
