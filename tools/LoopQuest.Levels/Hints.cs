@@ -61,7 +61,8 @@ static class Hints
             var r = solver.SolveByGroups(start, 100_000, robustOnly: false);
             var upper = r.Solution?.Count;
             var exact = upper != null && !r.Capped;
-            var atLeast = r.AtLeast;
+            // A search that ran out of positions proves no win by the solver's own moves at all, so no bound on the finer ones.
+            var atLeast = r.Exhausted ? 0 : r.AtLeast;
             f.Positions++;
             if (upper == null)
             {
@@ -88,7 +89,9 @@ static class Hints
             else if (exact) f.Exact++;
             else f.UpperOnly++;
             var budget = upper is { } u ? u + 2 : 3 * Math.Max(1, level.Solution.Count);
-            var bound = exact ? $"shortest {upper}" : upper != null ? $"shortest {atLeast} to {upper}" : $"shortest at least {atLeast}, no line found: held to three times the stored solution";
+            var bound = exact ? $"shortest {upper}" : upper != null ? $"shortest {atLeast} to {upper}"
+                : r.Exhausted ? "no win by the solver's own moves, only finer ones: held to three times the stored solution"
+                : $"shortest at least {atLeast}, no line found: held to three times the stored solution";
             var moves = 0;
             while (!board.Won && moves < budget)
             {
@@ -217,7 +220,7 @@ static class Hints
         static double Median(List<double> x) => x.Count == 0 ? 0 : x[x.Count / 2];
         static double Worst(List<double> x) => x.Count == 0 ? 0 : x[^1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints within the shortest remaining length + 2, or reset where dead ({total.Dead} dead; the shortest length known on {total.Exact}, bounded above by a best-first line on {total.UpperOnly}, unbounded on {total.Unbounded}, held to three times the stored solution); {total.Proved} surely within the shortest + 2 (a known shortest, or a win within two moves of the lower bound a breadth-first search proves); {total.Lost} failed{(failedLevels.Count > 0 ? ": " + string.Join(", ", failedLevels) : "")}"));
+            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints within the shortest remaining length + 2, or reset where dead ({total.Dead} dead; the shortest length known on {total.Exact}, bounded above by a best-first line on {total.UpperOnly}, unbounded on {total.Unbounded}, held to three times the stored solution); {total.Proved} surely within the shortest + 2 by the solver's own moves (a known shortest, or a win within two moves of the lower bound a breadth-first search proves); {total.Lost} failed{(failedLevels.Count > 0 ? ": " + string.Join(", ", failedLevels) : "")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"hint answer: median {Median(total.AnswerMs):0.0} ms, worst {Worst(total.AnswerMs):0.0} ms over {total.AnswerMs.Count} hints; the first from each position (nothing of it known yet) median {Median(total.FirstMs):0.0} ms, worst {Worst(total.FirstMs):0.0} ms; {sw.Elapsed.TotalSeconds:0} s, {Math.Max(1, Math.Min(workers, picks.Count))} workers"));
         if (!HintsOnly) Console.WriteLine($"warning: {total.Alarms} alarms, {total.FalseAlarms} false, over {total.Checked} positions; {total.SearchDead} positions the search calls dead were not announced");
