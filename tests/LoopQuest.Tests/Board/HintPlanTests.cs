@@ -83,6 +83,29 @@ public class HintPlanTests
         Assert.Equal(HintAnswer.Kinds.Reset, hint.Kind);
     }
 
+    // Two groups that never meet: a ring free with one turn, and a lock only the bomb can clear, whose bomb can no
+    // longer reach it (a search shows it; the cheap proofs do not).
+    const string OneGroupDead = """
+    { "pieces": [
+        { "ring": "Free", "shape": "RingMW", "color": "Purple", "at": [8, 2.0], "angle": 0 },
+        { "hinge": "FreePin", "at": [8, 3.35] },
+        { "bar": "Lock", "color": "Gray", "at": [0, -3.4], "angle": 90, "lock": "Custom", "lockLeft": true, "lockRight": true, "lockUp": true, "lockDown": true },
+        { "ring": "Hook", "shape": "RingM", "color": "Teal", "at": [-2.0, -3.4], "angle": 180, "relatives": [{ "name": "HookKnob", "angle": 180 }] },
+        { "ring": "Bomber", "shape": "RingM", "color": "Purple", "at": [1.6, -2.5], "angle": 233, "bombs": [{ "name": "Bomb", "angle": 120, "expect": ["Lock"] }] } ],
+      "solution": [ { "drag": "Free", "from": 180, "to": 90 } ] }
+    """;
+
+    [Fact]
+    public void A_move_in_one_group_is_no_hint_while_another_group_is_dead()
+    {
+        var (level, problems) = LevelParser.Parse(OneGroupDead, "fixture");
+        var model = new BoardModel(level ?? throw new InvalidOperationException(string.Join("\n", problems)));
+        Assert.Equal(2, model.GroupsOf(model.Start().Alive).Count);
+        Assert.False(model.IsSurelyDead(model.Start()) || model.IsDeadByReach(model.Start()));
+        Assert.Equal(HintAnswer.Kinds.Reset, HintService.Compute(model, model.Start()).Kind);
+        Assert.Equal(HintAnswer.Kinds.Reset, new HintService(model).Hint(model.Start()).Kind);
+    }
+
     [Fact]
     public void Piece_by_piece_search_wins_where_the_shortest_does()
     {

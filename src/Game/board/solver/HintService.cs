@@ -202,65 +202,21 @@ public sealed class HintService
         var groups = model.GroupsOf(s.Alive);
         // One group already proved dead makes the whole board dead, however well the others go.
         if (memory != null && groups.Exists(g => memory.IsDead(BoardModel.Restrict(s, g)))) return Reset(null);
+        // Every group's way on: a move in one group is no hint while another group is dead.
+        var undecided = false;
         foreach (var g in groups)
         {
             var sub = BoardModel.Restrict(s, g);
-            if (known?.PlanFrom(model, sub) is { Length: > 0 } plan) { first = plan[0]; answer.Found = "plan"; break; }
-            // The shortest win by the solver's own moves, the roomiest turns first.
-            var solver = new BoardSolver(model) { MinTolerance = 0, Roomy = true };
-            var r = solver.Solve(sub, FirstCap, robustOnly: false, cancel: cancel);
-            // Of the shortest wins, one whose turns all leave room either side where there is one.
-            if (r.Solution is { Count: > 1 } shortest)
-            {
-                var robust = new BoardSolver(model) { MinTolerance = 13 }.Solve(sub, FirstCap, robustOnly: true, cancel: cancel);
-                if (robust.Solution != null && robust.Solution.Count <= shortest.Count) r = robust;
-            }
-            if (r.Solution == null && r.Exhausted)
-            {
-                // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
-                r = new BoardSolver(model) { MinTolerance = 0, Fine = true, Roomy = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
-                // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
-                if (r.Solution == null && r.Exhausted) return Reset(sub);
-                if (r.Solution == null && LooksDead(model, sub, memory, cancel)) return Reset(null);
-            }
-            if (r.Solution == null && r.Capped && known != null)
-            {
-                // Too far to search to a win: the nearest position on a way already known (the level's own
-                // solution from its start, or a line an earlier hint found), and that way on from there.
-                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveToward(sub, t => known.PlanAcross(model, t), JoinCap, cancel);
-                if (r.Solution is { Count: > 0 } joined)
-                {
-                    known.Keep(model, sub, joined);
-                    answer.Found = "joined a plan";
-                    first = joined[0];
-                    break;
-                }
-                r.Capped = true;
-            }
-            if (r.Solution == null && r.Capped)
-            {
-                // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
-                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, StepCap, memory, cancel);
-                answer.Found = "steps";
-                if (r.Solution != null) known?.Keep(model, sub, r.Solution);
-                else
-                {
-                    // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
-                    if (LooksDead(model, sub, memory, cancel)) return Reset(null);
-                    r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
-                    answer.Found = "best-first";
-                }
-            }
-            else if (r.Solution != null)
-            {
-                known?.Keep(model, sub, r.Solution);
-                answer.Found = "shortest";
-            }
-            if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
+            var (move, found, dead) = GroupLine(model, sub, known, memory, cancel);
+            if (dead) return Reset(null);
+            if (move == null) { undecided = true; continue; }
+            if (first != null) continue;
+            first = move;
+            answer.Found = found;
         }
-        // No search found the way: before any move, the whole dead-end check, with no clock and a deeper cap than
+        // Some group found no way: before any move, the whole dead-end check, with no clock and a deeper cap than
         // the warning's (this is off the frame): a move given on a board a deeper look proves dead is a lie.
-        if (first == null && BoardSolver.DeadEnd(model, s, DeepCap, memory, 1, cancel) == BoardSolver.Verdict.Dead) return Reset(null);
+        if (undecided && BoardSolver.DeadEnd(model, s, DeepCap, memory, 1, cancel) == BoardSolver.Verdict.Dead) return Reset(null);
         if (first == null)
         {
             // Not proved dead either: the move that frees most, else any that changes the board.
@@ -279,6 +235,69 @@ public sealed class HintService
         else answer.Kind = HintAnswer.Kinds.Reset;
         answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
         return answer;
+    }
+
+    /// <summary>
+    /// The next move of one group's way on, and which search found it; dead when a search proved the group has
+    /// none; no move when no search found one (undecided).
+    /// </summary>
+    static (BoardMove? Move, string Found, bool Dead) GroupLine(BoardModel model, BoardState sub, HintService? known, DeadEndMemory? memory, CancellationToken cancel)
+    {
+        if (known?.PlanFrom(model, sub) is { Length: > 0 } plan) return (plan[0], "plan", false);
+        var found = "";
+        // The shortest win by the solver's own moves, the roomiest turns first.
+        var solver = new BoardSolver(model) { MinTolerance = 0, Roomy = true };
+        var r = solver.Solve(sub, FirstCap, robustOnly: false, cancel: cancel);
+        // Of the shortest wins, one whose turns all leave room either side where there is one.
+        if (r.Solution is { Count: > 1 } shortest)
+        {
+            var robust = new BoardSolver(model) { MinTolerance = 13 }.Solve(sub, FirstCap, robustOnly: true, cancel: cancel);
+            if (robust.Solution != null && robust.Solution.Count <= shortest.Count) r = robust;
+        }
+        if (r.Solution == null && r.Exhausted)
+        {
+            // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
+            r = new BoardSolver(model) { MinTolerance = 0, Fine = true, Roomy = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
+            if (r.Solution == null && r.Exhausted)
+            {
+                memory?.Dead(sub);
+                return (null, "", true);
+            }
+            // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
+            if (r.Solution == null && LooksDead(model, sub, memory, cancel)) return (null, "", true);
+        }
+        if (r.Solution == null && r.Capped && known != null)
+        {
+            // Too far to search to a win: the nearest position on a way already known (the level's own
+            // solution from its start, or a line an earlier hint found), and that way on from there.
+            r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveToward(sub, t => known.PlanAcross(model, t), JoinCap, cancel);
+            if (r.Solution is { Count: > 0 } joined)
+            {
+                known.Keep(model, sub, joined);
+                return (joined[0], "joined a plan", false);
+            }
+            r.Capped = true;
+        }
+        if (r.Solution == null && r.Capped)
+        {
+            // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
+            r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, StepCap, memory, cancel);
+            found = "steps";
+            if (r.Solution != null) known?.Keep(model, sub, r.Solution);
+            else
+            {
+                // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
+                if (LooksDead(model, sub, memory, cancel)) return (null, "", true);
+                r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
+                found = "best-first";
+            }
+        }
+        else if (r.Solution != null)
+        {
+            known?.Keep(model, sub, r.Solution);
+            found = "shortest";
+        }
+        return r.Solution is { Count: > 0 } line ? (line[0], found, false) : (null, "", false);
     }
 
     static bool LooksDead(BoardModel model, BoardState s, DeadEndMemory? memory, CancellationToken cancel) => IsDeadEnd(model, s, DeadLook, memory, cancel);
