@@ -93,6 +93,10 @@ static class Hints
                 : r.Exhausted ? "no win by the solver's own moves, only finer ones: held to three times the stored solution"
                 : $"shortest at least {atLeast}, no line found: held to three times the stored solution";
             var moves = 0;
+            // Hints that lead back to a position they passed through, with the same hint there, go round for good:
+            // no need to play out the budget.
+            var passed = new Dictionary<BoardState, (HintAnswer.Kinds, string, int)>();
+            var cycle = false;
             while (!board.Won && moves < budget)
             {
                 var here = board.Read();
@@ -101,6 +105,9 @@ static class Hints
                 if (moves == 0 && upper != null) f.FirstMs.Add(ms);
                 if (Trace) report(string.Create(CultureInfo.InvariantCulture, $"{pick.Name} position {t + 1} hint {moves + 1}: {answer.Kind} {answer.Piece} {answer.Turn} by {answer.Found} ({ms:0} ms), {BitOperations.PopCount(here.Alive)} pieces left"));
                 if (answer.Kind is HintAnswer.Kinds.Reset or HintAnswer.Kinds.Unknown) break;
+                var said = (answer.Kind, answer.Piece, answer.Turn);
+                if (passed.TryGetValue(here, out var before) && before == said) { cycle = true; break; }
+                passed[here] = said;
                 var piece = model.IndexOf(answer.Piece);
                 if (answer.Kind == HintAnswer.Kinds.Pull) board.Pull(piece);
                 else board.Turn(piece, answer.Turn, answer.GrabAngle);
@@ -116,7 +123,7 @@ static class Hints
             else
             {
                 f.Lost++;
-                report($"{pick.Name} position {t + 1}: the hints did not win within {budget} moves ({bound})");
+                report($"{pick.Name} position {t + 1}: the hints did not win within {budget} moves ({bound}){(cycle ? $": after {moves} they came back to a position they had passed" : "")}");
             }
         }
         return f;
