@@ -58,6 +58,8 @@ public sealed class HintService
     static readonly TimeSpan DeadLook = TimeSpan.FromMilliseconds(300);
     /// <summary>Group positions with a known way on kept before the plans start afresh.</summary>
     const int MaxPlans = 100_000;
+    /// <summary>States of the search for a shortest win taken again where every quicker search failed.</summary>
+    public const int LongCap = 100_000;
     /// <summary>States of the search, with the finer moves, for the nearest position with a kept plan.</summary>
     public const int JoinCap = 20_000;
 
@@ -288,8 +290,18 @@ public sealed class HintService
             {
                 // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
                 if (LooksDead(model, sub, memory, cancel)) return (null, "", true);
-                r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
-                found = "best-first";
+                // Then the shortest win again, further: a win can lie past the first search's cap yet short.
+                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true }.Solve(sub, LongCap, robustOnly: false, cancel: cancel);
+                if (r.Solution != null)
+                {
+                    known?.Keep(model, sub, r.Solution);
+                    found = "shortest, further";
+                }
+                else
+                {
+                    r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
+                    found = "best-first";
+                }
             }
         }
         else if (r.Solution != null)
