@@ -51,14 +51,18 @@ public sealed class SolverBench : IBenchmark
         report.Figure("generator candidates kept (one thread)", gen.Kept / minutes, "per minute");
     }
 
+    /// <summary>How long after the board comes to rest a player who thinks first presses H.</summary>
+    const double ThinkMs = 1000;
+
     static void HintTimes(BenchReport report, string label, LevelFile level)
     {
         var model = new BoardModel(level);
         var rng = new Random(7);
-        var times = new List<double>();
+        var scratch = new List<double>();
         var proofs = new List<double>();
         var worked = new List<double>();
         var answered = new List<double>();
+        var thinking = new List<double>();
         // The game's service keeps what its searches proved for the level's life and works a hint out while the
         // player thinks: the time H then takes is the answer's.
         var service = new HintService(model);
@@ -72,7 +76,7 @@ public sealed class SolverBench : IBenchmark
                 s = model.Apply(s, move).State;
             }
             if (s.IsWon) continue;
-            times.Add(HintService.Compute(model, s).Milliseconds);
+            scratch.Add(HintService.Compute(model, s).Milliseconds);
             var clock = Stopwatch.StartNew();
             HintService.IsDeadEnd(model, s);
             proofs.Add(clock.Elapsed.TotalMilliseconds);
@@ -82,19 +86,19 @@ public sealed class SolverBench : IBenchmark
             clock.Restart();
             service.Ask(s).Wait();
             answered.Add(clock.Elapsed.TotalMilliseconds);
+            thinking.Add(Math.Max(0, worked[^1] - ThinkMs) + answered[^1]);
         }
-        if (times.Count == 0) return;
-        times.Sort();
-        proofs.Sort();
-        worked.Sort();
-        answered.Sort();
-        report.Figure($"dead-end check, median ({label})", proofs[proofs.Count / 2], "ms");
-        report.Figure($"dead-end check, worst ({label})", proofs[^1], "ms");
-        report.Figure($"hint answer, median ({label})", times[times.Count / 2], "ms");
-        report.Figure($"hint answer, worst of {times.Count} positions ({label})", times[^1], "ms");
-        report.Figure($"hint worked out in the background, median ({label})", worked[worked.Count / 2], "ms");
-        report.Figure($"hint worked out in the background, worst ({label})", worked[^1], "ms");
-        report.Figure($"hint answer once worked out, median ({label})", answered[answered.Count / 2], "ms");
-        report.Figure($"hint answer once worked out, worst ({label})", answered[^1], "ms");
+        if (scratch.Count == 0) return;
+        foreach (var list in new[] { scratch, proofs, worked, answered, thinking }) list.Sort();
+        void Both(string what, List<double> x)
+        {
+            report.Figure($"{what}, median ({label})", x[x.Count / 2], "ms");
+            report.Figure($"{what}, worst of {x.Count} positions ({label})", x[^1], "ms");
+        }
+        Both("dead-end check", proofs);
+        Both("hint from scratch (a new service, nothing known: not what a player meets)", scratch);
+        Both("hint worked out in the background (the level's service, beside the watch's check)", worked);
+        Both("hint as H gets it in play, pressed once that is done", answered);
+        Both($"hint as H gets it in play, pressed {ThinkMs / 1000:0} s after the board rests", thinking);
     }
 }

@@ -18,14 +18,21 @@ static class Hints
     public sealed class Figures
     {
         public int Positions, Won, Lost, Checked, Alarms, FalseAlarms, SearchDead;
-        /// <summary>Positions proved dead (the hint must say reset), and positions whose shortest remaining length no search could bound.</summary>
+        /// <summary>Positions proved dead (the hint must say reset), and positions whose shortest remaining length no search could bound from above.</summary>
         public int Dead, Unbounded;
+        /// <summary>Positions whose shortest length is known exactly, and those held only to a best-first line's length.</summary>
+        public int Exact, UpperOnly;
+        /// <summary>Won positions whose win is within two moves of a proved lower bound, so surely within the shortest + 2.</summary>
+        public int Proved;
         public readonly List<double> AnswerMs = new();
         /// <summary>The first hint from each position, before anything of it is known.</summary>
         public readonly List<double> FirstMs = new();
     }
 
     static readonly bool Trace = Environment.GetEnvironmentVariable("LQ_TRACE") == "1";
+
+    /// <summary>Leave out the warning's checks of every position random play passes through (the `warning` command measures them).</summary>
+    public static bool HintsOnly;
 
     public static Figures RunLevel((string Name, string File, int Mode, int Number) pick, int positions, int seed, Action<string> report)
     {
@@ -44,53 +51,99 @@ static class Hints
             {
                 if (BoardSolver.RandomMove(model, board.Read(), rng) is not { } move) break;
                 board.Play(move);
-                Warn(model, board.Read(), f, report, $"{pick.Name} position {t + 1} after {k + 1} random moves", service.Memory);
+                if (!HintsOnly) Warn(model, board.Read(), f, report, $"{pick.Name} position {t + 1} after {k + 1} random moves", service.Memory);
             }
             if (board.Won) continue;
             var start = board.Read();
             var solver = new BoardSolver(model) { MinTolerance = 13 };
-            var shortest = solver.SolveByGroups(start, 100_000, robustOnly: false).Solution?.Count;
+            // The bound: the shortest length where a breadth-first search reaches a win; past its cap, a best-first
+            // line's length above and the depth the breadth-first search cleared below.
+            var r = solver.SolveByGroups(start, 100_000, robustOnly: false);
+            var upper = r.Solution?.Count;
+            var exact = upper != null && !r.Capped;
+            // A search that ran out of positions proves no win by the solver's own moves at all, so no bound on the finer ones.
+            var atLeast = r.Exhausted ? 0 : r.AtLeast;
             f.Positions++;
-            if (shortest == null)
+            if (upper == null)
             {
                 // No win found from here: the hint must say reset where the position is dead, and find the way where it is not.
-                var verdict = BoardSolver.DeadEnd(model, start, 400_000);
+                var verdict = BoardSolver.DeadEnd(model, start, HintService.DeepCap);
                 var (first, firstMs) = Timed(() => service.Hint(start));
                 f.AnswerMs.Add(firstMs);
                 f.FirstMs.Add(firstMs);
                 if (verdict == BoardSolver.Verdict.Dead)
                 {
                     f.Dead++;
-                    if (first.Kind == HintAnswer.Kinds.Reset) f.Won++;
-                    else { f.Lost++; report($"{pick.Name} position {t + 1}: dead, yet the hint says {first.Kind} {first.Piece}"); }
+                    if (first.Kind == HintAnswer.Kinds.Reset) { f.Won++; f.Proved++; }
+                    else
+                    {
+                        f.Lost++;
+                        // Which side is wrong: where the hints' own line wins on the real board, the deep check is.
+                        var won = Follow(model, service, board, 3 * Math.Max(1, level.Solution.Count), out var played);
+                        report($"{pick.Name} position {t + 1}: dead, yet the hint says {first.Kind} {first.Piece} (by {first.Found}); its line {(won ? "wins" : "does not win")} on the real board in {played} moves");
+                    }
                     continue;
                 }
                 f.Unbounded++;
             }
-            var budget = shortest is { } known ? known + 2 : 3 * Math.Max(1, level.Solution.Count);
+            else if (exact) f.Exact++;
+            else f.UpperOnly++;
+            var budget = upper is { } u ? u + 2 : 3 * Math.Max(1, level.Solution.Count);
+            var bound = exact ? $"shortest {upper}" : upper != null ? $"shortest {atLeast} to {upper}"
+                : r.Exhausted ? "no win by the solver's own moves, only finer ones: held to three times the stored solution"
+                : $"shortest at least {atLeast}, no line found: held to three times the stored solution";
             var moves = 0;
+            // Hints that lead back to a position they passed through, with the same hint there, go round for good:
+            // no need to play out the budget.
+            var passed = new Dictionary<BoardState, (HintAnswer.Kinds, string, int)>();
+            var cycle = false;
             while (!board.Won && moves < budget)
             {
                 var here = board.Read();
                 var (answer, ms) = Timed(() => service.Hint(here));
                 f.AnswerMs.Add(ms);
-                if (moves == 0 && shortest != null) f.FirstMs.Add(ms);
+                if (moves == 0 && upper != null) f.FirstMs.Add(ms);
                 if (Trace) report(string.Create(CultureInfo.InvariantCulture, $"{pick.Name} position {t + 1} hint {moves + 1}: {answer.Kind} {answer.Piece} {answer.Turn} by {answer.Found} ({ms:0} ms), {BitOperations.PopCount(here.Alive)} pieces left"));
                 if (answer.Kind is HintAnswer.Kinds.Reset or HintAnswer.Kinds.Unknown) break;
+                var said = (answer.Kind, answer.Piece, answer.Turn);
+                if (passed.TryGetValue(here, out var before) && before == said) { cycle = true; break; }
+                passed[here] = said;
                 var piece = model.IndexOf(answer.Piece);
                 if (answer.Kind == HintAnswer.Kinds.Pull) board.Pull(piece);
                 else board.Turn(piece, answer.Turn, answer.GrabAngle);
                 moves++;
             }
             board.Host.RunUntil(() => board.Won, 120);
-            if (board.Won) f.Won++;
+            if (board.Won)
+            {
+                f.Won++;
+                if (moves <= atLeast + 2) f.Proved++;
+                else if (!exact) report($"{pick.Name} position {t + 1}: won in {moves} moves ({bound}), not proved within the shortest + 2");
+            }
             else
             {
                 f.Lost++;
-                report($"{pick.Name} position {t + 1}: the hints did not win within {budget} moves (shortest {shortest})");
+                report($"{pick.Name} position {t + 1}: the hints did not win within {budget} moves ({bound}){(cycle ? $": after {moves} they came back to a position they had passed" : "")}");
             }
         }
         return f;
+    }
+
+    /// <summary>Plays the hints on the real board until it is won, a hint says reset, or <paramref name="budget"/> moves.</summary>
+    static bool Follow(BoardModel model, HintService service, HeadlessBoard board, int budget, out int moves)
+    {
+        moves = 0;
+        while (!board.Won && moves < budget)
+        {
+            var answer = service.Hint(board.Read());
+            if (answer.Kind is HintAnswer.Kinds.Reset or HintAnswer.Kinds.Unknown) break;
+            var piece = model.IndexOf(answer.Piece);
+            if (answer.Kind == HintAnswer.Kinds.Pull) board.Pull(piece);
+            else board.Turn(piece, answer.Turn, answer.GrabAngle);
+            moves++;
+        }
+        board.Host.RunUntil(() => board.Won, 120);
+        return board.Won;
     }
 
     /// <summary>A hint with the processor time of this thread it took (the search runs here), which a busy machine does not inflate.</summary>
@@ -121,8 +174,9 @@ static class Hints
         else if (truth == BoardSolver.Verdict.Dead) f.SearchDead++;
     }
 
-    public static int Run(string? levels, int positions, int seed, int workers, bool child)
+    public static int Run(string? levels, int positions, int seed, int workers, bool child, bool hintsOnly)
     {
+        HintsOnly = hintsOnly;
         List<(string Name, string File, int Mode, int Number)> picks;
         try { picks = Agree.Select(levels); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
@@ -131,7 +185,8 @@ static class Hints
         var failedLevels = new List<string>();
         void Add(string name, Figures f)
         {
-            Console.WriteLine($"{name}: hints right on {f.Won} of {f.Positions} positions ({f.Dead} dead: reset; {f.Unbounded} with no bound on the shortest length); warning: {f.Alarms} alarms ({f.FalseAlarms} false) over {f.Checked} positions, {f.SearchDead} the search calls dead let pass");
+            Console.WriteLine($"{name}: hints right on {f.Won} of {f.Positions} positions, {f.Proved} surely within the shortest + 2 ({f.Dead} dead: reset; bound: {f.Exact} shortest known, {f.UpperOnly} a best-first line, {f.Unbounded} none)" +
+                (HintsOnly ? "" : $"; warning: {f.Alarms} alarms ({f.FalseAlarms} false) over {f.Checked} positions, {f.SearchDead} the search calls dead let pass"));
             if (f.Lost > 0) failedLevels.Add($"{name} ({f.Lost})");
             total.Positions += f.Positions;
             total.Won += f.Won;
@@ -142,11 +197,14 @@ static class Hints
             total.SearchDead += f.SearchDead;
             total.Dead += f.Dead;
             total.Unbounded += f.Unbounded;
+            total.Exact += f.Exact;
+            total.UpperOnly += f.UpperOnly;
+            total.Proved += f.Proved;
             total.AnswerMs.AddRange(f.AnswerMs);
             total.FirstMs.AddRange(f.FirstMs);
         }
-        var ints = (Figures f) => new[] { f.Positions, f.Won, f.Lost, f.Checked, f.Alarms, f.FalseAlarms, f.SearchDead, f.Dead, f.Unbounded };
-        var ok = Shards.Run("hints", picks, positions, seed, workers, child,
+        var ints = (Figures f) => new[] { f.Positions, f.Won, f.Lost, f.Checked, f.Alarms, f.FalseAlarms, f.SearchDead, f.Dead, f.Unbounded, f.Exact, f.UpperOnly, f.Proved };
+        var ok = Shards.Run("hints", picks, positions, seed, workers, child, HintsOnly ? ["--hints-only"] : [],
             (pick, report) =>
             {
                 var f = RunLevel(pick, positions, seed, report);
@@ -157,6 +215,7 @@ static class Hints
                 var f = new Figures
                 {
                     Positions = n[0], Won = n[1], Lost = n[2], Checked = n[3], Alarms = n[4], FalseAlarms = n[5], SearchDead = n[6], Dead = n[7], Unbounded = n[8],
+                    Exact = n[9], UpperOnly = n[10], Proved = n[11],
                 };
                 f.AnswerMs.AddRange(lists[0]);
                 f.FirstMs.AddRange(lists[1]);
@@ -168,10 +227,10 @@ static class Hints
         static double Median(List<double> x) => x.Count == 0 ? 0 : x[x.Count / 2];
         static double Worst(List<double> x) => x.Count == 0 ? 0 : x[^1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints within the shortest remaining length + 2, or reset where dead ({total.Dead} dead, {total.Unbounded} with no bound on the shortest length, held to three times the stored solution); {total.Lost} failed{(failedLevels.Count > 0 ? ": " + string.Join(", ", failedLevels) : "")}"));
+            $"hints: {total.Won} of {total.Positions} positions right: won by following the hints within the shortest remaining length + 2, or reset where dead ({total.Dead} dead; the shortest length known on {total.Exact}, bounded above by a best-first line on {total.UpperOnly}, unbounded on {total.Unbounded}, held to three times the stored solution); {total.Proved} surely within the shortest + 2 by the solver's own moves (a known shortest, or a win within two moves of the lower bound a breadth-first search proves); {total.Lost} failed{(failedLevels.Count > 0 ? ": " + string.Join(", ", failedLevels) : "")}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"hint answer: median {Median(total.AnswerMs):0.0} ms, worst {Worst(total.AnswerMs):0.0} ms over {total.AnswerMs.Count} hints; the first from each position (nothing of it known yet) median {Median(total.FirstMs):0.0} ms, worst {Worst(total.FirstMs):0.0} ms; {sw.Elapsed.TotalSeconds:0} s, {Math.Max(1, Math.Min(workers, picks.Count))} workers"));
-        Console.WriteLine($"warning: {total.Alarms} alarms, {total.FalseAlarms} false, over {total.Checked} positions; {total.SearchDead} positions the search calls dead were not announced");
+        if (!HintsOnly) Console.WriteLine($"warning: {total.Alarms} alarms, {total.FalseAlarms} false, over {total.Checked} positions; {total.SearchDead} positions the search calls dead were not announced");
         return ok && total.Lost == 0 && total.FalseAlarms == 0 ? 0 : 1;
     }
 }
@@ -334,7 +393,11 @@ static class Shards
 
     /// <returns>False when a worker failed or a level's figures did not come back.</returns>
     public static bool Run(string command, List<(string Name, string File, int Mode, int Number)> picks, int count, int seed, int workers, bool child,
-        Measure measure, Action<string, int[], List<double>[]> add)
+        Measure measure, Action<string, int[], List<double>[]> add) => Run(command, picks, count, seed, workers, child, [], measure, add);
+
+    /// <param name="options">Further options each worker is started with.</param>
+    public static bool Run(string command, List<(string Name, string File, int Mode, int Number)> picks, int count, int seed, int workers, bool child,
+        string[] options, Measure measure, Action<string, int[], List<double>[]> add)
     {
         if (child || workers <= 1 || picks.Count <= 1)
         {
@@ -355,7 +418,7 @@ static class Shards
         var shards = Children.Shards(ordered, workers, p => p.Name);
         Parallel.ForEach(shards, new ParallelOptions { MaxDegreeOfParallelism = workers }, shard =>
         {
-            using var process = Children.Start([command, "--child", "--levels", string.Join(",", shard), "--positions", count.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture)]);
+            using var process = Children.Start([command, "--child", "--levels", string.Join(",", shard), "--positions", count.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), .. options]);
             string? line;
             while ((line = process.StandardOutput.ReadLine()) != null)
                 lock (gate)

@@ -47,8 +47,9 @@ public static class Program
           rates [--levels normal/1,...] [--playouts N] [--seed S]
                                                  agree's random player with agree's seed on the model alone: where the model
                                                  agrees with the board, the rate agree prints, in a moment
-          hints [--levels normal/1,...] [--positions N] [--seed S] [--workers N]
+          hints [--levels normal/1,...] [--positions N] [--seed S] [--workers N] [--hints-only]
                                                  follow only the hints from random positions on the real board; check the dead-end warning
+                                                 (--hints-only: leave the warning's checks out)
           warning [--levels normal/1,...] [--positions N] [--seed S] [--workers N]
                                                  random play on the real board (N playouts a level): every position to the
                                                  dead-end warning, timed; alarms played out, misses proved by a deeper search
@@ -129,7 +130,7 @@ public static class Program
             "generate" => Generate.Run(seed, normal, hard, content, docs!),
             "docs" => Docs.Write(Figures.MeasureAll(), docs!, realRates),
             "agree" => Agree.Run(levels, playouts, playSeed, workers, args.Contains("--child")),
-            "hints" => Hints.Run(levels, positions, playSeed, workers, args.Contains("--child")),
+            "hints" => Hints.Run(levels, positions, playSeed, workers, args.Contains("--child"), args.Contains("--hints-only")),
             "rates" => Rates(levels, playouts, playSeed),
             "warning" => Warning.Run(levels, positions, playSeed, workers, args.Contains("--child")),
             "resolve" => Resolve.Run(levels, args.Contains("--exact")),

@@ -32,6 +32,8 @@ public sealed class BoardSolver
         /// <summary>Every state reachable from the start was visited without finding a win: a dead end.</summary>
         public bool Exhausted;
         public bool Capped;
+        /// <summary>No win is shorter than this many moves (of the moves searched): a breadth-first search that stopped at its cap still proves every shorter line lost.</summary>
+        public int AtLeast;
     }
 
     /// <summary>Candidate turns of a ring in one direction: (signed degrees, tolerance).</summary>
@@ -232,12 +234,14 @@ public sealed class BoardSolver
         var result = new SearchResult();
         if (start.IsWon) { result.Solution = new List<BoardMove>(); return result; }
         var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [start] = (null, default) };
-        var queue = new Queue<BoardState>();
-        queue.Enqueue(start);
+        var queue = new Queue<(BoardState State, int Depth)>();
+        queue.Enqueue((start, 0));
         while (queue.Count > 0)
         {
             if (cancel.IsCancellationRequested) break;
-            var s = queue.Dequeue();
+            var (s, depth) = queue.Dequeue();
+            // Every position up to this depth has been reached and none was a win.
+            result.AtLeast = depth + 1;
             var next = Successors(s, robustOnly);
             if (Roomy) next.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
             foreach (var (m, o) in next)
@@ -248,11 +252,12 @@ public sealed class BoardSolver
                 if (o.State.IsWon)
                 {
                     result.Solution = PathTo(parent, o.State);
+                    result.AtLeast = result.Solution.Count;
                     result.StatesVisited = parent.Count;
                     return result;
                 }
                 if (parent.Count >= maxStates) { result.Capped = true; result.StatesVisited = parent.Count; return result; }
-                queue.Enqueue(o.State);
+                queue.Enqueue((o.State, depth + 1));
             }
         }
         result.StatesVisited = parent.Count;
@@ -422,6 +427,8 @@ public sealed class BoardSolver
             if ((start.Alive & g) == 0) continue;
             var sub = BoardModel.Restrict(start, g);
             var r = Solve(sub, maxStatesPerGroup, robustOnly, freeingOnly, cancel);
+            // Groups share nothing, so their shortest lengths add up, and so do their lower bounds.
+            total.AtLeast += r.AtLeast;
             if (r.Solution == null && r.Capped && !freeingOnly) { r = SolveGreedy(sub, maxStatesPerGroup, cancel); total.Capped = true; }
             total.StatesVisited += r.StatesVisited;
             if (r.Solution == null)
@@ -485,6 +492,44 @@ public sealed class BoardSolver
         }
         result.Solution = From(start);
         result.Capped = result.Solution == null;
+        return result;
+    }
+
+    /// <summary>
+    /// Breadth-first to the nearest position from which <paramref name="known"/> gives a winning rest (a kept plan),
+    /// or to a win: the way there and the rest together, or none within <paramref name="maxStates"/>. Not always
+    /// shortest: the nearest plan need not be the shortest way on.
+    /// </summary>
+    public SearchResult SolveToward(BoardState start, Func<BoardState, BoardMove[]?> known, int maxStates, CancellationToken cancel = default)
+    {
+        var result = new SearchResult();
+        if (start.IsWon) { result.Solution = new List<BoardMove>(); return result; }
+        var parent = new Dictionary<BoardState, (BoardState? From, BoardMove Move)> { [start] = (null, default) };
+        var queue = new Queue<BoardState>();
+        queue.Enqueue(start);
+        while (queue.Count > 0 && !cancel.IsCancellationRequested)
+        {
+            var s = queue.Dequeue();
+            var next = Successors(s, robustOnly: false);
+            if (Roomy) next.Sort((x, y) => y.Move.Tolerance.CompareTo(x.Move.Tolerance));
+            foreach (var (m, o) in next)
+            {
+                if (parent.ContainsKey(o.State)) continue;
+                parent[o.State] = (s, m);
+                var rest = o.State.IsWon ? [] : known(o.State);
+                if (rest != null)
+                {
+                    result.Solution = PathTo(parent, o.State);
+                    result.Solution.AddRange(rest);
+                    result.StatesVisited = parent.Count;
+                    return result;
+                }
+                if (parent.Count >= maxStates) { result.Capped = true; result.StatesVisited = parent.Count; return result; }
+                queue.Enqueue(o.State);
+            }
+        }
+        result.StatesVisited = parent.Count;
+        result.Exhausted = !cancel.IsCancellationRequested;
         return result;
     }
 

@@ -49,10 +49,20 @@ public sealed class HintService
     public const int StepCap = 100_000;
     /// <summary>States of the finer search a hint runs where the solver's own moves lead nowhere.</summary>
     public const int FineCap = 30_000;
+    /// <summary>
+    /// States the hint's last dead-end check may visit before it gives a move it cannot back: off the frame, it
+    /// looks as deep as the level tool's proof, where the warning's check (<see cref="BoardSolver.DeadEndCap"/>)
+    /// must stop to stay within its second.
+    /// </summary>
+    public const int DeepCap = 400_000;
     /// <summary>How long a hint on a board too large to search to its end looks for a dead end first.</summary>
     static readonly TimeSpan DeadLook = TimeSpan.FromMilliseconds(300);
     /// <summary>Group positions with a known way on kept before the plans start afresh.</summary>
     const int MaxPlans = 100_000;
+    /// <summary>States of the search for a shortest win taken again where every quicker search failed.</summary>
+    public const int LongCap = 100_000;
+    /// <summary>States of the search, with the finer moves, for the nearest position with a kept plan.</summary>
+    public const int JoinCap = 20_000;
 
     readonly Task<BoardModel> model;
 
@@ -64,6 +74,7 @@ public sealed class HintService
     readonly Dictionary<BoardState, BoardMove[]> plans = new();
     readonly Dictionary<(ulong, uint), List<BoardState>> plansByPieces = new();
     readonly Lock plansLock = new();
+    bool seeded;
     (BoardState State, Task<HintAnswer> Answer)? prepared;
 
     /// <param name="built">The level's model when the caller has it already (see <see cref="LevelInfo.Model"/>).</param>
@@ -187,54 +198,28 @@ public sealed class HintService
             return answer;
         }
         s = model.Settle(s);
+        known?.Seed(model);
         if (model.IsSurelyDead(s) || model.IsDeadByReach(s)) return Reset(null);
         BoardMove? first = null;
         // Groups as they stand now: pieces that have left may have split a group into parts searched apart.
-        foreach (var g in model.GroupsOf(s.Alive))
+        var groups = model.GroupsOf(s.Alive);
+        // One group already proved dead makes the whole board dead, however well the others go.
+        if (memory != null && groups.Exists(g => memory.IsDead(BoardModel.Restrict(s, g)))) return Reset(null);
+        // Every group's way on: a move in one group is no hint while another group is dead.
+        var undecided = false;
+        foreach (var g in groups)
         {
             var sub = BoardModel.Restrict(s, g);
-            if (memory?.IsDead(sub) == true) return Reset(null);
-            if (known?.PlanFrom(model, sub) is { Length: > 0 } plan) { first = plan[0]; answer.Found = "plan"; break; }
-            // The shortest win by the solver's own moves, the roomiest turns first.
-            var solver = new BoardSolver(model) { MinTolerance = 0, Roomy = true };
-            var r = solver.Solve(sub, FirstCap, robustOnly: false, cancel: cancel);
-            // Of the shortest wins, one whose turns all leave room either side where there is one.
-            if (r.Solution is { Count: > 1 } shortest)
-            {
-                var robust = new BoardSolver(model) { MinTolerance = 13 }.Solve(sub, FirstCap, robustOnly: true, cancel: cancel);
-                if (robust.Solution != null && robust.Solution.Count <= shortest.Count) r = robust;
-            }
-            if (r.Solution == null && r.Exhausted)
-            {
-                // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
-                r = new BoardSolver(model) { MinTolerance = 0, Fine = true, Roomy = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
-                // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
-                if (r.Solution == null && r.Exhausted) return Reset(sub);
-                if (r.Solution == null && LooksDead(model, sub, memory, cancel)) return Reset(null);
-            }
-            if (r.Solution == null && r.Capped)
-            {
-                // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
-                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, StepCap, memory, cancel);
-                answer.Found = "steps";
-                if (r.Solution != null) known?.Keep(model, sub, r.Solution);
-                else
-                {
-                    // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
-                    if (LooksDead(model, sub, memory, cancel)) return Reset(null);
-                    r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
-                    answer.Found = "best-first";
-                }
-            }
-            else if (r.Solution != null)
-            {
-                known?.Keep(model, sub, r.Solution);
-                answer.Found = "shortest";
-            }
-            if (r.Solution is { Count: > 0 } found) { first = found[0]; break; }
+            var (move, found, dead) = GroupLine(model, sub, known, memory, cancel);
+            if (dead) return Reset(null);
+            if (move == null) { undecided = true; continue; }
+            if (first != null) continue;
+            first = move;
+            answer.Found = found;
         }
-        // No search found the way: before any move, the whole dead-end check, its clock aside (this is off the frame).
-        if (first == null && IsDeadEnd(model, s, memory, cancel)) return Reset(null);
+        // Some group found no way: before any move, the whole dead-end check, with no clock and a deeper cap than
+        // the warning's (this is off the frame): a move given on a board a deeper look proves dead is a lie.
+        if (undecided && BoardSolver.DeadEnd(model, s, DeepCap, memory, 1, cancel) == BoardSolver.Verdict.Dead) return Reset(null);
         if (first == null)
         {
             // Not proved dead either: the move that frees most, else any that changes the board.
@@ -253,6 +238,79 @@ public sealed class HintService
         else answer.Kind = HintAnswer.Kinds.Reset;
         answer.Milliseconds = sw.Elapsed.TotalMilliseconds;
         return answer;
+    }
+
+    /// <summary>
+    /// The next move of one group's way on, and which search found it; dead when a search proved the group has
+    /// none; no move when no search found one (undecided).
+    /// </summary>
+    static (BoardMove? Move, string Found, bool Dead) GroupLine(BoardModel model, BoardState sub, HintService? known, DeadEndMemory? memory, CancellationToken cancel)
+    {
+        if (known?.PlanFrom(model, sub) is { Length: > 0 } plan) return (plan[0], "plan", false);
+        var found = "";
+        // The shortest win by the solver's own moves, the roomiest turns first.
+        var solver = new BoardSolver(model) { MinTolerance = 0, Roomy = true };
+        var r = solver.Solve(sub, FirstCap, robustOnly: false, cancel: cancel);
+        // Of the shortest wins, one whose turns all leave room either side where there is one.
+        if (r.Solution is { Count: > 1 } shortest)
+        {
+            var robust = new BoardSolver(model) { MinTolerance = 13 }.Solve(sub, FirstCap, robustOnly: true, cancel: cancel);
+            if (robust.Solution != null && robust.Solution.Count <= shortest.Count) r = robust;
+        }
+        if (r.Solution == null && r.Exhausted)
+        {
+            // The stretch middles lead nowhere: the finer moves find the way, or prove there is none.
+            r = new BoardSolver(model) { MinTolerance = 0, Fine = true, Roomy = true }.Solve(sub, FineCap, robustOnly: false, cancel: cancel);
+            if (r.Solution == null && r.Exhausted)
+            {
+                memory?.Dead(sub);
+                return (null, "", true);
+            }
+            // Past its cap the finer search leaves it open: a short look by the dead-end check, which searches parts apart.
+            if (r.Solution == null && LooksDead(model, sub, memory, cancel)) return (null, "", true);
+        }
+        if (r.Solution == null && r.Capped && known != null)
+        {
+            // Too far to search to a win: the nearest position on a way already known (the level's own
+            // solution from its start, or a line an earlier hint found), and that way on from there.
+            r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveToward(sub, t => known.PlanAcross(model, t), JoinCap, cancel);
+            if (r.Solution is { Count: > 0 } joined)
+            {
+                known.Keep(model, sub, joined);
+                return (joined[0], "joined a plan", false);
+            }
+            r.Capped = true;
+        }
+        if (r.Solution == null && r.Capped)
+        {
+            // Piece by piece, each step the shortest way to the next piece that leaves: a win found so is a win.
+            r = new BoardSolver(model) { MinTolerance = 0, Roomy = true, Fine = true }.SolveBySteps(sub, StepCap, memory, cancel);
+            found = "steps";
+            if (r.Solution != null) known?.Keep(model, sub, r.Solution);
+            else
+            {
+                // Where that fails, a short look for a dead end, so a board that cannot be won is not given a move.
+                if (LooksDead(model, sub, memory, cancel)) return (null, "", true);
+                // Then the shortest win again, further: a win can lie past the first search's cap yet short.
+                r = new BoardSolver(model) { MinTolerance = 0, Roomy = true }.Solve(sub, LongCap, robustOnly: false, cancel: cancel);
+                if (r.Solution != null)
+                {
+                    known?.Keep(model, sub, r.Solution);
+                    found = "shortest, further";
+                }
+                else
+                {
+                    r = new BoardSolver(model) { MinTolerance = 13 }.SolveGreedy(sub, SearchCap, cancel);
+                    found = "best-first";
+                }
+            }
+        }
+        else if (r.Solution != null)
+        {
+            known?.Keep(model, sub, r.Solution);
+            found = "shortest";
+        }
+        return r.Solution is { Count: > 0 } line ? (line[0], found, false) : (null, "", false);
     }
 
     static bool LooksDead(BoardModel model, BoardState s, DeadEndMemory? memory, CancellationToken cancel) => IsDeadEnd(model, s, DeadLook, memory, cancel);
@@ -288,6 +346,45 @@ public sealed class HintService
         }
     }
 
+    /// <summary>
+    /// Keeps the level's stored solution from its start as the first plan (once), when it wins on the model: its
+    /// length is the level's par, so every position on it has a shortest way on.
+    /// </summary>
+    void Seed(BoardModel model)
+    {
+        lock (plansLock)
+        {
+            if (seeded) return;
+            seeded = true;
+        }
+        var moves = new List<BoardMove>();
+        var s = model.Start();
+        foreach (var step in model.Level.Solution)
+        {
+            if (step.Kind == StepKind.Remove || s.IsWon) return;
+            var piece = model.IndexOf(step.Piece);
+            if (piece < 0) return;
+            var m = step.Kind == StepKind.Pull ? new BoardMove(piece, true, 0) : new BoardMove(piece, false, (int)MathF.Round(step.To - step.From));
+            moves.Add(m);
+            s = model.Apply(s, m).State;
+        }
+        if (s.IsWon) Keep(model, model.Start(), moves);
+    }
+
+    /// <summary>A kept way on from a position whose pieces may have fallen apart into groups: each group's plan, one after another.</summary>
+    BoardMove[]? PlanAcross(BoardModel model, BoardState s)
+    {
+        var groups = model.GroupsOf(s.Alive);
+        if (groups.Count == 1) return PlanFrom(model, s, JoinSlack);
+        var all = new List<BoardMove>();
+        foreach (var g in groups)
+        {
+            if (PlanFrom(model, BoardModel.Restrict(s, g), JoinSlack) is not { } part) return null;
+            all.AddRange(part);
+        }
+        return all.ToArray();
+    }
+
     /// <summary>Degrees a ring may rest off a kept position for its plan to be tried (the real board rests within 2° of the model).</summary>
     const int PlanSlack = 3;
 
@@ -295,14 +392,14 @@ public sealed class HintService
     /// A kept plan for the group's position: its own, or that of a position the rings stand within a few degrees
     /// of, when playing it from here on the model still wins.
     /// </summary>
-    BoardMove[]? PlanFrom(BoardModel model, BoardState group)
+    BoardMove[]? PlanFrom(BoardModel model, BoardState group, int slack = PlanSlack)
     {
         List<BoardState>? near;
         lock (plansLock)
         {
             if (plans.TryGetValue(group, out var own)) return own;
             if (!plansByPieces.TryGetValue((group.Alive, group.Armed), out var list)) return null;
-            near = list.Where(k => Near(k, group)).ToList();
+            near = list.Where(k => Near(k, group, slack)).ToList();
         }
         foreach (var k in near)
         {
@@ -315,12 +412,18 @@ public sealed class HintService
         return null;
     }
 
-    static bool Near(BoardState a, BoardState b)
+    /// <summary>
+    /// Degrees a ring may stand off a kept position for the search joining a plan to try it there: the level's
+    /// turns leave 15° either side, so a plan often still wins from a position near its own.
+    /// </summary>
+    const int JoinSlack = 25;
+
+    static bool Near(BoardState a, BoardState b, int slack)
     {
         for (var i = 0; i < a.Angles.Length; i++)
         {
             var d = Math.Abs(a.Angles[i] - b.Angles[i]) % BoardModel.Steps;
-            if (Math.Min(d, BoardModel.Steps - d) > PlanSlack) return false;
+            if (Math.Min(d, BoardModel.Steps - d) > slack) return false;
         }
         return true;
     }
