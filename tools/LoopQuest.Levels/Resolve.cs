@@ -59,7 +59,9 @@ static class Resolve
             }
             if (!found)
             {
-                var why = new List<string>();
+                // The tries left their angles and moves behind: say why the level as shipped fails.
+                level = LevelCatalog.Read(pick.File, out _)!;
+                var why = LevelQuality.CheckEachTurnAlone(level, model, 15).Take(3).ToList();
                 foreach (var slack in new[] { 0f, -15f, 15f }) why.AddRange(RealBoardCheck.Replay(level, model, slack, compareModel: slack == 0));
                 failed.Add($"{pick.Name}: no solution the real board wins with ({string.Join("; ", why.Take(3))})");
             }
