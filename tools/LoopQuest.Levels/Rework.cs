@@ -39,8 +39,12 @@ static class Rework
         foreach (var (pick, level, best) in searched.OrderBy(s => s.Pick.Mode).ThenBy(s => s.Pick.Number))
         {
             var baseline = best.FirstOrDefault(c => c.Angles.Count == 0);
+            // A stored solution that loses with one turn 15° off is no level to keep: any start within the random
+            // limit may take its place, not only a harder one.
+            var limit = pick.Mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit;
+            var unsound = LevelQuality.CheckEachTurnAlone(level!, new BoardModel(level!)).Count > 0;
             var tried = 0;
-            foreach (var c in best.Where(c => c.Angles.Count > 0 && (baseline == null || c.Score < baseline.Score)))
+            foreach (var c in best.Where(c => c.Angles.Count > 0 && (baseline == null || c.Score < baseline.Score || unsound && c.Figures.RandomWinRate <= limit)))
             {
                 tried++;
                 if (!Prove(level!, pick, c)) continue;
