@@ -35,7 +35,7 @@ public class LevelGateTests
     // Hard boards built before a turn alone 15° off was held on them (a later turn of the same ring then starts from
     // the missed angle); neither other start angles nor a new stored solution mends them, and they wait for boards
     // of the hard pool.
-    static readonly HashSet<string> AloneUntilRebuilt = ["levels/hard/30.json", "levels/hard/33.json", "levels/hard/39.json"];
+    static readonly HashSet<string> AloneUntilRebuilt = ["levels/hard/24.json", "levels/hard/32.json", "levels/hard/33.json"];
 
     [Fact]
     public void A_group_copied_turned_mirrored_moved_and_recoloured_is_caught()
