@@ -549,9 +549,9 @@ static class Generate
         var slotNames = slots.Select(x => x.File).ToHashSet();
         var others = LevelCatalog.Discover().Where(c => !slotNames.Contains(c.File)).Select(c => (c.Mode, Level: LevelCatalog.Read(c.File, out _))).Where(x => x.Level != null).Select(x => (x.Mode, Level: x.Level!)).ToList();
         var shapes = others.Select(x => LevelShape.Of(x.Level)).ToList();
-        // Hard boards go in first and are held to the other hard levels; the normal boards that follow are held to
-        // every level they do not replace, hard ones included.
-        var placed = others.Where(x => mode == 0 || x.Mode == 1).Select(x => x.Level).ToList();
+        // A board is held to every level it does not replace, of either mode: no hard level shares a group with a
+        // normal one either.
+        var placed = others.Select(x => x.Level).ToList();
         // Crossing graphs already used in this mode, and how often.
         var graphs = new Dictionary<string, int>();
         foreach (var key in others.Where(x => x.Mode == mode).SelectMany(x => LevelVariety.GraphKeys(x.Level))) graphs[key] = graphs.GetValueOrDefault(key) + 1;

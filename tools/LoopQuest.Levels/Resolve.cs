@@ -48,8 +48,9 @@ static class Resolve
                 var res = new BoardSolver(nudged) { MinTolerance = 15 }.SolveByGroups(nudged.Start(), 100_000);
                 if (res.Solution == null || res.Solution.Count < Math.Min(4, level.Solution.Count) || !WriteOnTheBoard(level, nudged, res.Solution) || !Wins(level, nudged)) continue;
                 var figures = LevelQuality.Measure(level, pick.Mode, pick.Number, prebuilt: nudged);
-                // The random player's share is the level rebuild's to bring down; every other gate holds.
-                if (LevelQuality.CheckLevel(level, figures, nudged).Any(p => !p.Contains("random player", StringComparison.Ordinal))) continue;
+                // Every gate holds, the random player's share too: a nudge that mends the solution must not make the
+                // level easier than the gates allow.
+                if (LevelQuality.CheckLevel(level, figures, nudged).Count > 0) continue;
                 var path = ContentPaths.Resolve(pick.File);
                 var text = WithSolution(ReadLevelText(path), level);
                 foreach (var p in level.AllPieces().Where(p => p.Kind == PieceKind.Ring)) text = WithRingAngle(text, p.Name, p.Angle);
@@ -59,7 +60,9 @@ static class Resolve
             }
             if (!found)
             {
-                var why = new List<string>();
+                // The tries left their angles and moves behind: say why the level as shipped fails.
+                level = LevelCatalog.Read(pick.File, out _)!;
+                var why = LevelQuality.CheckEachTurnAlone(level, model, 15).Take(3).ToList();
                 foreach (var slack in new[] { 0f, -15f, 15f }) why.AddRange(RealBoardCheck.Replay(level, model, slack, compareModel: slack == 0));
                 failed.Add($"{pick.Name}: no solution the real board wins with ({string.Join("; ", why.Take(3))})");
             }

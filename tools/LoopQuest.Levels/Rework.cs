@@ -39,8 +39,12 @@ static class Rework
         foreach (var (pick, level, best) in searched.OrderBy(s => s.Pick.Mode).ThenBy(s => s.Pick.Number))
         {
             var baseline = best.FirstOrDefault(c => c.Angles.Count == 0);
+            // A stored solution that loses with one turn 15° off is no level to keep: any start within the random
+            // limit may take its place, not only a harder one.
+            var limit = pick.Mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit;
+            var unsound = LevelQuality.CheckEachTurnAlone(level!, new BoardModel(level!)).Count > 0;
             var tried = 0;
-            foreach (var c in best.Where(c => c.Angles.Count > 0 && (baseline == null || c.Score < baseline.Score)))
+            foreach (var c in best.Where(c => c.Angles.Count > 0 && (baseline == null || c.Score < baseline.Score || unsound && c.Figures.RandomWinRate <= limit)))
             {
                 tried++;
                 if (!Prove(level!, pick, c)) continue;
@@ -108,6 +112,10 @@ static class Rework
         var rings = level.AllPieces().Where(p => p.Kind == PieceKind.Ring).ToList();
         var original = rings.ToDictionary(p => p.Name, p => p.Angle);
         var solution = level.Solution.ToList();
+        // Agree's random player is the measure the sequence is held to; its playouts are as long as the stored
+        // solution, so it is taken again once the new solution is written.
+        var limit = pick.Mode == 1 ? LevelQuality.HardRandomLimit : LevelQuality.NormalRandomLimit;
+        var storedTwin = Generate.ModelTwinRate(level, LevelQuality.RandomTries);
         foreach (var p in rings) p.Angle = c.Angles[p.Name];
         var model = new BoardModel(level);
         var figures = LevelQuality.Measure(level, pick.Mode, pick.Number, prebuilt: model);
@@ -121,6 +129,13 @@ static class Rework
             if (!(LevelGenerator.WriteSolution(level, model, moves) && Resolve.Wins(level, model, exact: Exact)) &&
                 !(Resolve.WriteOnTheBoard(level, model, moves) && Resolve.Wins(level, model, exact: Exact))) continue;
             ok = !LevelQuality.CheckLevel(level, figures, model).Any(p => !p.Contains("random player", StringComparison.Ordinal));
+            // A start the gate's own player finds harder may still be easier for agree's: never trade one for the other.
+            var twin = Generate.ModelTwinRate(level, LevelQuality.RandomTries, prebuilt: model);
+            if (ok && twin > limit && twin >= storedTwin)
+            {
+                Console.WriteLine($"  {pick.Name}: a start agree's random player wins {twin:P1} of (the stored one {storedTwin:P1}), passed over");
+                ok = false;
+            }
             break;
         }
         if (ok)

@@ -33,12 +33,9 @@ public class LevelGateTests
     }
 
     // Hard boards built before a turn alone 15° off was held on them (a later turn of the same ring then starts from
-    // the missed angle). The hard pool now holds each board to it; these wait for its boards.
-    static readonly HashSet<string> AloneUntilRebuilt = [
-        "levels/hard/3.json", "levels/hard/5.json", "levels/hard/7.json", "levels/hard/10.json", "levels/hard/12.json",
-        "levels/hard/15.json", "levels/hard/21.json", "levels/hard/22.json", "levels/hard/25.json", "levels/hard/30.json",
-        "levels/hard/33.json", "levels/hard/39.json"
-    ];
+    // the missed angle); neither other start angles nor a new stored solution mends them, and they wait for boards
+    // of the hard pool.
+    static readonly HashSet<string> AloneUntilRebuilt = ["levels/hard/24.json", "levels/hard/32.json", "levels/hard/33.json"];
 
     [Fact]
     public void A_group_copied_turned_mirrored_moved_and_recoloured_is_caught()

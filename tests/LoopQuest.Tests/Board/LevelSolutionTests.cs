@@ -65,9 +65,6 @@ public class LevelSolutionTests
     public void Every_turn_of_a_solution_has_fifteen_degrees_of_slack(string file)
     {
         BuildAhead();
-        // Under the board's true rules no solution of these keeps 15 degrees either side; the level rebuild
-        // replaces them, and until then they are held to their solution as written.
-        if (TightUntilRebuilt.Contains(file)) return;
         // These early levels were built for ten degrees; widening their windows is left for a later pass.
         var narrow = NarrowTeachingLevels.Contains(file) || HandDrawnArt.Contains(LevelCatalog.Read(file, out _)?.Manager.ArtName ?? "") ? 10f : 15f;
         foreach (var slack in new[] { -narrow, narrow })
@@ -82,10 +79,6 @@ public class LevelSolutionTests
     // (found by their picture, since the generator moves them about the sequence).
     static readonly HashSet<string> NarrowTeachingLevels = ["levels/normal/14.json", "levels/normal/18.json", "levels/hard/2.json"];
     static readonly HashSet<string> HandDrawnArt = ["Flower", "Star", "Face"];
-    static readonly HashSet<string> TightUntilRebuilt =
-    [
-        "levels/normal/83.json",
-    ];
 
     [Fact]
     public void The_shipped_levels_are_all_valid_and_numbered_from_one()
