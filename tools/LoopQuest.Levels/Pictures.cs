@@ -46,7 +46,12 @@ static class Pictures
                 Directory.CreateDirectory(data);
                 File.Copy(record, Path.Combine(data, "usr.bin"));
                 var png = Path.Combine(work.FullName, $"{i}.png");
-                var rc = Game(game, ["--level", levels[i].Name, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", data], out var problem);
+                // A window that the virtual display fails to open is tried again: one lost start should not cost the sheet.
+                int rc;
+                string problem;
+                var tries = 0;
+                do rc = Game(game, ["--level", levels[i].Name, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--data-dir", data], out problem);
+                while (rc != 0 && ++tries < 3);
                 shots[i] = rc == 0 ? Picture.LoadPng(png) : null;
                 if (shots[i] == null)
                 {
