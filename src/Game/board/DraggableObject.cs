@@ -73,14 +73,23 @@ public class DraggableObject : Component, IPointerHandler2D
             case DragMode.Velocity:
             {
                 var target = touch + new Vector2(0, yOffset) - new Vector2(holdPos.X, holdPos.Y);
-                DriveTowards(target, pos);
+                DriveTowards(Steer(target, pos), pos);
                 break;
             }
             case DragMode.Instance:
-                Transform.Position = new Vector3(touch.X - holdPos.X, touch.Y - holdPos.Y + yOffset, 0);
+            {
+                var target = Place(touch - new Vector2(holdPos.X, holdPos.Y));
+                Transform.Position = new Vector3(target.X, target.Y + yOffset, 0);
                 break;
+            }
         }
     }
+
+    /// <summary>Where a velocity drag heads for a touch at <paramref name="target"/>; a limited piece keeps it in range.</summary>
+    protected virtual Vector2 Steer(Vector2 target, Vector2 position) => target;
+
+    /// <summary>Where an instant drag puts the piece (before its lift); a limited piece keeps it in range.</summary>
+    protected virtual Vector2 Place(Vector2 target) => target;
 
     protected void DriveTowards(Vector2 target, Vector2 position)
     {
@@ -168,27 +177,7 @@ public class DraggableObjectWithLimitRange : DraggableObject
         }
     }
 
-    protected override void Step()
-    {
-        if (!beingHeld) return;
-        var touch = TouchPoint();
-        var pos = new Vector2(Transform.Position.X, Transform.Position.Y);
-        switch (dragMode)
-        {
-            case DragMode.Velocity:
-            {
-                var target = touch + new Vector2(0, yOffset) - new Vector2(holdPos.X, holdPos.Y);
-                target = GetDestinationPos(target);
-                target = ApplyLock(target, pos);
-                DriveTowards(target, pos);
-                break;
-            }
-            case DragMode.Instance:
-            {
-                var target = GetDestinationPos(touch - new Vector2(holdPos.X, holdPos.Y));
-                Transform.Position = new Vector3(target.X, target.Y + yOffset, 0);
-                break;
-            }
-        }
-    }
+    protected override Vector2 Steer(Vector2 target, Vector2 position) => ApplyLock(GetDestinationPos(target), position);
+
+    protected override Vector2 Place(Vector2 target) => GetDestinationPos(target);
 }
